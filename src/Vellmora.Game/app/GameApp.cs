@@ -1,0 +1,22 @@
+using Vellmora.Engine;
+
+namespace Vellmora.Game.App;
+
+/// <summary>Builds a running game world: registers the two scenes and opens the first.</summary>
+public static class GameApp
+{
+    public const int SplashScene = 0;
+    public const int GameScene = 1;
+
+    public static World Create(IClockSource clock, GameServices services, GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        var world = new World(clock, services.log, services.seed);
+        using var _ = world.Enter();
+        if (services.content is not null) world.Assets.AddSource(services.content);
+        world.Scenes.Register(SplashScene, "Splash", w => SceneAssembly.BuildSplash(w, services, options));
+        world.Scenes.Register(GameScene, "Game", w => SceneAssembly.BuildGame(w, services, options));
+        world.Scenes.LoadScene(options.skipSplash ? GameScene : SplashScene);
+        return world;
+    }
+}

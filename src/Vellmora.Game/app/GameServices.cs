@@ -1,0 +1,34 @@
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.App;
+
+/// <summary>Everything the game reaches outside itself, handed in by the desktop head or a test host.</summary>
+public sealed class GameServices
+{
+    public required IPreferences preferences;
+    public IVibrator vibrator = new RecordingVibrator();
+
+    /// <summary>Where level files and other text content come from.</summary>
+    public ITextAssetSource? content;
+
+    /// <summary>Receives every line of the debug log.</summary>
+    public ILogSink? log;
+
+    /// <summary>Also told about every toast (the in-window toast always shows it).</summary>
+    public IToast? toastObserver;
+
+    public string version = "0.1.0";
+
+    public ulong seed = 1;
+}
+
+/// <summary>Start-up choices from the command line.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Start at this display level (testing aid); null keeps the saved progress.</summary>
+    public int? startLevel;
+
+    /// <summary>Skip the splash and open the game scene straight away.</summary>
+    public bool skipSplash;
+}
