@@ -45,7 +45,7 @@ public abstract class Component
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnMouseDown() { }
+    protected virtual void OnMouseDown() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 

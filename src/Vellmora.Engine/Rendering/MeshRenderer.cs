@@ -38,3 +38,13 @@ public sealed class Material
         this.style = style;
     }
 }
+
+public static class MeshRendererExtensions
+{
+    public static MeshRenderer SetLook(this MeshRenderer r, MeshKind mesh, Material material)
+    {
+        r.mesh = mesh;
+        r.material = material;
+        return r;
+    }
+}

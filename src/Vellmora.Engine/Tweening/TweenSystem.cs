@@ -149,6 +149,29 @@ public sealed class TweenSystem
         return n;
     }
 
+    /// <summary>
+    /// Jumps every tween on <paramref name="target"/> to its end and calls back, repeating for tweens that
+    /// the callbacks chain on, so whatever a motion was going to decide is decided now.
+    /// </summary>
+    public int Complete(Transform target, int maxChain = 16)
+    {
+        int n = 0;
+        for (int round = 0; round < maxChain; round++)
+        {
+            bool any = false;
+            for (int i = 0; i < active.Count; i++)
+            {
+                var t = active[i];
+                if (!t.alive || t.target != target) continue;
+                Kill(t, complete: true);
+                any = true;
+                n++;
+            }
+            if (!any) break;
+        }
+        return n;
+    }
+
     public bool IsTweening(Transform target)
     {
         for (int i = 0; i < active.Count; i++)

@@ -86,8 +86,11 @@ public sealed class InputRouter
         if (blocked)
         {
             button?.Press();
-            Clicked?.Invoke(pixel, button);
-            return button;
+            if (button is null || !button.passThrough)
+            {
+                Clicked?.Invoke(pixel, button);
+                return button;
+            }
         }
         var hit = RaycastWorld(pixel);
         if (hit is not null) ClickCollider(hit);

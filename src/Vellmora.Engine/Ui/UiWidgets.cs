@@ -44,6 +44,12 @@ public sealed class UiButton : Component
     public string operation = "";
     public bool interactable = true;
 
+    /// <summary>
+    /// Pressed by a click that then goes on into the world too: the tap-to-start layer lies over the
+    /// board, and the tap that starts play may also lift a ring.
+    /// </summary>
+    public bool passThrough;
+
     public int pressCount { get; private set; }
 
     /// <summary>Clicks the button as the player would, if it can be clicked now.</summary>

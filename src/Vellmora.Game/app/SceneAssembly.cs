@@ -1,15 +1,192 @@
+using System.Numerics;
 using Vellmora.Engine;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
 
 namespace Vellmora.Game.App;
 
 /// <summary>The one place that decides which components each scene holds and their scene values.</summary>
 public static partial class SceneAssembly
 {
+    public const int SkinCount = 27;
+    public const int MaxSlots = 6;
+
+    public static GameConfig BoardConfig() => new()
+    {
+        initHop = 64,
+        initStick = 16,
+        maxStick = 16,
+        distanceXStick = 1.5f,
+        distanceZStick = 3.2f,
+        distanceHop = 0.42f,
+        sizeCamOrginal = 4.6f,
+        sizeCamZoomOut = 6.4f,
+        sizeCamOther = 6.8f,
+        heightMoveFirst = new[] { 2.2f, 2.6f, 3.0f, 3.4f },
+        timeMoveFirst = 0.15f,
+        timeMoveSecond = 0.25f,
+        timeMoveTarget = 0.22f,
+        timeMove2Hop = 0.08f,
+    };
+
     public static void BuildSplash(World world, GameServices services, GameOptions options)
     {
+        var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
+        canvas.AddComponent<UiImage>().color = Palette.Background;
+        UiFactory.Text(canvas, "Title", UiFactory.Center, new Vector2(0, 80), new Vector2(1000, 200), "VELLMORA", 140, Palette.Accent);
+        UiFactory.Text(canvas, "Version", UiFactory.Bottom, new Vector2(0, 120), new Vector2(1000, 80), "v" + services.version, 44, Palette.Text);
+        canvas.AddComponent<SplashLoader>();
     }
 
     public static void BuildGame(World world, GameServices services, GameOptions options)
     {
+        world.SetInstance(services.vibrator);
+        var config = BoardConfig();
+        RegisterTemplates(world, config);
+
+        var camGo = world.CreateObject("Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.forward = Vector3.Normalize(new Vector3(0, -0.8f, 1f));
+        cam.background = Palette.Background;
+        var target = new Vector3(1.5f * config.distanceXStick, 0.9f, 0.5f * config.distanceZStick);
+        camGo.transform.position = target - cam.forward * 30f;
+        cam.orthographicSize = config.sizeCamOrginal;
+        world.Render.mainCamera = cam;
+
+        var board = world.CreateObject("Board");
+        board.transform.position = new Vector3(0, -12f, 0);
+        var victory = world.CreateObject("Victory", board.transform).AddComponent<ParticleEffect>();
+        victory.style = ParticleStyle.Confetti;
+        victory.count = 90;
+        victory.duration = 1.6f;
+        victory.speed = 6f;
+        victory.transform.localPosition = target + new Vector3(0, 2f, 0);
+
+        var database = world.CreateObject("Database").AddComponent<Database>();
+        database.preferences = services.preferences;
+        if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
+
+        world.CreateObject("SoundManager").AddComponent<SoundManager>();
+
+        var (ui, toast) = BuildScreens(world, services);
+
+        var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.config = config;
+        gm.colorConfig = Palette.ColourTable();
+        gm.mainCam = cam;
+        gm.tempObject = board;
+        gm.leftVictory = victory;
+        gm.uiManager = ui;
+        gm.toast = toast;
+        ui.gameManager = gm;
+    }
+
+    private static void RegisterTemplates(World world, GameConfig config)
+    {
+        float pitch = config.distanceHop;
+        var stick = new Template("Stick", w =>
+        {
+            var go = w.CreateObject("Stick");
+            var s = go.AddComponent<StickManager>();
+            var col = go.AddComponent<BoxCollider>();
+            col.center = new Vector3(0, 1.1f, 0);
+            col.size = new Vector3(config.distanceXStick * 0.9f, 3.2f, 1.6f);
+            var baseGo = w.CreateObject("Base", go.transform);
+            baseGo.AddComponent<MeshRenderer>().SetLook(MeshKind.StickBase, new Material("base", Palette.Base));
+            var parts = new GameObject[MaxSlots];
+            var poleMaterial = new Material("pole", Palette.Pole);
+            for (int i = 0; i < MaxSlots; i++)
+            {
+                var part = w.CreateObject("Part" + i, go.transform);
+                part.transform.localPosition = new Vector3(0, 0.3f + i * pitch, 0);
+                part.transform.localScale = new Vector3(1, pitch, 1);
+                part.AddComponent<MeshRenderer>().SetLook(MeshKind.StickPole, poleMaterial);
+                parts[i] = part;
+            }
+            s.sticks = parts;
+            var lid = w.CreateObject("Lid", go.transform);
+            lid.AddComponent<MeshRenderer>().SetLook(MeshKind.Lid, new Material("lid", Palette.Lid));
+            s.lid = lid;
+            var fx = w.CreateObject("Finish", go.transform).AddComponent<ParticleEffect>();
+            fx.transform.localPosition = new Vector3(0, 2.0f, 0);
+            fx.style = ParticleStyle.Sparkle;
+            fx.color = Palette.Lid;
+            fx.duration = 0.8f;
+            s.victoryEffect = fx;
+            return go;
+        });
+        config.stickPrefab = stick;
+        for (int skin = 0; skin < SkinCount; skin++)
+        {
+            int style = skin;
+            world.Assets.RegisterTemplate("hops/" + (skin + 1), new Template("Hop" + (skin + 1), w =>
+            {
+                var go = w.CreateObject("Hop");
+                var visual = w.CreateObject("Visual", go.transform);
+                visual.AddComponent<MeshRenderer>().SetLook(MeshKind.Ring, new Material("ring", Color.White, style));
+                go.AddComponent<HopManager>().skin = style;
+                return go;
+            }));
+        }
+    }
+
+    private static (UIManager ui, ToastView toast) BuildScreens(World world, GameServices services)
+    {
+        var canvas = UiFactory.Canvas(world, "GameCanvas", 10);
+        var ui = canvas.AddComponent<UIManager>();
+
+        var play = UiFactory.Panel(canvas, "PlayPanel");
+        ui.playPanel = play;
+        ui.textLevel = UiFactory.Text(play, "TextLevel", UiFactory.Top, new Vector2(0, -170), new Vector2(900, 120), "LEVEL 1", 84, Palette.Text);
+        UiFactory.Button(play, "ButtonRestart", UiFactory.TopRight, new Vector2(-110, -170), new Vector2(150, 150),
+            Palette.Button, "↻", 80, Palette.Text, ui.ButtonRestart, 75);
+        var undo = UiFactory.Button(play, "ButtonRollBack", UiFactory.Bottom, new Vector2(-300, 200), new Vector2(230, 190),
+            Palette.Button, "UNDO", 46, Palette.Text, ui.ButtonRollBack);
+        ui.textRollBack = Badge(undo.gameObject);
+        var add = UiFactory.Button(play, "ButtonAddStick", UiFactory.Bottom, new Vector2(0, 200), new Vector2(230, 190),
+            Palette.Button, "+STICK", 46, Palette.Text, ui.ButtonAddStick);
+        ui.textAddStick = Badge(add.gameObject);
+        UiFactory.Button(play, "ButtonSkip", UiFactory.Bottom, new Vector2(300, 200), new Vector2(230, 190),
+            Palette.Button, "SKIP", 46, Palette.Text, ui.ButtonSkip);
+
+        var start = UiFactory.Panel(canvas, "StartPanel");
+        ui.startPanel = start;
+        var layer = UiFactory.Rect(start, "ButtonTapToStart", UiFactory.Center, Vector2.Zero, Vector2.Zero);
+        layer.Stretch();
+        layer.gameObject.AddComponent<UiImage>().color = Color.Clear;
+        var tap = layer.gameObject.AddComponent<UiButton>();
+        tap.operation = "ButtonTapToStart";
+        tap.onClick = ui.ButtonTapToStart;
+        tap.passThrough = true;
+        UiFactory.Text(start, "Hint", UiFactory.Bottom, new Vector2(0, 480), new Vector2(1000, 100), "TAP TO START", 64, Palette.Accent);
+
+        var passed = UiFactory.Panel(canvas, "LevelPassedPanel", Palette.Dim);
+        ui.levelPassedPanel = passed;
+        UiFactory.Image(passed, "Card", UiFactory.Center, new Vector2(0, 60), new Vector2(860, 640), Palette.Panel, 60);
+        ui.textLevelPassed = UiFactory.Text(passed, "Title", UiFactory.Center, new Vector2(0, 220), new Vector2(820, 140), "LEVEL COMPLETE", 72, Palette.Accent);
+        UiFactory.Text(passed, "Subtitle", UiFactory.Center, new Vector2(0, 90), new Vector2(820, 100), "Well sorted!", 54, Palette.Text);
+        UiFactory.Button(passed, "ButtonNextLevel", UiFactory.Center, new Vector2(0, -120), new Vector2(520, 170),
+            Palette.Accent, "NEXT", 72, Palette.AccentDark, ui.ButtonNextLevel, 85);
+        passed.SetActive(false);
+
+        var toastCanvas = UiFactory.Canvas(world, "ToastCanvas", 100);
+        var toastRoot = UiFactory.Panel(toastCanvas, "Toast");
+        toastRoot.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        var toast = toastRoot.AddComponent<ToastView>();
+        toast.group = toastRoot.GetComponent<UiGroup>();
+        toast.box = UiFactory.Image(toastRoot, "Box", UiFactory.Center, new Vector2(0, -420), new Vector2(600, 120), Color.FromHex(0x10131F, 0.9f), 60);
+        toast.label = UiFactory.Text(toast.box.gameObject, "Text", UiFactory.Center, Vector2.Zero, new Vector2(1000, 120), "", 50, Palette.Text);
+        toast.observer = services.toastObserver;
+        toastRoot.SetActive(false);
+        return (ui, toast);
+    }
+
+    private static UiText Badge(GameObject button)
+    {
+        var badge = UiFactory.Image(button, "Badge", UiFactory.TopRight, new Vector2(-20, -20), new Vector2(80, 80), Palette.Accent, 40);
+        badge.raycastTarget = false;
+        return UiFactory.Text(badge.gameObject, "Count", UiFactory.Center, Vector2.Zero, new Vector2(80, 80), "2", 44, Palette.AccentDark);
     }
 }

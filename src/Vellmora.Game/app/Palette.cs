@@ -1,0 +1,49 @@
+using Vellmora.Engine;
+using Vellmora.Game.Puzzle;
+
+namespace Vellmora.Game.App;
+
+/// <summary>
+/// The twelve ring colours and the screen colours. The three blues and three greens are far apart in
+/// lightness as well as hue, so they stay apart for colour-blind players and on dim screens.
+/// </summary>
+public static class Palette
+{
+    public static readonly (TypeHop type, uint rgb)[] Rings =
+    {
+        (TypeHop.BLACK, 0x2E2F3A),
+        (TypeHop.BLUE1, 0x7FD3FF),
+        (TypeHop.BLUE2, 0x2F7BFF),
+        (TypeHop.BLUE3, 0x1B2F8F),
+        (TypeHop.BROWN, 0x8A5532),
+        (TypeHop.GREEN1, 0xB6EB5C),
+        (TypeHop.GREEN2, 0x27B35A),
+        (TypeHop.GREEN3, 0x0C5E45),
+        (TypeHop.ORANGE, 0xFF8A1F),
+        (TypeHop.PINK, 0xFF72C0),
+        (TypeHop.RED, 0xE3342F),
+        (TypeHop.YELLOW, 0xFFD93B),
+    };
+
+    public static readonly Color Background = Color.FromHex(0x2A3350);
+    public static readonly Color Panel = Color.FromHex(0x1C2238, 0.92f);
+    public static readonly Color Accent = Color.FromHex(0xFFB627);
+    public static readonly Color AccentDark = Color.FromHex(0x3A2A08);
+    public static readonly Color Button = Color.FromHex(0x3E4C7A);
+    public static readonly Color Text = Color.FromHex(0xF4F6FF);
+    public static readonly Color Dim = Color.FromHex(0x000000, 0.55f);
+    public static readonly Color Pole = Color.FromHex(0xD9C6A5);
+    public static readonly Color Base = Color.FromHex(0x5B4636);
+    public static readonly Color Lid = Color.FromHex(0xF2C14E);
+
+    public static ColorHop ColourTable()
+    {
+        var table = new Hop[Rings.Length];
+        for (int i = 0; i < Rings.Length; i++)
+        {
+            var (type, rgb) = Rings[i];
+            table[i] = new Hop { typeHop = type, colorHop = new Material(type.ToString(), Color.FromHex(rgb)) };
+        }
+        return new ColorHop { hopColor = table };
+    }
+}

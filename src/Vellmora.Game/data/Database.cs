@@ -1,0 +1,152 @@
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.Data;
+
+/// <summary>
+/// Owns the live save record: reads or creates it on waking, before anything's first frame, and
+/// writes it whole at the fixed save points.
+/// </summary>
+public sealed class Database : Component
+{
+    public static Database? instance
+    {
+        get => World.Current.GetInstance<Database>();
+        set => World.Current.SetInstance(value);
+    }
+
+    /// <summary>Injected by the scene assembly.</summary>
+    public IPreferences preferences = new MemoryPreferences();
+
+    public GameData? database;
+    public float lastTimePlay;
+    public bool isFirstSession;
+    public int dayActive;
+
+    protected override void Awake()
+    {
+        if (instance is null) instance = this;
+        ReadData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ReadData()
+    {
+        GameData? record = null;
+        bool hadText = preferences.HasKey(Constants.DATA_KEY);
+        if (hadText)
+        {
+            var text = preferences.GetString(Constants.DATA_KEY);
+            record = JsonRecords.TryDeserialize<GameData>(text, out var error);
+            if (record is null) KeepUnreadable(text, error);
+            else Repair(record);
+        }
+        if (record is not null)
+        {
+            database = record;
+            isFirstSession = false;
+        }
+        else
+        {
+            database = new GameData();
+            // A record that could not be read still means the game was played before.
+            isFirstSession = !hadText;
+            SaveData();
+        }
+        SetStartDate();
+    }
+
+    public void SaveData()
+    {
+        if (database is null) return;
+        preferences.SetString(Constants.DATA_KEY, JsonRecords.Serialize(database));
+    }
+
+    public void SetDiamond(int amout)
+    {
+        if (database is not null) database.diamond += amout;
+    }
+
+    public void SetItemRollBack(int amout)
+    {
+        if (database is not null) database.itemRollBack += amout;
+    }
+
+    public void SetItemAddStick(int amout)
+    {
+        if (database is not null) database.itemAddStick += amout;
+    }
+
+    public void SetFreeGem(int amout)
+    {
+        if (database is null) return;
+        database.freeGem += amout;
+        if (database.freeGem >= 4) database.freeGem = 0;
+    }
+
+    public void UnlockSkinHop(int skin)
+    {
+        if (database is null) return;
+        if (skin < 0 || skin >= database.hopSkins.Count)
+        {
+            world.Log.Warning("Unlock of unknown skin " + skin + " ignored");
+            return;
+        }
+        database.hopSkins[skin] = true;
+        database.curHop = skin;
+        SaveData();
+    }
+
+    /// <summary>Day counting starts here; the login-day rules hang off it.</summary>
+    public void SetStartDate()
+    {
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveData();
+    }
+
+    protected override void OnApplicationQuit() => SaveData();
+
+    public static string UnreadableKey(int n) => Constants.DATA_KEY + ".unreadable." + n;
+
+    /// <summary>
+    /// An unreadable record is never thrown away: it is kept under a numbered key for recovery, and a
+    /// fresh record takes its place.
+    /// </summary>
+    private void KeepUnreadable(string text, string error)
+    {
+        int n = 1;
+        while (preferences.HasKey(UnreadableKey(n))) n++;
+        preferences.SetString(UnreadableKey(n), text);
+        world.Log.Warning("Saved record could not be read (" + error + "); kept as " + UnreadableKey(n) + " and a new record started");
+    }
+
+    /// <summary>
+    /// Texts from other versions may lack a list or carry nonsense; mend only what would break play,
+    /// keeping every value that is usable.
+    /// </summary>
+    private void Repair(GameData record)
+    {
+        record.hopSkins ??= new GameData().hopSkins;
+        record.CheckLogin ??= new GameData().CheckLogin;
+        if (record.hopSkins.Count == 0) record.hopSkins.Add(true);
+        if (record.CheckLogin.Count == 0) record.CheckLogin.Add(true);
+        if (record.curHop < 0 || record.curHop >= record.hopSkins.Count)
+        {
+            world.Log.Warning("Selected skin " + record.curHop + " is unknown; using skin 0");
+            record.curHop = 0;
+        }
+        if (record.loopLevel < 0) record.loopLevel = 0;
+        if (record.level < 0 || record.level >= 1000)
+        {
+            world.Log.Warning("Saved level " + record.level + " is out of range; starting the loop's first level");
+            record.level = record.loopLevel > 0 ? 100 : 0;
+        }
+    }
+}

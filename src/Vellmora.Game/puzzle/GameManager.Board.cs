@@ -1,0 +1,179 @@
+using System.Numerics;
+using Vellmora.Engine;
+
+namespace Vellmora.Game.Puzzle;
+
+public sealed partial class GameManager
+{
+    /// <summary>Counts boards, so a motion made for an earlier board can tell it is stale.</summary>
+    internal int boardVersion;
+
+    public void InitLevel()
+    {
+        CancelPendingBoardWork();
+        for (int i = 0; i < sticks.Count; i++) sticks[i].ResetForNextLevel();
+        sticks.Clear();
+        // Undo records name sticks and counts of the board they were made on; a new board starts clean.
+        listHopUndo.Clear();
+        gameState = GameState.IDLE;
+        isShowEndGame = false;
+        cacheIndexTap1 = -1;
+        currentFirstHop = null;
+        boardVersion++;
+        countHop = currentLevel.data.Length > 0 ? currentLevel.data[0].stick.Length : 4;
+        countStick = currentLevel.data.Length;
+        heightMoveFirst = LiftHeight();
+        for (int index = 0; index < countStick; index++) InitStick(index);
+        SortSticks();
+        InitHops();
+        SortHops();
+        LevelStartReport();
+    }
+
+    /// <summary>The lift height for this stick size; a table too short for it gets a safe height above the stick.</summary>
+    private float LiftHeight()
+    {
+        int entry = countHop - 3;
+        var table = config.heightMoveFirst;
+        if (entry >= 0 && entry < table.Length) return table[entry];
+        float fallback = config.distanceHop * (countHop + 1.5f);
+        world.Log.Warning("No lift height for sticks of " + countHop + " slots; using " + fallback);
+        return fallback;
+    }
+
+    public void InitStick(int index)
+    {
+        if (config.stickPrefab is null) return;
+        var go = world.Pool.Spawn(config.stickPrefab, Vector3.Zero);
+        var stick = go.GetComponent<StickManager>()!;
+        stick.manager = this;
+        stick.Initialize(countHop, index);
+        sticks.Add(stick);
+    }
+
+    public void SortSticks()
+    {
+        int n = sticks.Count;
+        float dZ = config.distanceZStick;
+        countStick = n;
+        if (rateScreen <= 2.5f && mainCam is not null)
+            mainCam.orthographicSize = n > 8 ? config.sizeCamZoomOut : config.sizeCamOrginal;
+        if (n <= 4) SortByRow(0, n, 0.5f * dZ);
+        else if (n <= 10)
+        {
+            int a = (n + 1) / 2;
+            SortByRow(0, a, 0);
+            SortByRow(a, n - a, dZ);
+        }
+        else if (n % 3 == 0)
+        {
+            for (int k = 0; k < 3; k++) SortByRow(k * n / 3, n / 3, (k - 0.5f) * dZ);
+        }
+        else
+        {
+            int a = n / 3 + 1;
+            int b = (n - a + 1) / 2;
+            SortByRow(0, a, -0.5f * dZ);
+            SortByRow(a, b, 0.5f * dZ);
+            SortByRow(a + b, n - a - b, 1.5f * dZ);
+        }
+    }
+
+    public void SortByRow(int start, int count, float zPos)
+    {
+        if (count <= 0) return;
+        float dX = config.distanceXStick;
+        float x = (count % 2 == 1 ? 0.5f * dX : dX) + dX * (1 - count / 2);
+        for (int i = 0; i < count; i++)
+        {
+            sticks[start + i].transform.position = new Vector3(x, -0.3f, zPos);
+            x += dX;
+        }
+    }
+
+    public void InitHops()
+    {
+        if (curHopPrefab is null) return;
+        var table = colorConfig.hopColor;
+        for (int i = 0; i < countStick && i < currentLevel.data.Length; i++)
+        {
+            var slots = currentLevel.data[i].stick;
+            for (int k = 0; k < slots.Length && slots[k] != 0; k++)
+            {
+                int entry = slots[k] - 1;
+                if (entry < 0 || entry >= table.Length) break;
+                sticks[i].hops.Add(SpawnHop(table[entry]));
+            }
+        }
+    }
+
+    private HopManager SpawnHop(Hop colour)
+    {
+        var go = world.Pool.Spawn(curHopPrefab!, Vector3.Zero);
+        var hop = go.GetComponent<HopManager>()!;
+        hop.travelTarget = null;
+        hop.Owner = this;
+        hop.boardVersion = boardVersion;
+        hop.transform.localScale = Vector3.One;
+        hop.ChangeColor(colour);
+        return hop;
+    }
+
+    public void SortHops()
+    {
+        float pitch = config.distanceHop;
+        for (int i = 0; i < countStick; i++)
+        {
+            var s = sticks[i];
+            var p = s.transform.position;
+            for (int j = 0; j < s.hops.Count; j++)
+                s.hops[j].transform.position = new Vector3(p.X, j * pitch, p.Z);
+        }
+    }
+
+    public void DeInitHops()
+    {
+        var template = LoadHopTemplate(Record.curHop);
+        if (template is null) return;
+        FinishMotions();
+        curHopPrefab = template;
+        for (int i = 0; i < sticks.Count; i++) sticks[i].DisableAllHop();
+        var table = colorConfig.hopColor;
+        for (int j = 0; j < countStick; j++)
+        {
+            var list = sticks[j].hops;
+            for (int k = 0; k < list.Count; k++)
+            {
+                int t = (int)list[k].typeHop;
+                list[k] = SpawnHop(table[Math.Clamp(t, 0, table.Length - 1)]);
+            }
+        }
+        if (cacheIndexTap1 >= 0 && cacheIndexTap1 < sticks.Count && sticks[cacheIndexTap1].hops.Count > 0)
+            currentFirstHop = sticks[cacheIndexTap1].hops[^1];
+        SortHops();
+    }
+
+    /// <summary>
+    /// Brings every ring motion to its end at once, running what each step would have decided (a
+    /// stick closing, a lid falling, the win being presented), before the board is laid out again.
+    /// </summary>
+    private void FinishMotions()
+    {
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            var list = sticks[i].hops;
+            for (int j = 0; j < list.Count; j++) world.Tweens.Complete(list[j].transform);
+        }
+    }
+
+    /// <summary>Stops everything that was made for the board before: routines, queued taps, the pending presentation.</summary>
+    private void CancelPendingBoardWork()
+    {
+        moveRoutineHandle.Stop();
+        undoRoutineHandle.Stop();
+        moveRoutine.running = false;
+        undoRoutine.running = false;
+        queuedCount = 0;
+        endGameShowTimer.Cancel();
+    }
+}

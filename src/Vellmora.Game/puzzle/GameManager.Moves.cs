@@ -1,0 +1,306 @@
+using System.Collections;
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.Puzzle;
+
+public sealed partial class GameManager
+{
+    /// <summary>
+    /// Taps that arrive while a move or an undo is still handing rings over are kept and replayed as soon
+    /// as it ends (a fraction of a second later), so quick players are never ignored and the running
+    /// routine keeps its source and its count of free slots.
+    /// </summary>
+    private const int QueueCapacity = 4;
+
+    private const int UndoRequest = -1;
+
+    private readonly int[] queued = new int[QueueCapacity];
+    private int queuedCount;
+    private MoveRoutine moveRoutine = null!;
+    private UndoRoutine undoRoutine = null!;
+    private RoutineHandle moveRoutineHandle;
+    private RoutineHandle undoRoutineHandle;
+    private TimerHandle endGameShowTimer;
+    private Action endGameShowAction = null!;
+
+    /// <summary>A move or an undo is still taking rings from one stick to another.</summary>
+    public bool IsHandingOver => moveRoutine.running || undoRoutine.running;
+
+    public int QueuedInputCount => queuedCount;
+
+    internal void OnStickClicked(StickManager s)
+    {
+        if (!canClickHop) return;
+        if (Record.level == 0) uiManager?.ButtonGuide();
+        if (gameState == GameState.WIN || s.isDone) return;
+        if (IsHandingOver)
+        {
+            Enqueue(s.indexStick);
+            return;
+        }
+        HandleTap(s);
+    }
+
+    private void Enqueue(int request)
+    {
+        if (queuedCount < QueueCapacity) queued[queuedCount++] = request;
+    }
+
+    private void DrainQueuedInput()
+    {
+        while (queuedCount > 0 && !IsHandingOver)
+        {
+            int request = queued[0];
+            queuedCount--;
+            for (int i = 0; i < queuedCount; i++) queued[i] = queued[i + 1];
+            if (request == UndoRequest)
+            {
+                UndoHop();
+                continue;
+            }
+            // The board may have changed since the tap: test it again as if it arrived now.
+            if (!canClickHop || gameState == GameState.WIN || request < 0 || request >= sticks.Count) continue;
+            var s = sticks[request];
+            if (!s.isDone) HandleTap(s);
+        }
+    }
+
+    private void HandleTap(StickManager s)
+    {
+        if (cacheIndexTap1 >= 0)
+        {
+            if (s.hops.Count < countHop && s.indexStick != cacheIndexTap1)
+            {
+                if (s.hops.Count > 0 && !CheckSameColor(s.indexStick)) ResetTapWithMove();
+                else
+                {
+                    moveRoutine.Begin(s.indexStick);
+                    moveRoutineHandle = StartCoroutine(moveRoutine);
+                }
+            }
+            else ResetTapWithMove();
+        }
+        else if (s.hops.Count > 0)
+        {
+            cacheIndexTap1 = s.indexStick;
+            StickHopMoveFirst();
+        }
+    }
+
+    public void StickHopMoveFirst()
+    {
+        var source = sticks[cacheIndexTap1];
+        currentFirstHop = source.hops[^1];
+        cacheYFirst = config.distanceHop * (source.hops.Count - 1);
+        // A ring may still be settling from the last move; it is where the player sees it, lift it from there.
+        StopTravel(currentFirstHop);
+        world.Tweens.MoveY(currentFirstHop.transform, heightMoveFirst, config.timeMoveFirst);
+        Vibration.Vibrate(10);
+        SoundManager.instance?.PlayHopSelect();
+    }
+
+    public bool CheckSameColor(int indexTarget)
+    {
+        currentFirstHop = sticks[cacheIndexTap1].hops[^1];
+        return currentFirstHop.typeHop == sticks[indexTarget].hops[^1].typeHop;
+    }
+
+    public void ResetTapWithMove()
+    {
+        cacheIndexTap1 = -1;
+        if (currentFirstHop is not null)
+            world.Tweens.MoveY(currentFirstHop.transform, cacheYFirst, config.timeMoveSecond).SetEase(Ease.OutBounce);
+        SoundManager.instance?.PlayHopDrop();
+        Vibration.Vibrate(10);
+    }
+
+    public void ResetTapWithoutMove() => cacheIndexTap1 = -1;
+
+    /// <summary>The move as a routine; a fresh enumerator each time, for callers that want one.</summary>
+    public IEnumerator MoveStickAToStickB(int indexTarget)
+    {
+        var routine = new MoveRoutine(this);
+        routine.Begin(indexTarget);
+        return routine;
+    }
+
+    public void MoveHop(int indexTarget)
+    {
+        var source = sticks[cacheIndexTap1];
+        var target = sticks[indexTarget];
+        var ring = source.hops[^1];
+        source.hops.RemoveAt(source.hops.Count - 1);
+        target.hops.Add(ring);
+        var slot = target.GetLastPosition();
+        SoundManager.instance?.PlayHopFly();
+        if (target.CheckEndStick())
+        {
+            ClearUndo();
+            if (CheckCompleted()) WinFromMove();
+        }
+        BeginTravel(ring, target, slot, first: true);
+        var tp = target.transform.position;
+        world.Tweens.Move(ring.transform, new Vector3(tp.X, heightMoveFirst, tp.Z), config.timeMoveTarget)
+            .OnComplete(OnFlightDone, ring);
+    }
+
+    public void MoveHopWithFirst(int indexTarget)
+    {
+        var source = sticks[cacheIndexTap1];
+        var target = sticks[indexTarget];
+        var ring = source.hops[^1];
+        source.hops.RemoveAt(source.hops.Count - 1);
+        target.hops.Add(ring);
+        var slot = target.GetLastPosition();
+        BeginTravel(ring, target, slot, first: false);
+        world.Tweens.MoveY(ring.transform, heightMoveFirst, config.timeMoveFirst).OnComplete(OnLiftDone, ring);
+    }
+
+    public bool CheckCompleted()
+    {
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            var s = sticks[i];
+            if (s.isDone) continue;
+            if (s.hops.Count > 0) return false;
+        }
+        return true;
+    }
+
+    private void BeginTravel(HopManager ring, StickManager target, Vector3 slot, bool first)
+    {
+        world.Tweens.Kill(ring.transform);
+        ring.travelTarget = target;
+        ring.slot = slot;
+        ring.firstOfMove = first;
+        ring.boardVersion = boardVersion;
+    }
+
+    private void StopTravel(HopManager ring)
+    {
+        world.Tweens.Kill(ring.transform);
+        ring.travelTarget = null;
+    }
+
+    /// <summary>A win found by a move counts once, even if a skip already recorded this level.</summary>
+    private void WinFromMove()
+    {
+        if (gameState == GameState.WIN) return;
+        EndGameLogic();
+    }
+
+    private static readonly Action<object?> OnLiftDone = LiftDone;
+
+    private static void LiftDone(object? state)
+    {
+        var ring = (HopManager)state!;
+        var gm = ring.Owner;
+        if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
+        SoundManager.instance?.PlayHopFly();
+        var target = ring.travelTarget;
+        if (target.CheckEndStick())
+        {
+            gm.ClearUndo();
+            if (gm.CheckCompleted()) gm.WinFromMove();
+        }
+        var tp = target.transform.position;
+        gm.world.Tweens.Move(ring.transform, new Vector3(tp.X, gm.heightMoveFirst, tp.Z), gm.config.timeMoveTarget)
+            .OnComplete(OnFlightDone, ring);
+    }
+
+    private static readonly Action<object?> OnFlightDone = FlightDone;
+
+    private static void FlightDone(object? state)
+    {
+        var ring = (HopManager)state!;
+        var gm = ring.Owner;
+        if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
+        if (ring.firstOfMove) Vibration.Vibrate(10);
+        gm.world.Tweens.Move(ring.transform, ring.slot, gm.config.timeMoveSecond).SetEase(Ease.OutBounce)
+            .OnComplete(OnDropDone, ring);
+    }
+
+    private static readonly Action<object?> OnDropDone = DropDone;
+
+    private static void DropDone(object? state)
+    {
+        var ring = (HopManager)state!;
+        var gm = ring.Owner;
+        var target = ring.travelTarget;
+        ring.travelTarget = null;
+        if (gm is null || target is null || ring.boardVersion != gm.boardVersion) return;
+        gm.LandingCheck(target);
+    }
+
+    private void LandingCheck(StickManager target)
+    {
+        if (!target.CanShowFinish()) return;
+        target.ActionWhenDoneShow();
+        if (gameState == GameState.WIN && !isShowEndGame)
+        {
+            isShowEndGame = true;
+            endGameShowTimer = Invoke(endGameShowAction, 0.5f);
+        }
+    }
+
+    /// <summary>
+    /// One move, reused for every move of the board so that playing makes no garbage. It names its
+    /// source through cacheIndexTap1 for its whole life, which is why taps wait while it runs.
+    /// </summary>
+    private sealed class MoveRoutine : IEnumerator
+    {
+        private readonly GameManager gm;
+        private int target;
+        private int maxHopMove;
+        private int i;
+        private int step;
+        internal bool running;
+
+        internal MoveRoutine(GameManager gm) => this.gm = gm;
+
+        internal void Begin(int indexTarget)
+        {
+            target = indexTarget;
+            step = 0;
+            running = true;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!running) return false;
+            if (step == 0)
+            {
+                step = 1;
+                gm.turnPlay += 1;
+                var source = gm.sticks[gm.cacheIndexTap1];
+                maxHopMove = Math.Min(source.GetCountSameColor(), gm.sticks[target].GetCountEmptyHop());
+                if (maxHopMove <= 0)
+                {
+                    gm.ResetTapWithMove();
+                    running = false;
+                    return false;
+                }
+                gm.listHopUndo.Add(new HopUndo(gm.cacheIndexTap1, target, maxHopMove));
+                gm.MoveHop(target);
+                i = 1;
+            }
+            if (i < maxHopMove)
+            {
+                gm.MoveHopWithFirst(target);
+                i++;
+                Current = gm.waitFor2Hop;
+                return true;
+            }
+            gm.ResetTapWithoutMove();
+            running = false;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+}

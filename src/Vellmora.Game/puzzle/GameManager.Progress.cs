@@ -1,0 +1,81 @@
+using Vellmora.Engine;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.Puzzle;
+
+public sealed partial class GameManager
+{
+    /// <summary>Whole seconds the app has been running.</summary>
+    private int RunningSeconds => (int)world.Clock.time;
+
+    public void TapToStart()
+    {
+        gameState = GameState.PLAYING;
+        timeLevel = RunningSeconds;
+    }
+
+    public void EndGameLogic()
+    {
+        gameState = GameState.WIN;
+        var record = Record;
+        record.level += 1;
+        if (record.level % LevelFileCount == 0)
+        {
+            record.level = LoopRestartLevel;
+            record.loopLevel += 1;
+        }
+        LevelEndReport();
+        isUseHelp = false;
+        WinMilestones();
+    }
+
+    public void EndGameShow()
+    {
+        SoundManager.instance?.PlayWin();
+        leftVictory?.Play();
+        uiManager?.CompletedLevel();
+    }
+
+    public void NewLevel()
+    {
+        ReadData();
+        InitLevel();
+        ActiveDayMilestones();
+    }
+
+    public void Restart()
+    {
+        InitLevel();
+        ReplayReport();
+    }
+
+    public void RewardStick()
+    {
+        if (sticks.Count >= config.maxStick)
+        {
+            ShowMessage(Constants.CONTAINER_LIMITED);
+            return;
+        }
+        data?.SetItemAddStick(-1);
+        isUseHelp = true;
+        // Rings still travelling would aim at places that are about to move; let them arrive first.
+        FinishMotions();
+        InitStick(sticks.Count);
+        SortSticks();
+        SortHops();
+        AddStickReport();
+    }
+
+    public void SkipLevel()
+    {
+        // A level that is already won (its last move landed, or a skip came twice) is not won again.
+        if (gameState == GameState.WIN) return;
+        isUseHelp = true;
+        EndGameLogic();
+        endGameShowTimer.Cancel();
+        isShowEndGame = true;
+        queuedCount = 0;
+        EndGameShow();
+        SkipReport();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.Puzzle;
+
+/// <summary>
+/// The puzzle controller: reads the level, builds and lays out the board, runs the two-tap moves and
+/// undo, and moves the game from level to level.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public const int FramesPerSecond = 50;
+    public const int LevelFileCount = 1000;
+    public const int LoopRestartLevel = 100;
+
+    public static GameManager? instance
+    {
+        get => World.Current.GetInstance<GameManager>();
+        set => World.Current.SetInstance(value);
+    }
+
+    public Database? data;
+    public GameState gameState = GameState.IDLE;
+    public UIManager? uiManager;
+    public TempLevel? tempLevel;
+    public Level currentLevel = new(0);
+    public GameObject? tempObject;
+    public Camera? mainCam;
+    public ParticleEffect? leftVictory;
+    public GameConfig config = new();
+    public ColorHop colorConfig = new();
+    public List<StickManager> sticks = new();
+    public List<HopUndo> listHopUndo = new();
+    public int countHop;
+    public int countStick;
+    public bool canClickHop = true;
+    public int cacheIndexTap1 = -1;
+    public float cacheYFirst;
+    public float heightMoveFirst;
+    public bool isShowEndGame;
+    public bool isUseHelp;
+    public float rateScreen;
+    public int timeLevel;
+    public int turnPlay;
+    public HopManager? currentFirstHop;
+    public WaitForSeconds? waitFor2Hop;
+    public Template? curHopPrefab;
+    public int[] Free_Gem_Amount = { 10, 30, 50, 100 };
+
+    /// <summary>Where toasts go; the scene wires the in-window toast.</summary>
+    public IToast? toast;
+
+    /// <summary>The file the current board came from, or "" for the stand-in board.</summary>
+    public string currentLevelPath { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        if (instance is null) instance = this;
+        world.TargetFrameRate = FramesPerSecond;
+        rateScreen = world.Screen.height / (float)world.Screen.width;
+        if (rateScreen > 2.3f && mainCam is not null) mainCam.orthographicSize = config.sizeCamOther;
+        data = Database.instance;
+        moveRoutine = new MoveRoutine(this);
+        undoRoutine = new UndoRoutine(this);
+        endGameShowAction = EndGameShow;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        ReadData();
+        if (tempObject is not null) world.Tweens.Move(tempObject.transform, Vector3.Zero, 1f);
+        waitFor2Hop = new WaitForSeconds(config.timeMove2Hop);
+        if (config.stickPrefab is not null) world.Pool.Preload(config.stickPrefab, config.initStick);
+        curHopPrefab = LoadHopTemplate(Record.curHop);
+        if (curHopPrefab is not null) world.Pool.Preload(curHopPrefab, config.initHop);
+        uiManager?.CheckTutorial();
+        InitLevel();
+    }
+
+    protected override void Update() => DrainQueuedInput();
+
+    private GameData Record => data?.database ?? throw new InvalidOperationException("The save record is not loaded");
+
+    public void ShowMessage(string text)
+    {
+        world.Log.Info("Toast: " + text);
+        toast?.Show(text);
+    }
+
+    /// <summary>The ring template of a skin; an unknown skin falls back to the first so play goes on.</summary>
+    private Template? LoadHopTemplate(int curHop)
+    {
+        var t = world.Assets.LoadTemplate("hops/" + (curHop + 1));
+        if (t is not null) return t;
+        world.Log.Warning("Ring template hops/" + (curHop + 1) + " is missing; using hops/1");
+        return world.Assets.LoadTemplate("hops/1");
+    }
+}

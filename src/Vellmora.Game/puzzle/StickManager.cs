@@ -1,0 +1,99 @@
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.Puzzle;
+
+/// <summary>A stick: its rings bottom first, whether it is closed, and its lid.</summary>
+public sealed class StickManager : Component
+{
+    public List<HopManager> hops = new(4);
+    public bool isDone;
+    public bool isShowFinish;
+    public int indexStick;
+    public ParticleEffect? victoryEffect;
+    public GameObject[] sticks = Array.Empty<GameObject>();
+    public GameObject? lid;
+    public float lidHeightFall = 4f;
+    public float lidTimeFall = 0.35f;
+    public Ease lidEaseFall = Ease.OutBounce;
+    public GameManager? manager;
+
+    protected override void Start() => manager ??= GameManager.instance;
+
+    private GameManager Manager => manager ??= GameManager.instance ?? throw new InvalidOperationException("No puzzle controller");
+
+    protected override void OnMouseDown() => Manager.OnStickClicked(this);
+
+    public void Initialize(int countHop, int index)
+    {
+        isDone = false;
+        isShowFinish = false;
+        for (int i = 0; i < sticks.Length; i++) sticks[i].SetActive(i < countHop);
+        if (lid is not null)
+        {
+            world.Tweens.Kill(lid.transform);
+            var p = lid.transform.position;
+            lid.transform.position = new Vector3(p.X, lidHeightFall, p.Z);
+            lid.SetActive(false);
+        }
+        indexStick = index;
+    }
+
+    public void ResetForNextLevel()
+    {
+        isDone = false;
+        var pool = world.Pool;
+        for (int i = 0; i < hops.Count; i++) pool.Despawn(hops[i].gameObject);
+        hops.Clear();
+        if (lid is not null) world.Tweens.Kill(lid.transform);
+        pool.Despawn(gameObject);
+    }
+
+    /// <summary>Sends the rings back to the pool but keeps the list, which the caller refills at once.</summary>
+    public void DisableAllHop()
+    {
+        var pool = world.Pool;
+        for (int i = 0; i < hops.Count; i++) pool.Despawn(hops[i].gameObject);
+    }
+
+    public Vector3 GetLastPosition()
+    {
+        var p = transform.position;
+        return new Vector3(p.X, Manager.config.distanceHop * (hops.Count - 1), p.Z);
+    }
+
+    public int GetCountSameColor()
+    {
+        if (hops.Count == 0) return 0;
+        var top = hops[^1].typeHop;
+        int n = 0;
+        for (int i = hops.Count - 1; i >= 0 && hops[i].typeHop == top; i--) n++;
+        return n;
+    }
+
+    public int GetCountEmptyHop() => Manager.countHop - hops.Count;
+
+    public bool CheckEndStick()
+    {
+        if (hops.Count != Manager.countHop) return false;
+        var bottom = hops[0].typeHop;
+        for (int i = 1; i < hops.Count; i++)
+            if (hops[i].typeHop != bottom) return false;
+        isDone = true;
+        return true;
+    }
+
+    public bool CanShowFinish() => isDone && !isShowFinish;
+
+    public void ActionWhenDoneShow()
+    {
+        SoundManager.instance?.PlayStickFinish();
+        isShowFinish = true;
+        victoryEffect?.Play();
+        if (lid is null) return;
+        lid.SetActive(true);
+        float y = Manager.config.distanceHop * hops.Count - 0.23f;
+        world.Tweens.MoveY(lid.transform, y, lidTimeFall).SetEase(lidEaseFall);
+    }
+}
