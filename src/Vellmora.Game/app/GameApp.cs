@@ -8,10 +8,10 @@ public static class GameApp
     public const int SplashScene = 0;
     public const int GameScene = 1;
 
-    public static World Create(IClockSource clock, GameServices services, GameOptions? options = null)
+    public static World Create(IClockSource clock, GameServices services, GameOptions? options = null, World? world = null)
     {
         options ??= new GameOptions();
-        var world = new World(clock, services.log, services.seed);
+        world ??= new World(clock, services.log, services.seed);
         using var _ = world.Enter();
         if (services.content is not null) world.Assets.AddSource(services.content);
         world.Scenes.Register(SplashScene, "Splash", w => SceneAssembly.BuildSplash(w, services, options));

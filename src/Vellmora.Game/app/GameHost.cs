@@ -1,0 +1,84 @@
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.App;
+
+/// <summary>
+/// Runs the real game without a window on a manual clock: tests and headless runs step it frame by
+/// frame and act as a player would (click a stick, press a button).
+/// </summary>
+public sealed class GameHost
+{
+    public const double FrameSeconds = 1.0 / GameManager.FramesPerSecond;
+
+    public readonly ManualClockSource clock = new();
+    public readonly World world;
+    public readonly IPreferences preferences;
+    public readonly RecordingToast toasts = new();
+    public readonly RecordingVibrator vibrator = new();
+    public readonly RecordingLogSink log = new();
+
+    public GameHost(IPreferences? preferences = null, ITextAssetSource? content = null, GameOptions? options = null,
+        int width = 1080, int height = 1920, ulong seed = 1)
+    {
+        this.preferences = preferences ?? new MemoryPreferences();
+        var services = new GameServices
+        {
+            preferences = this.preferences,
+            vibrator = vibrator,
+            content = content,
+            log = log,
+            toastObserver = toasts,
+            seed = seed,
+        };
+        options ??= new GameOptions { skipSplash = true };
+        world = new World(clock, log, seed);
+        world.Screen.Resize(width, height);
+        world = GameApp.Create(clock, services, options, world);
+        Frame();
+    }
+
+    public GameManager Game => world.GetInstance<GameManager>() ?? throw new InvalidOperationException("No game scene");
+    public UIManager Ui => world.GetInstance<UIManager>() ?? throw new InvalidOperationException("No game screen");
+    public Database Store => world.GetInstance<Database>() ?? throw new InvalidOperationException("No store");
+    public GameData Record => Store.database!;
+    public double Time => world.Clock.time;
+
+    public void Frame()
+    {
+        clock.Advance(FrameSeconds);
+        world.Frame(FrameSeconds);
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of time has passed.</summary>
+    public void Advance(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-9);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Clicks the window where the stick stands, so the click goes through the real routing.</summary>
+    public object? ClickStick(int index)
+    {
+        var stick = Game.sticks[index];
+        var collider = stick.GetComponent<BoxCollider>()!;
+        var pixel = world.Render.mainCamera!.WorldToScreenPoint(collider.WorldCenter, world.Screen);
+        return world.Input.Click(pixel);
+    }
+
+    /// <summary>Presses the shown button wired to <paramref name="operation"/>; false when there is none to press.</summary>
+    public bool Press(string operation)
+    {
+        using var _ = world.Enter();
+        var b = world.Ui.FindButton(operation);
+        return b is not null && b.Press();
+    }
+
+    public void Pause(bool paused) => world.Pause(paused);
+
+    public void Quit() => world.Quit();
+}
