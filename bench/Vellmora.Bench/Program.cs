@@ -1,1 +1,16 @@
-return 0;
+using Vellmora.Bench;
+
+// Each benchmark is a subcommand so they can be run one at a time from the shell.
+var command = args.Length > 0 ? args[0] : "alloc";
+var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
+return command switch
+{
+    "alloc" => AllocationBench.Run(rest),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS]");
+    return 2;
+}
