@@ -30,6 +30,7 @@ public abstract class Component
             if (enabledFlag == value) return;
             enabledFlag = value;
             if (!awoken || destroyed || !gameObject.activeInHierarchy) return;
+            using var _ = world.Enter();
             if (value) InvokeEnable();
             else InvokeDisable();
         }

@@ -71,7 +71,9 @@ public sealed class GameObject
         bool before = activeInHierarchy;
         activeSelf = value;
         bool after = activeInHierarchy;
-        if (before != after) HierarchyActiveChanged(after);
+        if (before == after) return;
+        using var _ = world.Enter();
+        HierarchyActiveChanged(after);
     }
 
     internal void HierarchyActiveChanged(bool nowActive)

@@ -62,7 +62,11 @@ public sealed class Transform
         else parent.children.Add(this);
         if (worldPositionStays) position = keep;
         bool nowActive = gameObject.activeInHierarchy;
-        if (wasActive != nowActive && gameObject.activeSelf) gameObject.HierarchyActiveChanged(nowActive);
+        if (wasActive != nowActive && gameObject.activeSelf)
+        {
+            using var _ = world.Enter();
+            gameObject.HierarchyActiveChanged(nowActive);
+        }
     }
 
     private static Vector3 SafeScale(Vector3 s) =>

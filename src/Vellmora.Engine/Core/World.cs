@@ -109,6 +109,7 @@ public sealed class World
     public void Destroy(GameObject go)
     {
         if (go.destroyed) return;
+        using var _ = Enter();
         bool wasActive = go.activeInHierarchy;
         go.MarkDestroyed(wasActive);
         if (go.transform.parent is null) compactRoots = true;
@@ -180,7 +181,11 @@ public sealed class World
     {
         components.Add(component);
         if (deferAwake > 0) pendingAwake.Add(component);
-        else if (component.gameObject.activeInHierarchy) component.InvokeAwakeAndEnable();
+        else if (component.gameObject.activeInHierarchy)
+        {
+            using var _ = Enter();
+            component.InvokeAwakeAndEnable();
+        }
     }
 
     internal void BeginDeferredAwake() => deferAwake++;

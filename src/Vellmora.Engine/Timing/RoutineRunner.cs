@@ -69,6 +69,7 @@ public sealed class RoutineRunner
         r.startedFrame = world.Clock.frameCount;
         active.Add(r);
         var handle = new RoutineHandle(r);
+        using var _ = world.Enter();
         Step(r);
         return handle;
     }

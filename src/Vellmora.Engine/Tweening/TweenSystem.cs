@@ -184,6 +184,7 @@ public sealed class TweenSystem
         if (!t.alive) return;
         if (complete)
         {
+            using var _ = world.Enter();
             Apply(t, 1f);
             var cb = t.onComplete;
             var st = t.state;

@@ -124,6 +124,7 @@ public sealed class InputRouter
     /// <summary>Delivers a click straight to a collider's object, as a hit would.</summary>
     public void ClickCollider(BoxCollider collider)
     {
+        using var _ = world.Enter();
         var comps = collider.gameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {

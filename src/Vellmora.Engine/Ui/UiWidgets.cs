@@ -56,6 +56,8 @@ public sealed class UiButton : Component
     public bool Press()
     {
         if (!CanPress) return false;
+        // Tests and the host press buttons between frames; the handler must see this button's world.
+        using var _ = world.Enter();
         pressCount++;
         world.Ui.RaisePressed(this);
         onClick?.Invoke();
