@@ -46,7 +46,7 @@ public static class CurvePlanner
         if (level == 1)
             return new LevelPlan(1, [Palette.Red], LevelShape.Tutorial, 2, 0, 0, false, true);
 
-        bool breather = level % 5 == 0;
+        bool breather = level > 10 && level % 5 == 0;
         int colours, target;
         LevelShape shape = LevelShape.Classic;
         int empties = 2;

@@ -1,0 +1,55 @@
+using System.CommandLine;
+using Vellmora.Levels;
+
+namespace Vellmora.LevelForge;
+
+internal static class VerifyCommand
+{
+    public static Command Build()
+    {
+        var dir = new Argument<string>("dir") { Description = "folder holding Lv_1.json ..." };
+        var jobs = new Option<int>("--jobs") { Description = "parallel workers", DefaultValueFactory = _ => 1 };
+        var command = new Command("verify", "Check every level file: format, the level set's rules and solvability.") { dir, jobs };
+        command.SetAction(r => Work.Guard(() => Run(r.GetValue(dir)!, r.GetValue(jobs))));
+        return command;
+    }
+
+    private static int Run(string dir, int jobs)
+    {
+        if (!Directory.Exists(dir))
+        {
+            Console.Error.WriteLine($"error: {dir}: no such folder");
+            return 2;
+        }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var entries = LevelDirectory.Read(dir);
+        if (entries.Count == 0)
+        {
+            Console.Error.WriteLine($"error: {dir}: no level files (Lv_1.json ...)");
+            return 1;
+        }
+
+        var faults = new IReadOnlyList<string>[entries.Count];
+        Parallel.For(0, entries.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, i =>
+        {
+            var e = entries[i];
+            faults[i] = e.Ids is null ? [e.Fault!] : LevelAudit.Check(e.Number, e.Ids);
+        });
+
+        int bad = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (faults[i].Count == 0) continue;
+            bad++;
+            foreach (var f in faults[i]) Console.WriteLine($"{entries[i].Name}: {f}");
+        }
+        double seconds = started.Elapsed.TotalSeconds;
+        if (bad == 0)
+        {
+            Console.WriteLine($"all {entries.Count} files are valid and solvable ({seconds:F2} s)");
+            return 0;
+        }
+        Console.WriteLine($"{bad} of {entries.Count} files have faults ({seconds:F2} s)");
+        return 1;
+    }
+}
