@@ -12,6 +12,9 @@ public abstract class Component
     internal bool started;
     internal bool destroyed;
     private bool enabledFlag = true;
+    // Whether the last hook delivered was OnEnable: an activation that reaches a component already woken
+    // by being added during that same activation must not enable it twice.
+    private bool enableDelivered;
     private GameObject? owner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
@@ -55,11 +58,22 @@ public abstract class Component
         if (awoken) return;
         awoken = true;
         Awake();
-        if (enabledFlag && !destroyed && gameObject.activeInHierarchy) OnEnable();
+        if (enabledFlag && !destroyed && gameObject.activeInHierarchy) InvokeEnable();
     }
 
-    internal void InvokeEnable() => OnEnable();
-    internal void InvokeDisable() => OnDisable();
+    internal void InvokeEnable()
+    {
+        if (enableDelivered) return;
+        enableDelivered = true;
+        OnEnable();
+    }
+
+    internal void InvokeDisable()
+    {
+        if (!enableDelivered) return;
+        enableDelivered = false;
+        OnDisable();
+    }
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();
     internal void InvokeDestroy() => OnDestroy();
