@@ -22,8 +22,19 @@ public sealed class SimplePool
         var stack = StackOf(template);
         for (int i = 0; i < count; i++)
         {
-            var go = Make(template);
-            go.SetActive(false);
+            // Built with waking held back and hidden before it is released, so a preloaded instance hears
+            // Awake and OnEnable on its first Spawn and never a disable for a life it has not had.
+            world.BeginDeferredAwake();
+            GameObject go;
+            try
+            {
+                go = Make(template);
+                go.SetActive(false);
+            }
+            finally
+            {
+                world.EndDeferredAwake();
+            }
             go.pooled = true;
             stack.Push(go);
         }

@@ -68,7 +68,7 @@ public static partial class SceneAssembly
         database.preferences = services.preferences;
         if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
 
-        world.CreateObject("SoundManager").AddComponent<SoundManager>();
+        BuildSound(world);
 
         var (ui, toast) = BuildScreens(world, services);
 
@@ -81,6 +81,32 @@ public static partial class SceneAssembly
         gm.uiManager = ui;
         gm.toast = toast;
         ui.gameManager = gm;
+    }
+
+    /// <summary>Clips are made once per process: they are pure data and every scene load reuses them.</summary>
+    private static readonly Lazy<SoundBank.Clips> Clips = new(SoundBank.Build);
+
+    public const int EffectSources = 6;
+
+    private static void BuildSound(World world)
+    {
+        var go = world.CreateObject("SoundManager");
+        var sound = go.AddComponent<SoundManager>();
+        var clips = Clips.Value;
+        sound.hopFly = clips.hopFly;
+        sound.hopDrop = clips.hopDrop;
+        sound.hopSelect = clips.hopSelect;
+        sound.stickFinish = clips.stickFinish;
+        sound.coin = clips.coin;
+        sound.win = clips.win;
+        sound.button = clips.button;
+        sound.audios = new AudioSource[EffectSources];
+        for (int i = 0; i < EffectSources; i++) sound.audios[i] = go.AddComponent<AudioSource>();
+        var music = world.CreateObject("Music", go.transform).AddComponent<AudioSource>();
+        music.clip = clips.music;
+        music.loop = true;
+        sound.music = music;
+        go.AddComponent<MusicStarter>();
     }
 
     private static void RegisterTemplates(World world, GameConfig config)
