@@ -85,7 +85,8 @@ public sealed class GameObject
             {
                 if (!c.awoken)
                 {
-                    if (!world.AwakeDeferred) c.InvokeAwakeAndEnable();
+                    if (world.AwakeDeferred) world.QueueAwake(c);
+                    else c.InvokeAwakeAndEnable();
                 }
                 else if (c.enabled) c.InvokeEnable();
             }

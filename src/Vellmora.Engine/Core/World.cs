@@ -204,6 +204,9 @@ public sealed class World
 
     internal bool AwakeDeferred => deferAwake > 0;
 
+    /// <summary>An object shown while waking is held back wakes with the others, even if it was made earlier.</summary>
+    internal void QueueAwake(Component component) => pendingAwake.Add(component);
+
     internal void ComponentRemoved() => compactComponents = true;
 
     internal void RootsChanged() => compactRoots = true;

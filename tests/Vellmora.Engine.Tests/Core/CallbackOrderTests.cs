@@ -121,6 +121,32 @@ public class CallbackOrderTests
     }
 
     [Fact]
+    public void A_hidden_object_shown_while_a_scene_is_built_wakes_with_that_scene()
+    {
+        // A surviving object's hidden panel, never woken, that the new scene's set-up shows.
+        var t = new TestWorld();
+        var keeper = t.Create("Keeper");
+        t.world.DontDestroyOnLoad(keeper);
+        var panel = t.Create("Panel", keeper.transform);
+        panel.SetActive(false);
+        panel.AddComponent<Probe>();
+        t.world.Scenes.Register(1, "game", w =>
+        {
+            w.CreateObject("G").AddComponent<Probe>();
+            panel.SetActive(true);
+        });
+
+        t.world.Scenes.LoadScene(1);
+        t.Step();
+
+        Assert.Equal(new[]
+        {
+            "G.Awake", "G.OnEnable", "Panel.Awake", "Panel.OnEnable",
+            "frame 1", "Panel.Start", "G.Start", "Panel.Update", "G.Update",
+        }, t.journal.lines);
+    }
+
+    [Fact]
     public void Deactivation_and_activation_travel_down_the_hierarchy_to_active_children_only()
     {
         var t = new TestWorld();
