@@ -278,38 +278,45 @@ public sealed class TweenSystem
             return;
         }
         float e = Easing.Evaluate(t.ease, progress);
+        bool end = progress >= 1f;
         switch (t.kind)
         {
             case TweenKind.Move:
-                tr.position = Vector3.Lerp(t.from, t.to, e);
+                tr.position = Lerp(t.from, t.to, e, end);
                 break;
             case TweenKind.MoveX:
                 {
                     var p = tr.position;
-                    tr.position = new Vector3(t.from.X + (t.to.X - t.from.X) * e, p.Y, p.Z);
+                    tr.position = new Vector3(Lerp(t.from.X, t.to.X, e, end), p.Y, p.Z);
                     break;
                 }
             case TweenKind.MoveY:
                 {
                     var p = tr.position;
-                    tr.position = new Vector3(p.X, t.from.Y + (t.to.Y - t.from.Y) * e, p.Z);
+                    tr.position = new Vector3(p.X, Lerp(t.from.Y, t.to.Y, e, end), p.Z);
                     break;
                 }
             case TweenKind.MoveZ:
                 {
                     var p = tr.position;
-                    tr.position = new Vector3(p.X, p.Y, t.from.Z + (t.to.Z - t.from.Z) * e);
+                    tr.position = new Vector3(p.X, p.Y, Lerp(t.from.Z, t.to.Z, e, end));
                     break;
                 }
             case TweenKind.Scale:
-                tr.localScale = Vector3.Lerp(t.from, t.to, e);
+                tr.localScale = Lerp(t.from, t.to, e, end);
                 break;
             case TweenKind.AnchorPos:
                 {
-                    var v = Vector3.Lerp(t.from, t.to, e);
+                    var v = Lerp(t.from, t.to, e, end);
                     t.rect!.anchoredPosition = new Vector2(v.X, v.Y);
                     break;
                 }
         }
     }
+
+    // A finished tween sits exactly on its target: a + (b - a) * 1 can miss b by a rounding step, and the
+    // board compares resting places.
+    private static float Lerp(float a, float b, float e, bool end) => end ? b : a + (b - a) * e;
+
+    private static Vector3 Lerp(Vector3 a, Vector3 b, float e, bool end) => end ? b : Vector3.Lerp(a, b, e);
 }
