@@ -10,22 +10,22 @@ internal static class VerifyCommand
         var dir = new Argument<string>("dir") { Description = "folder holding Lv_1.json ..." };
         var jobs = new Option<int>("--jobs") { Description = "parallel workers", DefaultValueFactory = _ => 1 };
         var command = new Command("verify", "Check every level file: format, the level set's rules and solvability.") { dir, jobs };
-        command.SetAction(r => Work.Guard(() => Run(r.GetValue(dir)!, r.GetValue(jobs))));
+        command.SetAction(r => Work.Guard(() => Run(r.GetValue(dir)!, r.GetValue(jobs), Console.Out, Console.Error)));
         return command;
     }
 
-    private static int Run(string dir, int jobs)
+    public static int Run(string dir, int jobs, TextWriter output, TextWriter errors)
     {
         if (!Directory.Exists(dir))
         {
-            Console.Error.WriteLine($"error: {dir}: no such folder");
+            errors.WriteLine($"error: {dir}: no such folder");
             return 2;
         }
         var started = System.Diagnostics.Stopwatch.StartNew();
         var entries = LevelDirectory.Read(dir);
         if (entries.Count == 0)
         {
-            Console.Error.WriteLine($"error: {dir}: no level files (Lv_1.json ...)");
+            errors.WriteLine($"error: {dir}: no level files (Lv_1.json ...)");
             return 1;
         }
 
@@ -41,15 +41,15 @@ internal static class VerifyCommand
         {
             if (faults[i].Count == 0) continue;
             bad++;
-            foreach (var f in faults[i]) Console.WriteLine($"{entries[i].Name}: {f}");
+            foreach (var f in faults[i]) output.WriteLine($"{entries[i].Name}: {f}");
         }
         double seconds = started.Elapsed.TotalSeconds;
         if (bad == 0)
         {
-            Console.WriteLine($"all {entries.Count} files are valid and solvable ({seconds:F2} s)");
+            output.WriteLine($"all {entries.Count} files are valid and solvable ({seconds:F2} s)");
             return 0;
         }
-        Console.WriteLine($"{bad} of {entries.Count} files have faults ({seconds:F2} s)");
+        output.WriteLine($"{bad} of {entries.Count} files have faults ({seconds:F2} s)");
         return 1;
     }
 }

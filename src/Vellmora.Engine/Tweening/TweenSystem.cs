@@ -24,6 +24,7 @@ internal sealed class Tween
     internal Vector3 to;
     internal float duration;
     internal float elapsed;
+    internal int createdFrame;
     internal Ease ease;
     internal bool unscaled;
     internal int vibrato;
@@ -205,6 +206,7 @@ public sealed class TweenSystem
         t.to = to;
         t.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         t.elapsed = 0f;
+        t.createdFrame = world.Clock.frameCount;
         t.ease = DefaultEase;
         t.unscaled = false;
         t.vibrato = 10;
@@ -227,6 +229,9 @@ public sealed class TweenSystem
                 Retire(t);
                 continue;
             }
+            // A tween made during this frame starts counting from the next one, as a wait made now does;
+            // otherwise it would take this frame's delta and land a frame early.
+            if (t.createdFrame == world.Clock.frameCount) continue;
             t.elapsed += t.unscaled ? udt : dt;
             bool done = t.elapsed >= t.duration - 1e-6f;
             Apply(t, done ? 1f : t.elapsed / t.duration);
