@@ -41,6 +41,11 @@ public sealed class Clock
 
     public float deltaTime { get; private set; }
 
+    /// <summary>This frame's deltas before rounding to float, for sums that must not drift.</summary>
+    internal double exactDeltaTime { get; private set; }
+
+    internal double exactUnscaledDeltaTime { get; private set; }
+
     public float unscaledDeltaTime { get; private set; }
 
     public int frameCount { get; private set; }
@@ -57,6 +62,8 @@ public sealed class Clock
         unscaledTime += delta;
         double scaled = delta * timeScale;
         deltaTime = (float)scaled;
+        exactDeltaTime = scaled;
+        exactUnscaledDeltaTime = delta;
         time += scaled;
         frameCount++;
     }

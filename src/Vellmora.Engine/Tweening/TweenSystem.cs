@@ -23,7 +23,8 @@ internal sealed class Tween
     internal Vector3 from;
     internal Vector3 to;
     internal float duration;
-    internal float elapsed;
+    // Kept in double: a float sum of 0.02 s steps drifts past the end test within a couple of seconds.
+    internal double elapsed;
     internal int createdFrame;
     internal Ease ease;
     internal bool unscaled;
@@ -205,7 +206,7 @@ public sealed class TweenSystem
         t.from = from;
         t.to = to;
         t.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        t.elapsed = 0f;
+        t.elapsed = 0;
         t.createdFrame = world.Clock.frameCount;
         t.ease = DefaultEase;
         t.unscaled = false;
@@ -219,7 +220,7 @@ public sealed class TweenSystem
     internal void Update()
     {
         int count = active.Count;
-        float dt = world.Clock.deltaTime, udt = world.Clock.unscaledDeltaTime;
+        double dt = world.Clock.exactDeltaTime, udt = world.Clock.exactUnscaledDeltaTime;
         for (int i = 0; i < count; i++)
         {
             var t = active[i];
@@ -233,8 +234,8 @@ public sealed class TweenSystem
             // otherwise it would take this frame's delta and land a frame early.
             if (t.createdFrame == world.Clock.frameCount) continue;
             t.elapsed += t.unscaled ? udt : dt;
-            bool done = t.elapsed >= t.duration - 1e-6f;
-            Apply(t, done ? 1f : t.elapsed / t.duration);
+            bool done = t.elapsed >= t.duration - 1e-6;
+            Apply(t, done ? 1f : (float)(t.elapsed / t.duration));
             if (!done) continue;
             var cb = t.onComplete;
             var st = t.state;
