@@ -17,6 +17,7 @@ public class SmokeTests
         Assert.Equal(1, host.Record.level);
         host.Advance(2);
         Assert.True(host.Press("ButtonNextLevel"));
+        host.Advance(3);
         Assert.Equal(GameState.IDLE, host.Game.gameState);
         Assert.Equal(0, host.world.Log.ErrorCount);
     }

@@ -35,6 +35,12 @@ public static class Palette
     public static readonly Color Pole = Color.FromHex(0xD9C6A5);
     public static readonly Color Base = Color.FromHex(0x5B4636);
     public static readonly Color Lid = Color.FromHex(0xF2C14E);
+    public static readonly Color Gem = Color.FromHex(0x53E0FF);
+    public static readonly Color Muted = Color.FromHex(0x9AA3C7);
+    public static readonly Color On = Color.FromHex(0x3CCB7F);
+    public static readonly Color Off = Color.FromHex(0x5A6285);
+    public static readonly Color AdBadge = Color.FromHex(0xE0436B);
+    public static readonly Color Toast = Color.FromHex(0x10131F, 0.92f);
 
     public static ColorHop ColourTable()
     {

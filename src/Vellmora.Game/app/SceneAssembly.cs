@@ -70,7 +70,9 @@ public static partial class SceneAssembly
 
         BuildSound(world);
 
-        var (ui, toast) = BuildScreens(world, services);
+        world.CreateObject("AdsManager").AddComponent<Ads.AdsManager>();
+        world.CreateObject("RateGame").AddComponent<RateGame>();
+        var (ui, toast) = GameScreens.Build(world, services);
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
         gm.config = config;
@@ -80,7 +82,7 @@ public static partial class SceneAssembly
         gm.leftVictory = victory;
         gm.uiManager = ui;
         gm.toast = toast;
-        ui.gameManager = gm;
+        ui.manager = gm;
     }
 
     /// <summary>Clips are made once per process: they are pure data and every scene load reuses them.</summary>
@@ -156,63 +158,5 @@ public static partial class SceneAssembly
                 return go;
             }));
         }
-    }
-
-    private static (UIManager ui, ToastView toast) BuildScreens(World world, GameServices services)
-    {
-        var canvas = UiFactory.Canvas(world, "GameCanvas", 10);
-        var ui = canvas.AddComponent<UIManager>();
-
-        var play = UiFactory.Panel(canvas, "PlayPanel");
-        ui.playPanel = play;
-        ui.textLevel = UiFactory.Text(play, "TextLevel", UiFactory.Top, new Vector2(0, -170), new Vector2(900, 120), "LEVEL 1", 84, Palette.Text);
-        UiFactory.Button(play, "ButtonRestart", UiFactory.TopRight, new Vector2(-110, -170), new Vector2(150, 150),
-            Palette.Button, "↻", 80, Palette.Text, ui.ButtonRestart, 75);
-        var undo = UiFactory.Button(play, "ButtonRollBack", UiFactory.Bottom, new Vector2(-300, 200), new Vector2(230, 190),
-            Palette.Button, "UNDO", 46, Palette.Text, ui.ButtonRollBack);
-        ui.textRollBack = Badge(undo.gameObject);
-        var add = UiFactory.Button(play, "ButtonAddStick", UiFactory.Bottom, new Vector2(0, 200), new Vector2(230, 190),
-            Palette.Button, "+STICK", 46, Palette.Text, ui.ButtonAddStick);
-        ui.textAddStick = Badge(add.gameObject);
-        UiFactory.Button(play, "ButtonSkip", UiFactory.Bottom, new Vector2(300, 200), new Vector2(230, 190),
-            Palette.Button, "SKIP", 46, Palette.Text, ui.ButtonSkip);
-
-        var start = UiFactory.Panel(canvas, "StartPanel");
-        ui.startPanel = start;
-        var layer = UiFactory.Rect(start, "ButtonTapToStart", UiFactory.Center, Vector2.Zero, Vector2.Zero);
-        layer.Stretch();
-        layer.gameObject.AddComponent<UiImage>().color = Color.Clear;
-        var tap = layer.gameObject.AddComponent<UiButton>();
-        tap.operation = "ButtonTapToStart";
-        tap.onClick = ui.ButtonTapToStart;
-        tap.passThrough = true;
-        UiFactory.Text(start, "Hint", UiFactory.Bottom, new Vector2(0, 480), new Vector2(1000, 100), "TAP TO START", 64, Palette.Accent);
-
-        var passed = UiFactory.Panel(canvas, "LevelPassedPanel", Palette.Dim);
-        ui.levelPassedPanel = passed;
-        UiFactory.Image(passed, "Card", UiFactory.Center, new Vector2(0, 60), new Vector2(860, 640), Palette.Panel, 60);
-        ui.textLevelPassed = UiFactory.Text(passed, "Title", UiFactory.Center, new Vector2(0, 220), new Vector2(820, 140), "LEVEL COMPLETE", 72, Palette.Accent);
-        UiFactory.Text(passed, "Subtitle", UiFactory.Center, new Vector2(0, 90), new Vector2(820, 100), "Well sorted!", 54, Palette.Text);
-        UiFactory.Button(passed, "ButtonNextLevel", UiFactory.Center, new Vector2(0, -120), new Vector2(520, 170),
-            Palette.Accent, "NEXT", 72, Palette.AccentDark, ui.ButtonNextLevel, 85);
-        passed.SetActive(false);
-
-        var toastCanvas = UiFactory.Canvas(world, "ToastCanvas", 100);
-        var toastRoot = UiFactory.Panel(toastCanvas, "Toast");
-        toastRoot.GetComponent<UiGroup>()!.blocksRaycasts = false;
-        var toast = toastRoot.AddComponent<ToastView>();
-        toast.group = toastRoot.GetComponent<UiGroup>();
-        toast.box = UiFactory.Image(toastRoot, "Box", UiFactory.Center, new Vector2(0, -420), new Vector2(600, 120), Color.FromHex(0x10131F, 0.9f), 60);
-        toast.label = UiFactory.Text(toast.box.gameObject, "Text", UiFactory.Center, Vector2.Zero, new Vector2(1000, 120), "", 50, Palette.Text);
-        toast.observer = services.toastObserver;
-        toastRoot.SetActive(false);
-        return (ui, toast);
-    }
-
-    private static UiText Badge(GameObject button)
-    {
-        var badge = UiFactory.Image(button, "Badge", UiFactory.TopRight, new Vector2(-20, -20), new Vector2(80, 80), Palette.Accent, 40);
-        badge.raycastTarget = false;
-        return UiFactory.Text(badge.gameObject, "Count", UiFactory.Center, Vector2.Zero, new Vector2(80, 80), "2", 44, Palette.AccentDark);
     }
 }

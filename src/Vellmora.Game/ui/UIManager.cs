@@ -1,37 +1,53 @@
-using System.Numerics;
+using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Ads;
 using Vellmora.Game.Data;
 using Vellmora.Game.Puzzle;
 
 namespace Vellmora.Game.Ui;
 
 /// <summary>
-/// The game screen: the start layer, the in-play bar with the level label and the helps, and the
-/// level-passed panel. Its operations are wired to buttons by name.
+/// The game screen: the start, in-play, level-passed and settings panels, the level label and gem
+/// counter, the first level's hands, the switches, and the buttons wired to its operations by name.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
+    public const string RATED = "rated";
+
     public static UIManager? instance
     {
         get => World.Current.GetInstance<UIManager>();
         set => World.Current.SetInstance(value);
     }
 
-    public GameManager? gameManager;
-    public GameObject? startPanel;
-    public GameObject? playPanel;
-    public GameObject? levelPassedPanel;
+    public Database? database;
+    public DiamondEffect? diamondEffect;
+    public GameManager? manager;
+    public GameObject? uiStart;
+    public GameObject? uiPlaying;
+    public GameObject? uiLevelPassed;
+    public GameObject? uiSetting;
+    public GameObject? uiSoundOnOff, uiMusicOnOff, uiHapticOnOff;
+    public GameObject? guideHand1, guideHand2;
+    public GameObject? uiTextTapToStart;
+    public GameObject? uiTextGuide;
     public UiText? textLevel;
     public UiText? textDiamond;
-    public UiText? textRollBack;
-    public UiText? textAddStick;
-    public UiText? textLevelPassed;
+    public bool canShowAds;
+    public int countCheat;
+    public string freeRewarded_Show = "ButtonRewardShow";
+    public string freeRewarded_Hide = "ButtonRewardHide";
 
-    public int guideSteps { get; private set; }
+    /// <summary>Preferences, for the "rated" mark; injected by the scene.</summary>
+    public Platform.IPreferences? preferences;
+
+    private Action actionNextLevel = null!;
 
     protected override void Awake()
     {
         if (instance is null) instance = this;
+        database = Database.instance;
+        actionNextLevel = ActionNextLevel;
     }
 
     protected override void OnDestroy()
@@ -39,110 +55,173 @@ public sealed class UIManager : Component
         if (instance == this) instance = null;
     }
 
+    private GameData? Record => database?.database;
+
     protected override void Start()
     {
-        ShowStart();
-        SetTextLevel();
         SetTextDiamond();
-        SetupButtonRollBack();
+        SetTextLevel();
+        SetUISoundOnOff();
+        SetUIMusicOnOff();
+        SetUIHapticOnOff();
         SetupButtonAddStick();
+        SetupButtonRollBack();
+        ResetRewardIngame();
     }
 
-    private GameData? Record => Database.instance?.database;
+    public void CheckTutorial()
+    {
+        if (Record?.level == 0) guideHand1?.SetActive(true);
+    }
 
-    public void CheckTutorial() { }
+    public void ButtonGuide()
+    {
+        CountGuideStep();
+        if (guideHand1 is { activeSelf: true })
+        {
+            guideHand1.SetActive(false);
+            guideHand2?.SetActive(true);
+        }
+        else guideHand2?.SetActive(false);
+    }
 
-    public void ButtonGuide() => guideSteps++;
+    public void CompletedLevel()
+    {
+        uiLevelPassed?.SetActive(true);
+        uiPlaying?.SetActive(false);
+    }
 
     public void SetTextLevel()
     {
-        if (textLevel is not null && Record is not null) textLevel.text = "LEVEL " + Record.GetLevelShow();
+        var record = Record;
+        if (record is null) return;
+        if (textLevel is not null) textLevel.text = "LEVEL " + record.GetLevelShow().ToString(CultureInfo.InvariantCulture);
+        uiTextTapToStart?.SetActive(record.level > 0);
+        uiTextGuide?.SetActive(record.level == 1);
     }
 
     public void SetTextDiamond()
     {
-        if (textDiamond is not null && Record is not null) textDiamond.text = Record.diamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (textDiamond is not null && Record is not null) textDiamond.text = Record.diamond.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void SetupButtonRollBack()
+    /// <summary>One gem of a level reward arrives; the count that reaches a multiple of 10 moves on to the next level.</summary>
+    public void SetTextDiamondEffect()
     {
-        if (textRollBack is not null && Record is not null) textRollBack.text = Record.itemRollBack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var record = Record;
+        if (record is null) return;
+        record.diamond += 1;
+        SetTextDiamond();
+        if (record.diamond % 10 != 0) return;
+        database!.SaveData();
+        Invoke(actionNextLevel, 0.5f);
     }
 
-    public void SetupButtonAddStick()
+    public void SetTextAddDiamondEffect(int gem)
     {
-        if (textAddStick is not null && Record is not null) textAddStick.text = Record.itemAddStick.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The won level is presented: the level-passed panel comes up.</summary>
-    public void CompletedLevel()
-    {
-        startPanel?.SetActive(false);
-        playPanel?.SetActive(false);
-        if (textLevelPassed is not null && Record is not null) textLevelPassed.text = "LEVEL " + (Record.GetLevelShow() - 1) + " COMPLETE";
-        levelPassedPanel?.SetActive(true);
+        var record = Record;
+        if (record is null) return;
+        record.diamond += gem;
+        SetTextDiamond();
+        if (record.diamond % 10 == 0) database!.SaveData();
     }
 
     public void ButtonTapToStart()
     {
-        gameManager?.TapToStart();
-        startPanel?.SetActive(false);
-        playPanel?.SetActive(true);
+        uiStart?.SetActive(false);
+        uiPlaying?.SetActive(true);
+        manager?.TapToStart();
+        ResetRewardIngame();
     }
 
-    public void ButtonNextLevel() => ActionNextLevel();
+    public void ButtonRestart() => AdsManager.Instance?.ShowInterstitialAd(() =>
+    {
+        uiStart?.SetActive(true);
+        uiPlaying?.SetActive(false);
+        manager?.Restart();
+        Analytics.AnalyticsEvents.Log("show_full_ad_replay");
+    }, Constants.FULL_RESTART, false);
+
+    public void ButtonNextLevel()
+    {
+        var record = Record;
+        if (record is null) return;
+        if (!(preferences?.HasKey(RATED) ?? false) && record.level is 25 or 50 or 100 or 300)
+        {
+            canShowAds = false;
+            uiLevelPassed?.SetActive(false);
+            diamondEffect?.StartFlyDiamond(10, true);
+            return;
+        }
+        canShowAds = true;
+        if (record.level < 2)
+        {
+            uiLevelPassed?.SetActive(false);
+            diamondEffect?.StartFlyDiamond(10, true);
+            return;
+        }
+        AdsManager.Instance?.ShowInterstitialAd(() =>
+        {
+            uiLevelPassed?.SetActive(false);
+            diamondEffect?.StartFlyDiamond(10, true);
+        }, Constants.FULL_NEXT_LEVEL, false);
+    }
 
     public void ActionNextLevel()
     {
-        levelPassedPanel?.SetActive(false);
-        gameManager?.NewLevel();
-        ShowStart();
+        if (!canShowAds) RateGame.instance?.ShowRating();
+        uiStart?.SetActive(true);
         SetTextLevel();
-        SetupButtonRollBack();
-        SetupButtonAddStick();
+        manager?.NewLevel();
     }
 
-    public void ButtonRestart()
+    public void ButtonSetting() => AdsManager.Instance?.ShowInterstitialAd(() =>
     {
-        if (gameManager is null || gameManager.gameState == GameState.WIN) return;
-        gameManager.Restart();
-        ShowStart();
+        uiSetting?.SetActive(true);
+        UITweenExtension.instance?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
+    }, Constants.FULL_SETTING, false);
+
+    /// <summary>Closes the settings panel; the panel stays over whatever state the screen was in.</summary>
+    public void ButtonCloseSetting() => uiSetting?.SetActive(false);
+
+    public void ButtonSoundOnOff()
+    {
+        if (Record is null) return;
+        SoundManager.instance?.SoundOnOff(!Record.sound);
+        SetUISoundOnOff();
     }
 
-    public void ButtonRollBack()
+    public void ButtonMusicOnOff()
     {
-        if (gameManager is null || Record is null || gameManager.gameState == GameState.WIN) return;
-        if (Record.itemRollBack <= 0)
-        {
-            gameManager.ShowMessage("No undo items left");
-            return;
-        }
-        gameManager.UndoHop();
-        SetupButtonRollBack();
+        if (Record is null) return;
+        SoundManager.instance?.MusicOnOff(!Record.music);
+        SetUIMusicOnOff();
     }
 
-    public void ButtonAddStick()
+    public void ButtonHapticOnOff()
     {
-        if (gameManager is null || Record is null || gameManager.gameState == GameState.WIN) return;
-        if (Record.itemAddStick <= 0)
-        {
-            gameManager.ShowMessage("No extra sticks left");
-            return;
-        }
-        gameManager.RewardStick();
-        SetupButtonAddStick();
+        if (Record is null) return;
+        SoundManager.instance?.HapticOnOff(!Record.haptic);
+        SetUIHapticOnOff();
     }
 
-    public void ButtonSkip()
+    public void SetUISoundOnOff() => SetSwitch(uiSoundOnOff, Record?.sound ?? true);
+    public void SetUIMusicOnOff() => SetSwitch(uiMusicOnOff, Record?.music ?? true);
+    public void SetUIHapticOnOff() => SetSwitch(uiHapticOnOff, Record?.haptic ?? true);
+
+    private static void SetSwitch(GameObject? control, bool on)
     {
-        if (gameManager is null || gameManager.gameState == GameState.WIN) return;
-        gameManager.SkipLevel();
+        if (control is null || control.transform.childCount < 2) return;
+        control.transform.GetChild(0).gameObject.SetActive(on);
+        control.transform.GetChild(1).gameObject.SetActive(!on);
     }
 
-    private void ShowStart()
+    public void CheatGame()
     {
-        levelPassedPanel?.SetActive(false);
-        startPanel?.SetActive(true);
-        playPanel?.SetActive(true);
+        countCheat++;
+        if (countCheat != 5 || Record is null) return;
+        Record.diamond = 100000;
+        SetTextDiamond();
+        manager?.ShowMessage("Put your hand's up");
     }
 }

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.App;
+
+/// <summary>
+/// The game scene's screens in the 1080×1920 portrait reference: the heads-up bar, the four panels,
+/// the first level's hands, the gem flight and the toast.
+/// </summary>
+internal static class GameScreens
+{
+    private static readonly Vector2 Center = UiFactory.Center, Top = UiFactory.Top, Bottom = UiFactory.Bottom;
+    private static readonly Vector2 TopLeft = UiFactory.TopLeft, TopRight = UiFactory.TopRight;
+
+    public static (UIManager ui, ToastView toast) Build(World world, GameServices services)
+    {
+        var canvas = UiFactory.Canvas(world, "GameCanvas", 10);
+        var ui = canvas.AddComponent<UIManager>();
+        ui.preferences = services.preferences;
+        canvas.AddComponent<UITweenExtension>();
+
+        BuildHud(canvas, ui);
+        BuildPlaying(canvas, ui);
+        BuildStart(canvas, ui);
+        BuildHands(canvas, ui);
+        BuildLevelPassed(canvas, ui);
+        BuildSettings(canvas, ui, services.version);
+        BuildGemFlight(world, ui);
+        return (ui, BuildToast(world, services));
+    }
+
+    private static void BuildHud(GameObject canvas, UIManager ui)
+    {
+        var hud = UiFactory.Panel(canvas, "Hud");
+        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(560, 130), Color.Clear);
+        var cheatButton = cheat.gameObject.AddComponent<UiButton>();
+        cheatButton.operation = "CheatGame";
+        cheatButton.onClick = ui.CheatGame;
+        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(560, 130), "LEVEL 1", 84, Palette.Text);
+
+        var pill = UiFactory.Image(hud, "GemCounter", TopRight, new Vector2(-190, -150), new Vector2(300, 110), Palette.Panel, 55);
+        pill.raycastTarget = false;
+        var icon = UiFactory.Image(pill.gameObject, "GemIcon", Center, new Vector2(-100, 0), new Vector2(96, 96), Palette.Gem);
+        icon.sprite = "icon:gem";
+        icon.raycastTarget = false;
+        ui.textDiamond = UiFactory.Text(pill.gameObject, "TextDiamond", Center, new Vector2(40, 0), new Vector2(200, 100), "0", 58, Palette.Text);
+    }
+
+    private static void BuildPlaying(GameObject canvas, UIManager ui)
+    {
+        var play = UiFactory.Panel(canvas, "UiPlaying");
+        ui.uiPlaying = play;
+        IconButton(play, "ButtonSetting", TopLeft, new Vector2(115, -150), 130, "icon:settings", ui.ButtonSetting);
+        IconButton(play, "ButtonRestart", TopLeft, new Vector2(270, -150), 130, "icon:restart", ui.ButtonRestart);
+        (ui.textBtnRollBack, ui.iconAdBtnRollBack) = HelpButton(play, "ButtonItemRollBack", -330, "icon:undo", "UNDO", ui.ButtonItemRollBack);
+        (ui.textBtnAddStick, ui.iconAdBtnAddStick) = HelpButton(play, "ButtonItemAddStick", 0, "icon:add", "ADD STICK", ui.ButtonItemAddStick);
+        HelpButton(play, "ButtonRewardSkipLevel", 330, "icon:skip", "SKIP", ui.ButtonRewardSkipLevel, counted: false);
+        play.SetActive(false);
+    }
+
+    private static void BuildStart(GameObject canvas, UIManager ui)
+    {
+        var start = UiFactory.Panel(canvas, "UiStart");
+        ui.uiStart = start;
+        var layer = UiFactory.Rect(start, "ButtonTapToStart", Center, Vector2.Zero, Vector2.Zero).Stretch();
+        layer.gameObject.AddComponent<UiImage>().color = Color.Clear;
+        var tap = layer.gameObject.AddComponent<UiButton>();
+        tap.operation = "ButtonTapToStart";
+        tap.onClick = ui.ButtonTapToStart;
+        tap.passThrough = true;
+        var hint = UiFactory.Text(start, "TextTapToStart", Bottom, new Vector2(0, 330), new Vector2(900, 110), "TAP TO START", 70, Palette.Accent);
+        hint.gameObject.AddComponent<ButtonAnimation>();
+        ui.uiTextTapToStart = hint.gameObject;
+        var guide = UiFactory.Text(start, "TextGuide", Bottom, new Vector2(0, 450), new Vector2(1000, 90), "One colour on each stick", 48, Palette.Text);
+        ui.uiTextGuide = guide.gameObject;
+    }
+
+    private static void BuildHands(GameObject canvas, UIManager ui)
+    {
+        var layer = UiFactory.Panel(canvas, "GuideHands");
+        layer.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        ui.guideHand1 = Hand(layer, "GuideHand1", 0);
+        ui.guideHand2 = Hand(layer, "GuideHand2", 1);
+    }
+
+    private static GameObject Hand(GameObject layer, string name, int stick)
+    {
+        var hand = UiFactory.Image(layer, name, Center, Vector2.Zero, new Vector2(150, 150), Color.White);
+        hand.sprite = "icon:hand";
+        hand.raycastTarget = false;
+        hand.gameObject.AddComponent<GuideHand>().stickIndex = stick;
+        hand.gameObject.SetActive(false);
+        return hand.gameObject;
+    }
+
+    private static void BuildLevelPassed(GameObject canvas, UIManager ui)
+    {
+        var passed = UiFactory.Panel(canvas, "UiLevelPassed", Palette.Dim);
+        ui.uiLevelPassed = passed;
+        UiFactory.Image(passed, "Card", Center, new Vector2(0, 80), new Vector2(880, 760), Palette.Panel, 64);
+        UiFactory.Text(passed, "Title", Center, new Vector2(0, 330), new Vector2(820, 130), "LEVEL COMPLETE", 80, Palette.Accent);
+        UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 200), new Vector2(820, 90), "Beautifully sorted!", 52, Palette.Text);
+        var reward = UiFactory.Image(passed, "Reward", Center, new Vector2(0, 40), new Vector2(320, 130), Palette.Button, 65);
+        reward.raycastTarget = false;
+        var gem = UiFactory.Image(reward.gameObject, "Gem", Center, new Vector2(-70, 0), new Vector2(96, 96), Palette.Gem);
+        gem.sprite = "icon:gem";
+        UiFactory.Text(reward.gameObject, "Amount", Center, new Vector2(50, 0), new Vector2(160, 100), "+10", 60, Palette.Text);
+        var next = UiFactory.Button(passed, "ButtonNextLevel", Center, new Vector2(0, -170), new Vector2(540, 180),
+            Palette.Accent, "NEXT", 76, Palette.AccentDark, ui.ButtonNextLevel, 90);
+        next.gameObject.AddComponent<ButtonAnimation>();
+        passed.SetActive(false);
+    }
+
+    private static void BuildSettings(GameObject canvas, UIManager ui, string version)
+    {
+        var settings = UiFactory.Panel(canvas, "UiSetting", Palette.Dim);
+        ui.uiSetting = settings;
+        var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 900), Palette.Panel, 64);
+        var c = card.gameObject;
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(700, 120), "SETTINGS", 76, Palette.Accent);
+        var close = IconButton(c, "ButtonCloseSetting", TopRight, new Vector2(-90, -90), 110, "icon:close", ui.ButtonCloseSetting);
+        close.GetComponent<UiImage>()!.color = Palette.Button;
+        ui.uiSoundOnOff = SwitchRow(c, "Sound", 170, "ButtonSoundOnOff", ui.ButtonSoundOnOff);
+        ui.uiMusicOnOff = SwitchRow(c, "Music", 10, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
+        ui.uiHapticOnOff = SwitchRow(c, "Vibration", -150, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
+        UiFactory.Text(c, "Version", Bottom, new Vector2(0, 80), new Vector2(700, 70), "Version " + version, 40, Palette.Muted);
+        var slide = canvas.GetComponent<UITweenExtension>()!;
+        slide.uis = new[]
+        {
+            new UIMoveTween
+            {
+                type = TypeUIMoveTween.SettingPopUp, targetUI = card.GetComponent<RectElement>(),
+                from = new Vector2(0, -1500), end = Vector2.Zero, ease = Ease.OutBack, time = 0.35f,
+            },
+        };
+        settings.SetActive(false);
+    }
+
+    /// <summary>A row with a label and a switch whose child 0 is the on look and child 1 the off look.</summary>
+    private static GameObject SwitchRow(GameObject card, string label, float y, string operation, Action onClick)
+    {
+        var text = UiFactory.Text(card, label, Center, new Vector2(-170, y), new Vector2(400, 100), label, 56, Palette.Text);
+        text.align = TextAlign.Left;
+        var control = UiFactory.Image(card, operation, Center, new Vector2(230, y), new Vector2(220, 100), Color.Clear);
+        var button = control.gameObject.AddComponent<UiButton>();
+        button.operation = operation;
+        button.onClick = onClick;
+        Look(control.gameObject, "On", Palette.On, 60, "ON");
+        Look(control.gameObject, "Off", Palette.Off, -60, "OFF");
+        return control.gameObject;
+    }
+
+    private static void Look(GameObject control, string name, Color fill, float knobX, string caption)
+    {
+        var look = UiFactory.Image(control, name, Center, Vector2.Zero, new Vector2(220, 100), fill, 50);
+        look.raycastTarget = false;
+        var knob = UiFactory.Image(look.gameObject, "Knob", Center, new Vector2(knobX, 0), new Vector2(84, 84), Color.White, 42);
+        knob.raycastTarget = false;
+        UiFactory.Text(look.gameObject, "Caption", Center, new Vector2(-knobX * 0.75f, 0), new Vector2(110, 80), caption, 34, Palette.Text);
+    }
+
+    private static void BuildGemFlight(World world, UIManager ui)
+    {
+        var canvas = UiFactory.Canvas(world, "EffectCanvas", 50);
+        var layer = UiFactory.Panel(canvas, "GemFlight");
+        layer.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        var effect = layer.AddComponent<DiamondEffect>();
+        effect.star = new RectElement[10];
+        for (int i = 0; i < effect.star.Length; i++)
+        {
+            var gem = UiFactory.Image(layer, "Gem" + i, Center, new Vector2(0, 120), new Vector2(88, 88), Palette.Gem);
+            gem.sprite = "icon:gem";
+            gem.raycastTarget = false;
+            effect.star[i] = gem.GetComponent<RectElement>()!;
+        }
+        effect.end = FindRect(ui.gameObject, "GemIcon");
+        effect.animDiamond = effect.end;
+        ui.diamondEffect = effect;
+    }
+
+    private static ToastView BuildToast(World world, GameServices services)
+    {
+        var canvas = UiFactory.Canvas(world, "ToastCanvas", 100);
+        var root = UiFactory.Panel(canvas, "Toast");
+        var group = root.GetComponent<UiGroup>()!;
+        group.blocksRaycasts = false;
+        var toast = root.AddComponent<ToastView>();
+        toast.group = group;
+        toast.box = UiFactory.Image(root, "Box", Center, new Vector2(0, -420), new Vector2(600, 120), Palette.Toast, 60);
+        toast.label = UiFactory.Text(toast.box.gameObject, "Text", Center, Vector2.Zero, new Vector2(1000, 120), "", 50, Palette.Text);
+        toast.observer = services.toastObserver;
+        root.SetActive(false);
+        return toast;
+    }
+
+    private static UiButton IconButton(GameObject parent, string operation, Vector2 anchor, Vector2 position, float size, string icon, Action onClick)
+    {
+        var b = UiFactory.Button(parent, operation, anchor, position, new Vector2(size, size), Palette.Button, "", 0, Palette.Text, onClick, size / 2);
+        var img = UiFactory.Image(b.gameObject, "Icon", Center, Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), Palette.Text);
+        img.sprite = icon;
+        img.raycastTarget = false;
+        return b;
+    }
+
+    private static (UiText count, GameObject adBadge) HelpButton(GameObject parent, string operation, float x, string icon, string caption,
+        Action onClick, bool counted = true)
+    {
+        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(250, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
+        var img = UiFactory.Image(b.gameObject, "Icon", Center, new Vector2(0, 28), new Vector2(96, 96), Palette.Text);
+        img.sprite = icon;
+        img.raycastTarget = false;
+        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(240, 60), caption, 36, Palette.Text);
+        var badge = UiFactory.Image(b.gameObject, "Badge", TopRight, new Vector2(-22, -22), new Vector2(82, 82), Palette.Accent, 41);
+        badge.raycastTarget = false;
+        var count = UiFactory.Text(badge.gameObject, "Count", Center, Vector2.Zero, new Vector2(82, 82), "2", 46, Palette.AccentDark);
+        var ad = UiFactory.Image(b.gameObject, "AdBadge", TopRight, new Vector2(-22, -22), new Vector2(92, 70), Palette.AdBadge, 20);
+        ad.raycastTarget = false;
+        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(92, 70), "AD", 38, Palette.Text);
+        ad.gameObject.SetActive(!counted);
+        if (!counted) badge.gameObject.SetActive(false);
+        return (count, ad.gameObject);
+    }
+
+    private static RectElement? FindRect(GameObject root, string name)
+    {
+        if (root.name == name) return root.GetComponent<RectElement>();
+        foreach (var child in root.transform.Children)
+        {
+            var found = FindRect(child.gameObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
