@@ -49,7 +49,7 @@ public static class LevelAudit
 
         CheckCurve(fileNumber, board, colours, faults);
 
-        if (faults.Count == 0)
+        // Solvability is checked whatever else is wrong, so one run reports every fault of a file.
         {
             var solution = Solver.Solve(board, stateLimit);
             if (solution.Verdict == Verdict.Lost) faults.Add("not solvable: no winning line exists");
