@@ -40,24 +40,44 @@ public sealed class RectElement : Component
         return this;
     }
 
+    /// <summary>
+    /// Where the element shows on the canvas. Each element is laid out in its parent's unscaled rectangle,
+    /// then its own scale and every ancestor's scale apply about their pivots, so a pulsing button takes
+    /// its label and icon with it.
+    /// </summary>
     public UiRect GetRect()
     {
-        var parentRect = ParentRect();
-        var aMin = new Vector2(parentRect.x + parentRect.width * anchorMin.X, parentRect.y + parentRect.height * anchorMin.Y);
-        var aMax = new Vector2(parentRect.x + parentRect.width * anchorMax.X, parentRect.y + parentRect.height * anchorMax.Y);
-        var size = aMax - aMin + sizeDelta;
-        var pivotPos = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        var (min, size, pivotPos) = Layout();
         var scale = transform.localScale;
-        var scaled = new Vector2(size.X * scale.X, size.Y * scale.Y);
-        var min = pivotPos - scaled * pivot;
-        return new UiRect(min.X, min.Y, scaled.X, scaled.Y);
+        var lo = pivotPos + (min - pivotPos) * new Vector2(scale.X, scale.Y);
+        var hi = lo + size * new Vector2(scale.X, scale.Y);
+        for (var p = ParentElement(); p is not null; p = p.ParentElement())
+        {
+            var (_, _, around) = p.Layout();
+            var s = new Vector2(p.transform.localScale.X, p.transform.localScale.Y);
+            lo = around + (lo - around) * s;
+            hi = around + (hi - around) * s;
+        }
+        return new UiRect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
     }
 
-    private UiRect ParentRect()
+    /// <summary>The unscaled rectangle and pivot point in the parent's unscaled rectangle.</summary>
+    private (Vector2 min, Vector2 size, Vector2 pivotPos) Layout()
     {
-        var p = transform.parent?.gameObject.GetComponent<RectElement>();
-        if (p is not null) return p.GetRect();
-        var s = world.Screen;
-        return new UiRect(0, 0, s.CanvasWidth, s.CanvasHeight);
+        Vector2 pMin, pSize;
+        var parent = ParentElement();
+        if (parent is not null) (pMin, pSize, _) = parent.Layout();
+        else
+        {
+            pMin = Vector2.Zero;
+            pSize = new Vector2(world.Screen.CanvasWidth, world.Screen.CanvasHeight);
+        }
+        var aMin = pMin + pSize * anchorMin;
+        var aMax = pMin + pSize * anchorMax;
+        var size = aMax - aMin + sizeDelta;
+        var pivotPos = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        return (pivotPos - size * pivot, size, pivotPos);
     }
+
+    private RectElement? ParentElement() => transform.parent?.gameObject.GetComponent<RectElement>();
 }
