@@ -11,7 +11,14 @@ public sealed class UiSystem
     internal UiSystem(World world) => this.world = world;
 
     /// <summary>Canvases in draw order (lowest sort order first).</summary>
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            Order();
+            return canvases;
+        }
+    }
 
     /// <summary>Raised whenever a button is pressed (for the click sound and the event log).</summary>
     public event Action<UiButton>? ButtonPressed;
@@ -26,6 +33,26 @@ public sealed class UiSystem
         canvases.Insert(i, c);
     }
 
+    /// <summary>
+    /// A canvas made outside a scene load is enabled inside AddComponent, before its sort order is set,
+    /// and a sort order may change later; so the order is settled when it is read. Stable, so canvases of
+    /// equal order keep the order they were enabled in.
+    /// </summary>
+    private void Order()
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortOrder > c.sortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
     /// <summary>
@@ -34,6 +61,7 @@ public sealed class UiSystem
     /// </summary>
     public (bool blocked, UiButton? button) HitTest(Vector2 point)
     {
+        Order();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
@@ -87,6 +115,7 @@ public sealed class UiSystem
     /// <summary>The first shown button wired to <paramref name="operation"/>, topmost canvas first.</summary>
     public UiButton? FindButton(string operation)
     {
+        Order();
         UiButton? fallback = null;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
