@@ -1,0 +1,84 @@
+using System.CommandLine;
+using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Storage;
+
+namespace Vellmora.Desktop.Cli;
+
+/// <summary>
+/// What every command shares: where its output goes, the environment it reads, the options common to
+/// all commands, and the steps that turn outside trouble (a locked store, no display) into a clear
+/// message and exit code.
+/// </summary>
+public sealed class CliContext
+{
+    public CliContext(TextWriter output, TextWriter error, Func<string, string?> getEnv)
+    {
+        Output = output;
+        Error = error;
+        GetEnv = getEnv;
+        DataDirOption = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for the saved progress and the log (default: the per-user data folder)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+    }
+
+    /// <summary>The real console and environment.</summary>
+    public static CliContext FromProcess() => new(Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+
+    public TextWriter Output { get; }
+
+    public TextWriter Error { get; }
+
+    public Func<string, string?> GetEnv { get; }
+
+    /// <summary>--data-dir, recognised by the root command and every subcommand.</summary>
+    public Option<string?> DataDirOption { get; }
+
+    /// <summary>The data folder the command line chose, or the default one.</summary>
+    public string ResolveDataFolder(ParseResult parse)
+    {
+        try
+        {
+            return DataFolder.Resolve(parse.GetValue(DataDirOption), GetEnv);
+        }
+        catch (DataFolderException e)
+        {
+            throw new CliFailure(ExitCodes.DataFolder, e.Message);
+        }
+    }
+
+    /// <summary>Opens the desktop services for the chosen data folder, or fails with a clear message.</summary>
+    public DesktopSession OpenSession(ParseResult parse, string? assetsFolder = null)
+    {
+        var folder = ResolveDataFolder(parse);
+        try
+        {
+            return DesktopSession.Open(folder, assetsFolder);
+        }
+        catch (DataFolderException e)
+        {
+            throw new CliFailure(ExitCodes.DataFolder, e.Message);
+        }
+        catch (StoreLockedException)
+        {
+            throw new CliFailure(ExitCodes.AlreadyRunning,
+                "Vellmora is already running with data folder " + folder + ". Close it first, or use another --data-dir.");
+        }
+        catch (StoreUnavailableException e)
+        {
+            throw new CliFailure(ExitCodes.DataFolder, e.Message);
+        }
+    }
+
+    /// <summary>A window needs a display; without one the native layer would crash rather than fail.</summary>
+    public void RequireDisplay()
+    {
+        if (DesktopOsInfo.Current != DesktopOs.Linux) return;
+        if (!string.IsNullOrEmpty(GetEnv("DISPLAY")) || !string.IsNullOrEmpty(GetEnv("WAYLAND_DISPLAY"))) return;
+        throw new CliFailure(ExitCodes.NoDisplay,
+            "No display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set. " +
+            "Run Vellmora inside a desktop session (or under xvfb-run).");
+    }
+}

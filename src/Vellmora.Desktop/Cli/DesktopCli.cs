@@ -1,0 +1,74 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using Vellmora.Desktop.Hosting;
+
+namespace Vellmora.Desktop.Cli;
+
+/// <summary>
+/// The command line. The root command plays; further commands are added to <see cref="Subcommands"/>,
+/// each built from the shared <see cref="CliContext"/> so it gets --data-dir, the desktop services and
+/// the same error handling.
+/// </summary>
+public static class DesktopCli
+{
+    /// <summary>Builders of the commands below the root, in help order.</summary>
+    public static readonly List<Func<CliContext, Command>> Subcommands = new();
+
+    public static int Run(string[] args) => Run(args, CliContext.FromProcess());
+
+    public static int Run(string[] args, CliContext context)
+    {
+        var root = BuildRoot(context);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
+        {
+            foreach (var error in parse.Errors) context.Error.WriteLine("vellmora: " + error.Message);
+            context.Error.WriteLine("Try 'vellmora --help' for the options.");
+            return ExitCodes.Usage;
+        }
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration
+            {
+                Output = context.Output,
+                Error = context.Error,
+                EnableDefaultExceptionHandler = false,
+            });
+        }
+        catch (CliFailure failure)
+        {
+            context.Error.WriteLine("vellmora: " + failure.Message);
+            return failure.ExitCode;
+        }
+        catch (Exception e)
+        {
+            context.Error.WriteLine("vellmora: stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message);
+            return ExitCodes.Failure;
+        }
+    }
+
+    public static RootCommand BuildRoot(CliContext context)
+    {
+        var root = new RootCommand("Vellmora: sort the coloured rings so every stick holds one colour.");
+        root.Add(context.DataDirOption);
+        new PlayCommand(context).AddTo(root);
+        foreach (var build in Subcommands) root.Add(build(context));
+        // The version is this build's number alone, without the source revision some builds append.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new VersionAction(context);
+        return root;
+    }
+
+    private sealed class VersionAction : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        private readonly CliContext context;
+
+        public VersionAction(CliContext context) => this.context = context;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            context.Output.WriteLine(DesktopInfo.Version);
+            return ExitCodes.Ok;
+        }
+    }
+}

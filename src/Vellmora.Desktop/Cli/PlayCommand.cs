@@ -1,0 +1,131 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Vellmora.Desktop.Demo;
+using Vellmora.Desktop.Window;
+using Vellmora.Engine;
+using Vellmora.Game.App;
+
+namespace Vellmora.Desktop.Cli;
+
+/// <summary>The root command: open the window and play.</summary>
+public sealed class PlayCommand
+{
+    public const double MaxScreenshotSeconds = 3600;
+
+    private readonly CliContext context;
+
+    public PlayCommand(CliContext context)
+    {
+        this.context = context;
+        Level = new Option<int?>("--level")
+        {
+            Description = "Start at this level (a whole number from 1), for testing",
+            HelpName = "N",
+            CustomParser = ParseLevel,
+        };
+        Screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write a PNG of the window to FILE after --after seconds of game time, then exit",
+            HelpName = "FILE",
+        };
+        After = new Option<double?>("--after")
+        {
+            Description = "Game seconds before the screenshot (default 2)",
+            HelpName = "SECONDS",
+            CustomParser = ParseSeconds,
+        };
+        Hidden = new Option<bool>("--hidden") { Description = "Keep the window off screen (for screenshots in tests)" };
+        SkipSplash = new Option<bool>("--skip-splash") { Description = "Open the game screen straight away" };
+        DemoScene = new Option<bool>("--demo-scene") { Description = "Show the renderer's test board", Hidden = true };
+    }
+
+    public Option<int?> Level { get; }
+    public Option<string?> Screenshot { get; }
+    public Option<double?> After { get; }
+    public Option<bool> Hidden { get; }
+    public Option<bool> SkipSplash { get; }
+    public Option<bool> DemoScene { get; }
+
+    public void AddTo(Command command)
+    {
+        command.Add(Level);
+        command.Add(Screenshot);
+        command.Add(After);
+        command.Add(Hidden);
+        command.Add(SkipSplash);
+        command.Add(DemoScene);
+        command.SetAction(Execute);
+    }
+
+    /// <summary>The parsed play request, checked; a bad combination is a usage error.</summary>
+    public (WindowSettings window, GameOptions game, bool demo) Read(ParseResult parse)
+    {
+        var window = new WindowSettings { hidden = parse.GetValue(Hidden) };
+        window.msaa = context.GetEnv("VELLMORA_MSAA") == "1";
+        var shot = parse.GetValue(Screenshot);
+        var after = parse.GetValue(After);
+        if (shot is not null)
+        {
+            window.screenshotPath = CheckScreenshotPath(shot);
+            window.screenshotAfter = after ?? 2.0;
+        }
+        else if (after is not null)
+        {
+            throw new CliFailure(ExitCodes.Usage, "--after only makes sense with --screenshot FILE.");
+        }
+        var game = new GameOptions { startLevel = parse.GetValue(Level), skipSplash = parse.GetValue(SkipSplash) };
+        return (window, game, parse.GetValue(DemoScene));
+    }
+
+    private int Execute(ParseResult parse)
+    {
+        var (window, game, demo) = Read(parse);
+        using var session = context.OpenSession(parse);
+        context.RequireDisplay();
+        // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
+        var services = session.CreateGameServices(window.screenshotPath is not null ? 1UL : null);
+        Func<IClockSource, World> create = demo
+            ? clock => DemoBoard.Create(clock, session.Log)
+            : clock => GameApp.Create(clock, services, game);
+        return WindowRunner.Run(create, window, session.Log, context.Error);
+    }
+
+    private static string CheckScreenshotPath(string value)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CliFailure(ExitCodes.Usage, "--screenshot '" + value + "' is not a usable file name.");
+        }
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new CliFailure(ExitCodes.Usage, "--screenshot writes PNG pictures; give a file name ending in .png.");
+        if (Directory.Exists(full)) throw new CliFailure(ExitCodes.Usage, "--screenshot " + full + " is a folder.");
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder))
+            throw new CliFailure(ExitCodes.Usage, "--screenshot: the folder " + folder + " does not exist.");
+        return full;
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+        result.AddError("--level expects a whole number from 1 up, not '" + token + "'.");
+        return null;
+    }
+
+    private static double? ParseSeconds(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= MaxScreenshotSeconds)
+            return s;
+        result.AddError("--after expects a number of seconds from 0 to " + MaxScreenshotSeconds.ToString(CultureInfo.InvariantCulture) +
+                        ", not '" + token + "'.");
+        return null;
+    }
+}

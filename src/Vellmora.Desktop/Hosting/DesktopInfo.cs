@@ -1,0 +1,19 @@
+using System.Reflection;
+
+namespace Vellmora.Desktop.Hosting;
+
+/// <summary>Facts about this build.</summary>
+public static class DesktopInfo
+{
+    /// <summary>The assembly version as major.minor.patch.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    /// <summary>The folder of content shipped beside the executable.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static string ReadVersion()
+    {
+        var v = typeof(DesktopInfo).Assembly.GetName().Version;
+        return v is null ? "0.0.0" : v.ToString(3);
+    }
+}

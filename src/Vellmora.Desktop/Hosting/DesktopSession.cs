@@ -1,0 +1,79 @@
+using System.Security.Cryptography;
+using Vellmora.Desktop.Logging;
+using Vellmora.Desktop.Storage;
+using Vellmora.Engine;
+using Vellmora.Game.App;
+
+namespace Vellmora.Desktop.Hosting;
+
+/// <summary>
+/// The real desktop services for one data folder: the rolling log and the preferences store, held for
+/// as long as the game runs. Every command that plays or inspects the game opens one of these.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    public const string StoreFileName = "prefs.db";
+
+    private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences)
+    {
+        DataFolder = dataFolder;
+        AssetsFolder = assetsFolder;
+        Log = log;
+        Preferences = preferences;
+    }
+
+    public string DataFolder { get; }
+
+    public string AssetsFolder { get; }
+
+    public RollingFileLog Log { get; }
+
+    public SqlitePreferences Preferences { get; }
+
+    /// <summary>
+    /// Opens the store and log in <paramref name="dataFolder"/> (created if missing).
+    /// </summary>
+    /// <exception cref="DataFolderException">the folder cannot be made.</exception>
+    /// <exception cref="StoreLockedException">another running copy uses this data folder.</exception>
+    /// <exception cref="StoreUnavailableException">the store cannot be opened or written.</exception>
+    public static DesktopSession Open(string dataFolder, string? assetsFolder = null)
+    {
+        dataFolder = Hosting.DataFolder.Ensure(Path.GetFullPath(dataFolder));
+        var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName));
+        try
+        {
+            var prefs = SqlitePreferences.Open(Path.Combine(dataFolder, StoreFileName), log);
+            log.Write(LogLevel.Info, "Vellmora " + DesktopInfo.Version + " started, data folder " + dataFolder);
+            return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs);
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The services the game is built with. A null <paramref name="seed"/> picks a fresh one.</summary>
+    public GameServices CreateGameServices(ulong? seed = null) => new()
+    {
+        preferences = Preferences,
+        content = new FolderTextSource(AssetsFolder),
+        log = Log,
+        version = DesktopInfo.Version,
+        seed = seed ?? FreshSeed(),
+    };
+
+    private static ulong FreshSeed()
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        RandomNumberGenerator.Fill(bytes);
+        return BitConverter.ToUInt64(bytes) | 1;
+    }
+
+    public void Dispose()
+    {
+        Preferences.Dispose();
+        Log.Write(LogLevel.Info, "Vellmora stopped");
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,63 @@
+using Vellmora.Engine;
+
+namespace Vellmora.Desktop.Hosting;
+
+/// <summary>
+/// Runs a world with no window, no GPU and no sound, on a manual clock stepped at the world's frame
+/// rate: as fast as the CPU allows and the same every run. Scripted and automatic play use this.
+/// </summary>
+public sealed class HeadlessRunner
+{
+    public HeadlessRunner(Func<IClockSource, World> createWorld, int screenWidth = 540, int screenHeight = 960)
+    {
+        Clock = new ManualClockSource();
+        World = createWorld(Clock);
+        World.Screen.Resize(screenWidth, screenHeight);
+    }
+
+    public ManualClockSource Clock { get; }
+
+    public World World { get; }
+
+    /// <summary>Seconds one frame lasts at the rate the game asked for.</summary>
+    public double Step => 1.0 / Math.Max(1, World.TargetFrameRate);
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs one frame; false once the game has asked to quit.</summary>
+    public bool Frame()
+    {
+        if (World.QuitRequested) return false;
+        double step = Step;
+        Clock.Advance(step);
+        World.Frame(step);
+        FramesRun++;
+        return !World.QuitRequested;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames (fewer if the game quits).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            if (!Frame()) return;
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (unscaled) time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = World.Clock.unscaledTime + seconds - Step * 0.5;
+        while (World.Clock.unscaledTime < end)
+            if (!Frame()) return;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<World, bool> done, double maxSeconds)
+    {
+        double end = World.Clock.unscaledTime + maxSeconds;
+        while (!done(World))
+        {
+            if (World.Clock.unscaledTime >= end || !Frame()) return done(World);
+        }
+        return true;
+    }
+}

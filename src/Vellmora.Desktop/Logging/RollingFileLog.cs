@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text;
+using Vellmora.Engine;
+
+namespace Vellmora.Desktop.Logging;
+
+/// <summary>
+/// The debug log as a file in the data folder: "vellmora.log", moved to ".1" (and older ones along to
+/// ".2", ".3") when it grows past the limit, so a long-running install never fills the disk. Each line is
+/// flushed as it is written, so the lines before a crash are there to read.
+/// </summary>
+public sealed class RollingFileLog : ILogSink, IDisposable
+{
+    public const string FileName = "vellmora.log";
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int DefaultKeep = 3;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly object gate = new();
+    private readonly Func<DateTimeOffset> now;
+    private readonly StringBuilder line = new(256);
+    private FileStream? stream;
+
+    public RollingFileLog(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep, Func<DateTimeOffset>? now = null)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        MaxBytes = Math.Max(256, maxBytes);
+        Keep = Math.Max(1, keep);
+        this.now = now ?? (() => DateTimeOffset.Now);
+        stream = OpenOrNull();
+    }
+
+    public string Path { get; }
+
+    public long MaxBytes { get; }
+
+    public int Keep { get; }
+
+    /// <summary>False when the file could not be opened; lines are then dropped, the game carries on.</summary>
+    public bool IsWriting => stream is not null;
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            if (stream is null) return;
+            line.Clear();
+            line.Append(now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            line.Append(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
+            // One record per line: a message cannot forge further lines of the log.
+            foreach (var c in text) line.Append(c is '\n' or '\r' ? ' ' : c);
+            line.Append('\n');
+            var bytes = Utf8.GetBytes(line.ToString());
+            try
+            {
+                if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes) Roll();
+                if (stream is null) return;
+                stream.Write(bytes);
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                // A log that cannot be written is not worth stopping the game for.
+            }
+        }
+    }
+
+    private void Roll()
+    {
+        stream?.Dispose();
+        stream = null;
+        try
+        {
+            var oldest = Path + "." + Keep;
+            if (File.Exists(oldest)) File.Delete(oldest);
+            for (int i = Keep - 1; i >= 1; i--)
+            {
+                var from = Path + "." + i;
+                if (File.Exists(from)) File.Move(from, Path + "." + (i + 1));
+            }
+            File.Move(Path, Path + ".1");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the current file rather than lose lines.
+        }
+        stream = OpenOrNull();
+    }
+
+    private FileStream? OpenOrNull()
+    {
+        try
+        {
+            var s = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stream?.Dispose();
+            stream = null;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Vellmora.Desktop.Cli;
+
+return DesktopCli.Run(args);

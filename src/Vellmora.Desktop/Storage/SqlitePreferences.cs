@@ -1,0 +1,303 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Desktop.Storage;
+
+/// <summary>
+/// The player's preferences in one SQLite file. Every Set is its own committed transaction in WAL mode,
+/// so once it returns the value survives the process being killed; a power cut may at worst roll back
+/// the last few writes, never leave a half-written file. Values are kept as text formatted exactly like
+/// the in-memory store, so the game behaves the same against either.
+/// </summary>
+public sealed class SqlitePreferences : IPreferences, IDisposable
+{
+    public const string KindInt = "int";
+    public const string KindFloat = "float";
+    public const string KindString = "string";
+
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly Dictionary<string, (string kind, string value)> cache = new(StringComparer.Ordinal);
+    private readonly SqliteConnection connection;
+    private readonly FileStream lockFile;
+    private readonly ILogSink? log;
+    private readonly SqliteCommand upsert;
+    private readonly SqliteParameter upsertKey;
+    private readonly SqliteParameter upsertKind;
+    private readonly SqliteParameter upsertValue;
+    private readonly SqliteCommand delete;
+    private readonly SqliteParameter deleteKey;
+    private bool disposed;
+
+    private SqlitePreferences(string path, FileStream lockFile, SqliteConnection connection, string? setAside, ILogSink? log)
+    {
+        Path = path;
+        this.lockFile = lockFile;
+        this.connection = connection;
+        SetAsidePath = setAside;
+        this.log = log;
+
+        upsert = connection.CreateCommand();
+        upsert.CommandText =
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Text);
+        upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
+        upsert.Prepare();
+
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
+
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = read.ExecuteReader();
+        while (reader.Read()) cache[reader.GetString(0)] = (reader.GetString(1), reader.GetString(2));
+    }
+
+    /// <summary>The database file.</summary>
+    public string Path { get; }
+
+    /// <summary>Where an unreadable file found at <see cref="Path"/> was moved before a fresh store began.</summary>
+    public string? SetAsidePath { get; }
+
+    /// <summary>Writes that did not reach the disk (each is also logged); the value stays in memory.</summary>
+    public int FailedWrites { get; private set; }
+
+    public IReadOnlyCollection<string> Keys => cache.Keys;
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>, holding it for this process only.
+    /// A file that is not a readable store is moved aside, never deleted, and a new store is begun.
+    /// </summary>
+    /// <exception cref="StoreLockedException">another process has the store open.</exception>
+    /// <exception cref="StoreUnavailableException">the file or its folder cannot be opened or written.</exception>
+    public static SqlitePreferences Open(string path, ILogSink? log = null)
+    {
+        path = System.IO.Path.GetFullPath(path);
+        var lockFile = AcquireLock(path);
+        try
+        {
+            string? setAside = null;
+            SqliteConnection? connection;
+            try
+            {
+                connection = Connect(path);
+            }
+            catch (UnreadableStoreException e)
+            {
+                setAside = MoveAside(path);
+                log?.Write(LogLevel.Warning,
+                    "Preferences: " + path + " could not be read (" + e.Message + "); it was kept as " + setAside +
+                    " and a new store was started.");
+                connection = Connect(path);
+            }
+            try
+            {
+                return new SqlitePreferences(path, lockFile, connection, setAside, log);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream AcquireLock(string path)
+    {
+        // SQLite lets two processes share a file, which would let two copies of the game overwrite each
+        // other's progress. An exclusive lock on a side file keeps it to one; the OS drops it when the
+        // process dies, however it dies.
+        var lockPath = path + ".lock";
+        try
+        {
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new StoreUnavailableException(path, "no permission to write in its folder", e);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new StoreUnavailableException(path, "its folder does not exist", e);
+        }
+        catch (IOException e)
+        {
+            throw new StoreLockedException(path, e);
+        }
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            // Pooling would keep the file open after Dispose, which breaks moving a bad file aside.
+            Pooling = false,
+            DefaultTimeout = 5,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout = 2000");
+            var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new UnreadableStoreException("the journal could not be switched to WAL (got '" + mode + "')");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            var check = Scalar(connection, "PRAGMA quick_check");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                throw new UnreadableStoreException("integrity check failed: " + check);
+            Execute(connection,
+                "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value TEXT NOT NULL) WITHOUT ROWID");
+            // A table of the right name but the wrong shape (another program's file) is unreadable too.
+            Execute(connection, "SELECT key, kind, value FROM prefs LIMIT 0");
+            return connection;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw e.SqliteErrorCode switch
+            {
+                SqliteBusy or SqliteLocked => new StoreLockedException(path, e),
+                SqliteNotADatabase or SqliteCorrupt => new UnreadableStoreException(e.Message),
+                SqliteCantOpen or SqliteReadOnly => new StoreUnavailableException(path, e.Message, e),
+                // SQLITE_ERROR here means the SQL met a file it does not understand (wrong schema).
+                1 => new UnreadableStoreException(e.Message),
+                _ => new StoreUnavailableException(path, e.Message, e),
+            };
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Moves the file and its journal side files to the first free "name.unreadable-N".</summary>
+    private static string MoveAside(string path)
+    {
+        int n = 1;
+        while (File.Exists(path + ".unreadable-" + n) || File.Exists(path + "-wal.unreadable-" + n)) n++;
+        var target = path + ".unreadable-" + n;
+        try
+        {
+            File.Move(path, target);
+            // A journal left beside a new file could be replayed into it; it goes with the file it belongs to.
+            foreach (var side in new[] { "-wal", "-shm" })
+                if (File.Exists(path + side)) File.Move(path + side, path + side + ".unreadable-" + n);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(path, "it is unreadable and could not be moved aside (" + e.Message + ")", e);
+        }
+        return target;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static string? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public bool HasKey(string key) => cache.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        cache.TryGetValue(key, out var v) && int.TryParse(v.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)
+            ? i
+            : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        cache.TryGetValue(key, out var v) && float.TryParse(v.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+            ? f
+            : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => cache.TryGetValue(key, out var v) ? v.value : defaultValue;
+
+    /// <summary>The setter that last wrote <paramref name="key"/> ("int", "float", "string"), or null.</summary>
+    public string? KindOf(string key) => cache.TryGetValue(key, out var v) ? v.kind : null;
+
+    public void SetInt(string key, int value) => Write(key, KindInt, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetFloat(string key, float value) => Write(key, KindFloat, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+
+    public void DeleteKey(string key)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!cache.Remove(key)) return;
+        deleteKey.Value = key;
+        Run(delete, key);
+    }
+
+    /// <summary>Nothing to do: every write is already committed when its setter returns.</summary>
+    public void Save() { }
+
+    private void Write(string key, string kind, string value)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(key);
+        if (cache.TryGetValue(key, out var old) && old.kind == kind && old.value == value) return;
+        cache[key] = (kind, value);
+        upsertKey.Value = key;
+        upsertKind.Value = kind;
+        upsertValue.Value = value;
+        Run(upsert, key);
+    }
+
+    private void Run(SqliteCommand command, string key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // A full or failing disk must not take the running game down; the value stays in memory and
+            // the next write of the key tries again. Only the key is logged, never its value.
+            FailedWrites++;
+            log?.Write(LogLevel.Error, "Preferences: could not write key '" + key + "': " + e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        upsert.Dispose();
+        delete.Dispose();
+        connection.Dispose();
+        lockFile.Dispose();
+    }
+
+    private sealed class UnreadableStoreException : Exception
+    {
+        public UnreadableStoreException(string message) : base(message) { }
+    }
+}

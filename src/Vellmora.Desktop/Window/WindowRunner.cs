@@ -1,0 +1,216 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Vellmora.Desktop.Audio;
+using Vellmora.Desktop.Cli;
+using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Rendering;
+using Vellmora.Engine;
+
+namespace Vellmora.Desktop.Window;
+
+/// <summary>
+/// The desktop loop: opens the window and the sound device, runs the world at the rate it asks for,
+/// feeds it the window's size, focus, clicks and keys, draws it, and closes everything in the order
+/// the native layer needs.
+/// </summary>
+public static class WindowRunner
+{
+    /// <summary>Longest nap between input polls while waiting for the next frame.</summary>
+    private const double PollInterval = 0.002;
+
+    public static int Run(Func<IClockSource, World> createWorld, WindowSettings settings, ILogSink log, TextWriter error)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.hidden) flags |= ConfigFlags.HiddenWindow;
+        if (settings.msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.width, settings.height, settings.title);
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("vellmora: the window could not be opened (no usable OpenGL 3.3 display).");
+            log.Write(LogLevel.Error, "Window: InitWindow failed");
+            return ExitCodes.Window;
+        }
+
+        RaylibAudioBackend? audio = null;
+        FrameRenderer? renderer = null;
+        var stop = new StopFlag();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
+        World? world = null;
+        try
+        {
+            // Escape belongs to the game (it closes panels), not to raylib's "quit" shortcut.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(270, 480);
+            audio = RaylibAudioBackend.TryOpen(log);
+            renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line));
+
+            var manual = settings.FixedStep ? new ManualClockSource() : null;
+            IClockSource clock = manual is not null ? manual : new StopwatchClockSource();
+            world = createWorld(clock);
+            world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (audio is not null)
+            {
+                world.Audio.backend = audio;
+                audio.SetMasterVolume(world.Audio.masterVolume);
+            }
+            return Loop(world, renderer, clock, manual, settings, stop, log, error);
+        }
+        catch (Exception e) when (world is not null)
+        {
+            log.Write(LogLevel.Error, "Stopped by an unexpected error: " + e);
+            TryQuit(world, log);
+            throw;
+        }
+        finally
+        {
+            if (world is not null) world.Audio.backend = null;
+            // GPU objects go while the GL context lives; sounds before the device; the window last.
+            renderer?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(World world, FrameRenderer renderer, IClockSource clock, ManualClockSource? manual,
+        WindowSettings settings, StopFlag stop, ILogSink log, TextWriter error)
+    {
+        var input = new InputPump();
+        double last = clock.RealSeconds;
+        double next = last;
+        bool focused = false, everFocused = false, paused = false;
+        long frames = 0;
+        long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * 50 * 4) + 500 : long.MaxValue;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || stop.Requested)
+            {
+                world.Quit();
+                return ExitCodes.Ok;
+            }
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != world.Screen.width || h != world.Screen.height) world.Screen.Resize(w, h);
+
+            // Only a real loss of focus pauses: a hidden window, or one under a bare X server, never
+            // has focus to lose.
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                if (focused)
+                {
+                    everFocused = true;
+                    if (paused)
+                    {
+                        paused = false;
+                        world.Pause(false);
+                    }
+                }
+                else if (everFocused && !paused)
+                {
+                    paused = true;
+                    world.Pause(true);
+                }
+            }
+
+            input.Deliver(world);
+            double rate = Math.Max(1, world.TargetFrameRate);
+            double dt;
+            if (manual is not null)
+            {
+                dt = 1.0 / rate;
+                manual.Advance(dt);
+            }
+            else
+            {
+                double now = clock.RealSeconds;
+                dt = now - last;
+                last = now;
+            }
+            world.Frame(dt);
+            frames++;
+            if (world.QuitRequested) return ExitCodes.Ok;
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            Raylib.EndDrawing();
+            input.Collect();
+
+            if (settings.screenshotPath is not null)
+            {
+                bool due = world.Clock.time >= settings.screenshotAfter - 0.25 / rate;
+                if (due || frames >= frameLimit)
+                {
+                    if (!due)
+                        error.WriteLine("vellmora: game time stood still; the screenshot shows " +
+                                        world.Clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s.");
+                    return WriteScreenshot(settings.screenshotPath, world, log, error);
+                }
+                continue;
+            }
+
+            // Wait for the next frame while polling input, so short clicks are seen.
+            next += 1.0 / rate;
+            double current = clock.RealSeconds;
+            if (next < current - 1.0 / rate) next = current;
+            while ((current = clock.RealSeconds) < next)
+            {
+                double nap = Math.Min(PollInterval, next - current);
+                if (nap > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(nap));
+                Raylib.PollInputEvents();
+                input.Collect();
+            }
+        }
+    }
+
+    private static int WriteScreenshot(string path, World world, ILogSink log, TextWriter error)
+    {
+        // Read straight after the frame was presented; raylib's own screenshot call drops the folder.
+        var image = Raylib.LoadImageFromScreen();
+        bool ok;
+        try
+        {
+            ok = Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        world.Quit();
+        if (!ok)
+        {
+            error.WriteLine("vellmora: the screenshot could not be written to " + path + ".");
+            return ExitCodes.Failure;
+        }
+        log.Write(LogLevel.Info, "Screenshot written to " + path);
+        return ExitCodes.Ok;
+    }
+
+    private static void TryQuit(World world, ILogSink log)
+    {
+        try
+        {
+            // Let the game save what it can before the process goes.
+            world.Quit();
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Error, "Saving on the way out failed too: " + e.Message);
+        }
+    }
+
+    private sealed class StopFlag
+    {
+        public volatile bool Requested;
+
+        public void Handle(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Requested = true;
+        }
+    }
+}

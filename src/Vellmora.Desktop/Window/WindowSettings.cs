@@ -1,0 +1,25 @@
+namespace Vellmora.Desktop.Window;
+
+/// <summary>How the window opens and, for a screenshot run, when it closes.</summary>
+public sealed class WindowSettings
+{
+    public int width = 540;
+    public int height = 960;
+    public string title = "Vellmora";
+    public bool hidden;
+    public bool msaa;
+
+    /// <summary>Where to write a PNG of the window; null for normal play.</summary>
+    public string? screenshotPath;
+
+    /// <summary>Game seconds to run before the screenshot is taken.</summary>
+    public double screenshotAfter = 2.0;
+
+    public string assetsFolder = Hosting.DesktopInfo.AssetsFolder;
+
+    /// <summary>
+    /// A screenshot run steps the game by exactly one frame of game time per drawn frame and does not wait
+    /// for the clock, so the picture after N seconds is the same on a fast and a slow machine.
+    /// </summary>
+    public bool FixedStep => screenshotPath is not null;
+}
