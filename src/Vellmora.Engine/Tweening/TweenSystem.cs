@@ -161,7 +161,10 @@ public sealed class TweenSystem
         for (int round = 0; round < maxChain; round++)
         {
             bool any = false;
-            for (int i = 0; i < active.Count; i++)
+            // Only the tweens that exist as the round begins: the ones their callbacks chain on wait for
+            // the next round, so maxChain bounds a chain that re-arms itself for ever.
+            int count = active.Count;
+            for (int i = 0; i < count; i++)
             {
                 var t = active[i];
                 if (!t.alive || t.target != target) continue;

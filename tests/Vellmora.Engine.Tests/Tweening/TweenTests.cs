@@ -255,6 +255,56 @@ public class TweenTests
     }
 
     [Fact]
+    public void Complete_runs_a_chain_of_motions_to_its_last_step_at_once()
+    {
+        // A ring's lift, flight and drop, each chained from the one before.
+        var t = new TestWorld();
+        var ring = t.Create("Ring").transform;
+        var other = t.Create("Other").transform;
+        var steps = new List<string>();
+        t.world.Tweens.MoveY(ring, 5f, 0.2f).OnComplete(() =>
+        {
+            steps.Add("lifted");
+            t.world.Tweens.Move(ring, new Vector3(3, 5, 0), 0.3f).OnComplete(() =>
+            {
+                steps.Add("flown");
+                t.world.Tweens.MoveY(ring, 1f, 0.2f).SetEase(Ease.OutBounce).OnComplete(() => steps.Add("dropped"));
+            });
+        });
+        t.world.Tweens.MoveX(other, 9f, 0.2f);
+        t.Step(3);
+
+        Assert.Equal(3, t.world.Tweens.Complete(ring));
+
+        Assert.Equal(new[] { "lifted", "flown", "dropped" }, steps);
+        Assert.Equal(new Vector3(3, 1, 0), ring.position);
+        Assert.False(t.world.Tweens.IsTweening(ring));
+        Assert.True(t.world.Tweens.IsTweening(other));
+        t.Step(20);
+        Assert.Equal(3, steps.Count);
+    }
+
+    [Fact]
+    public void Complete_gives_up_on_a_chain_that_never_ends_after_its_bound()
+    {
+        // A pulse re-arms itself for ever; the guard stops the test, not the engine.
+        var t = new TestWorld();
+        var button = t.Create("Button").transform;
+        int pulses = 0;
+        void Pulse()
+        {
+            if (++pulses < 1000) t.world.Tweens.Scale(button, pulses % 2 == 0 ? Vector3.One : new Vector3(0.9f), 0.3f).OnComplete(Pulse);
+        }
+        t.world.Tweens.Scale(button, new Vector3(0.9f), 0.3f).OnComplete(Pulse);
+
+        int completed = t.world.Tweens.Complete(button, maxChain: 16);
+
+        Assert.Equal(16, completed);
+        Assert.Equal(16, pulses);
+        Assert.True(t.world.Tweens.IsTweening(button));
+    }
+
+    [Fact]
     public void A_shake_of_the_scale_moves_it_and_returns_it_exactly()
     {
         var t = new TestWorld();
