@@ -68,7 +68,6 @@ public class CallbackOrderTests
         {
             if (p.Frame == 2) p.world.CreateObject("U").AddComponent<Probe>();
         };
-        a.onStart = null;
         var s = t.Probe("S");
         s.onStart = p => p.world.CreateObject("S2").AddComponent<Probe>();
         t.journal.Clear();

@@ -74,16 +74,16 @@ public class HitTestTests
     }
 
     [Theory]
-    [InlineData(Blocker.None, true, "Top")]
-    [InlineData(Blocker.HiddenButton, true, "Bottom")]
-    [InlineData(Blocker.HiddenPanel, true, "Bottom")]
-    [InlineData(Blocker.DisabledCanvas, true, "Bottom")]
-    [InlineData(Blocker.ImageNotATarget, true, "Bottom")]
-    [InlineData(Blocker.PanelLetsRaysThrough, true, "Bottom")]
-    [InlineData(Blocker.PanelNotInteractable, true, null)]
-    [InlineData(Blocker.ButtonNotInteractable, true, null)]
-    [InlineData(Blocker.ButtonComponentDisabled, true, null)]
-    public void What_a_point_over_two_buttons_reaches(Blocker blocker, bool blocked, string? reached)
+    [InlineData(Blocker.None, "Top")]
+    [InlineData(Blocker.HiddenButton, "Bottom")]
+    [InlineData(Blocker.HiddenPanel, "Bottom")]
+    [InlineData(Blocker.DisabledCanvas, "Bottom")]
+    [InlineData(Blocker.ImageNotATarget, "Bottom")]
+    [InlineData(Blocker.PanelLetsRaysThrough, "Bottom")]
+    [InlineData(Blocker.PanelNotInteractable, null)]
+    [InlineData(Blocker.ButtonNotInteractable, null)]
+    [InlineData(Blocker.ButtonComponentDisabled, null)]
+    public void A_point_over_two_buttons_is_always_blocked_and_reaches_the_topmost_pressable_one(Blocker blocker, string? reached)
     {
         var t = new TestWorld();
         Screens.Button(Screens.Canvas(t, "Below", 0), "Bottom", Vector2.Zero, new(200, 200));
@@ -106,7 +106,7 @@ public class HitTestTests
         }
 
         var (isBlocked, button) = t.world.Ui.HitTest(Centre);
-        Assert.Equal(blocked, isBlocked);
+        Assert.True(isBlocked);
         Assert.Equal(reached, button?.operation);
     }
 
