@@ -226,7 +226,7 @@ public sealed class World
             var c = components[i];
             if (c is null || c.started || c.destroyed || !c.awoken || !c.isActiveAndEnabled) continue;
             c.started = true;
-            c.InvokeStart();
+            Guard(c, "Start", static x => x.InvokeStart());
         }
     }
 
@@ -237,7 +237,23 @@ public sealed class World
         {
             var c = components[i];
             if (c is null || !c.started || c.destroyed || !c.isActiveAndEnabled) continue;
-            c.InvokeUpdate();
+            Guard(c, "Update", static x => x.InvokeUpdate());
+        }
+    }
+
+    /// <summary>
+    /// One failing component must not stop the frame for everything else (timers, routines, tweens and
+    /// a pending scene load all run after the updates); the failure is logged as an error instead.
+    /// </summary>
+    private void Guard(Component c, string hook, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error(hook + " of " + c.GetType().Name + " on " + c.gameObject.name + " failed: " + e);
         }
     }
 

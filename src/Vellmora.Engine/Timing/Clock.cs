@@ -34,7 +34,10 @@ public sealed class Clock
     /// <summary>Game seconds since the world started.</summary>
     public double time { get; private set; }
 
-    /// <summary>Real seconds since the world started, also while the game clock is scaled.</summary>
+    /// <summary>
+    /// Real seconds since the world started, also while the game clock is scaled. Not clamped: a wait in
+    /// real time (an advert interval) must end on time even after the window was stalled or suspended.
+    /// </summary>
     public double unscaledTime { get; private set; }
 
     public double realtimeSinceStartup => source.RealSeconds;
@@ -57,9 +60,9 @@ public sealed class Clock
     internal void Advance(double delta)
     {
         if (double.IsNaN(delta) || delta < 0) delta = 0;
+        unscaledTime += double.IsInfinity(delta) ? 0 : delta;
         if (delta > MaxFrameDelta) delta = MaxFrameDelta;
         unscaledDeltaTime = (float)delta;
-        unscaledTime += delta;
         double scaled = delta * timeScale;
         deltaTime = (float)scaled;
         exactDeltaTime = scaled;

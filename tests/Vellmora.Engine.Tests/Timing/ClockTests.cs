@@ -23,19 +23,19 @@ public class ClockTests
     }
 
     [Theory]
-    [InlineData(0.5, 0.1)]
-    [InlineData(3600.0, 0.1)]
-    [InlineData(0.1, 0.1)]
-    [InlineData(-1.0, 0.0)]
-    [InlineData(double.NaN, 0.0)]
-    public void A_long_or_broken_frame_delta_is_clamped(double delta, double expected)
+    [InlineData(0.5, 0.1, 0.5)]
+    [InlineData(3600.0, 0.1, 3600.0)]
+    [InlineData(0.1, 0.1, 0.1)]
+    [InlineData(-1.0, 0.0, 0.0)]
+    [InlineData(double.NaN, 0.0, 0.0)]
+    public void A_long_frame_is_clamped_for_game_time_but_real_time_keeps_the_whole_stall(double delta, double expected, double real)
     {
         var t = new TestWorld();
         t.Clock.timeScale = 0.5f;
 
         t.world.Frame(delta);
 
-        Assert.Equal(expected, t.Clock.unscaledTime, 9);
+        Assert.Equal(real, t.Clock.unscaledTime, 9);
         Assert.Equal(expected * 0.5, t.Clock.time, 9);
         Assert.Equal((float)expected, t.Clock.unscaledDeltaTime);
         Assert.Equal(1, t.Clock.frameCount);
