@@ -7,13 +7,14 @@ public sealed partial class GameManager
 {
     /// <summary>
     /// Played in place of a level file that is missing or broken, so the player is never stuck: three
-    /// colours and two empty sticks, winnable in a few moves. Winning it advances the record as usual.
+    /// colours of four rings each and two empty sticks, winnable in a few moves. Winning it advances the
+    /// record as usual.
     /// </summary>
     internal static readonly int[] StandInLevel =
     {
-        0, 11, 1, 11,
-        0, 1, 11, 1,
-        0, 9, 9, 9,
+        11, 1, 11, 1,
+        1, 11, 1, 9,
+        9, 9, 11, 9,
         0, 0, 0, 0,
         0, 0, 0, 0,
     };
