@@ -84,6 +84,10 @@ public static class CurvePlanner
             }
             else
             {
+                // A nudge either way now and then, so neighbours on the wave do not feel alike.
+                int nudge = rng.Next(10);
+                if (nudge < 2) wanted -= 1;
+                else if (nudge < 4) wanted += 1;
                 colours = wanted >= 6.5 ? 12 : 10 + rng.Next(3);
             }
             target = (int)Math.Round(wanted);

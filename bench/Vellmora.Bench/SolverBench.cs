@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vellmora.Levels;
+
+namespace Vellmora.Bench;
+
+// How long the shipped level set takes to prove and to optimise, one level after another on a
+// single thread (pin the process with `taskset -c 0` for a true one-core figure). The proof is
+// what `verify` and the test suite pay; the fewest-moves pass is what `stats` and `plot` pay.
+public static class SolverBench
+{
+    public static int Run(string[] args)
+    {
+        string? dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindLevels();
+        bool skipFewest = args.Contains("--prove-only");
+        if (dir is null || !Directory.Exists(dir))
+        {
+            Console.Error.WriteLine("usage: Vellmora.Bench solver [LEVELS_DIR] [--prove-only]  (default: assets/levels above the working folder)");
+            return 2;
+        }
+
+        var boards = new List<(string Name, Board Board)>();
+        for (int n = 1; ; n++)
+        {
+            string path = Path.Combine(dir, $"Lv_{n.ToString(CultureInfo.InvariantCulture)}.json");
+            if (!File.Exists(path)) break;
+            if (!LevelFile.TryParse(File.ReadAllText(path), out var ids, out var error))
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(path)}: {error}");
+                return 1;
+            }
+            if (LevelFile.Validate(ids) is { } fault)
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(path)}: {fault}");
+                return 1;
+            }
+            boards.Add((Path.GetFileName(path), Board.FromIds(ids)));
+        }
+        if (boards.Count == 0)
+        {
+            Console.Error.WriteLine($"{dir}: no level files");
+            return 1;
+        }
+
+        Console.WriteLine($"solver bench: {boards.Count} levels from {dir}, one thread, {Environment.ProcessorCount} cores visible");
+
+        // One untimed pass over a few boards so the figures are not the JIT's.
+        foreach (var (_, board) in boards.Take(50)) Solver.Solve(board);
+
+        var prove = Time(boards, b => Solver.Solve(b).Verdict == Verdict.Winnable);
+        Report("prove solvable (depth first)", prove, boards);
+        if (prove.Failed > 0) return 1;
+
+        if (!skipFewest)
+        {
+            foreach (var (_, board) in boards.Take(20)) Solver.FewestMoves(board);
+            int inexact = 0;
+            var fewest = Time(boards, b =>
+            {
+                var best = Solver.FewestMoves(b);
+                if (!best.IsExact) inexact++;
+                return best.Verdict == Verdict.Winnable;
+            });
+            Report("fewest moves (layered breadth first)", fewest, boards);
+            Console.WriteLine($"  exact: {boards.Count - inexact} of {boards.Count} (the rest are bounded above and below)");
+            if (fewest.Failed > 0) return 1;
+        }
+        return 0;
+    }
+
+    private sealed record Timing(double TotalSeconds, double[] PerLevelMs, int Failed);
+
+    private static Timing Time(List<(string Name, Board Board)> boards, Func<Board, bool> job)
+    {
+        var per = new double[boards.Count];
+        int failed = 0;
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < boards.Count; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (!job(boards[i].Board))
+            {
+                failed++;
+                Console.Error.WriteLine($"{boards[i].Name}: not proven winnable");
+            }
+            per[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return new Timing(total.Elapsed.TotalSeconds, per, failed);
+    }
+
+    private static void Report(string what, Timing t, List<(string Name, Board Board)> boards)
+    {
+        var sorted = t.PerLevelMs.Order().ToArray();
+        double median = sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        int worst = Array.IndexOf(t.PerLevelMs, sorted[^1]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: total {t.TotalSeconds:F3} s; per level median {median:F3} ms, 90th {sorted[(int)(sorted.Length * 0.9)]:F3} ms, worst {sorted[^1]:F1} ms ({boards[worst].Name})"));
+    }
+
+    private static string? FindLevels()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                string candidate = Path.Combine(d.FullName, "assets", "levels");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+}
