@@ -94,9 +94,12 @@ public sealed partial class GameManager
         var source = sticks[cacheIndexTap1];
         currentFirstHop = source.hops[^1];
         cacheYFirst = config.distanceHop * (source.hops.Count - 1);
-        // A ring may still be settling from the last move; it is where the player sees it, lift it from there.
+        // A ring may still be on its way in from the last move or undo, somewhere between two sticks: it
+        // rises from where the player sees it to the lift point above the stick it now belongs to. A ring
+        // at rest takes the same straight rise as a lift in y alone.
         StopTravel(currentFirstHop);
-        world.Tweens.MoveY(currentFirstHop.transform, heightMoveFirst, config.timeMoveFirst);
+        var p = source.transform.position;
+        world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
         Vibration.Vibrate(10);
         SoundManager.instance?.PlayHopSelect();
     }
