@@ -1,0 +1,57 @@
+using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Tests.Support;
+
+namespace Vellmora.Desktop.Tests.Hosting;
+
+public sealed class DataFolderTests
+{
+    public static TheoryData<DesktopOs, string?, string?, string?, string> Cases => new()
+    {
+        // os, XDG_DATA_HOME, HOME, LOCALAPPDATA, expected
+        { DesktopOs.Linux, "/data/xdg", "/home/ann", null, "/data/xdg/vellmora" },
+        { DesktopOs.Linux, null, "/home/ann", null, "/home/ann/.local/share/vellmora" },
+        { DesktopOs.Linux, "", "/home/ann", null, "/home/ann/.local/share/vellmora" },
+        { DesktopOs.Linux, "relative/xdg", "/home/ann", null, "/home/ann/.local/share/vellmora" },
+        { DesktopOs.MacOs, "/data/xdg", "/Users/ann", null, "/Users/ann/Library/Application Support/Vellmora" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_default_folder_follows_the_platform_rules(DesktopOs os, string? xdg, string? home, string? localAppData, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["LOCALAPPDATA"] = localAppData };
+        Assert.Equal(expected, DataFolder.Resolve(null, k => env.GetValueOrDefault(k), os));
+    }
+
+    [Fact]
+    public void An_explicit_folder_wins_and_is_made_absolute()
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/data/xdg" };
+        Assert.Equal(Path.GetFullPath("saves/one"), DataFolder.Resolve("saves/one", k => env.GetValueOrDefault(k), DesktopOs.Linux));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("bad\0name")]
+    public void An_unusable_explicit_folder_is_refused_with_a_reason(string dir)
+    {
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(dir, _ => null, DesktopOs.Linux));
+        Assert.Contains("--data-dir", e.Message);
+    }
+
+    [Fact]
+    public void Ensure_creates_missing_folders_and_refuses_a_file_in_the_way()
+    {
+        using var temp = new TempFolder();
+        var nested = temp.File("a/b/c");
+        Assert.Equal(nested, DataFolder.Ensure(nested));
+        Assert.True(Directory.Exists(nested));
+
+        var file = temp.File("taken");
+        File.WriteAllText(file, "x");
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Ensure(file));
+        Assert.Contains(file, e.Message);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Vellmora.Desktop.Demo;
+using Vellmora.Desktop.Tests.Support;
+using Vellmora.Engine;
+
+namespace Vellmora.Desktop.Tests.Window;
+
+/// <summary>
+/// Starts the real executable in a real (hidden) window, lets it run, and reads back the picture it
+/// wrote: the renderer, the camera conversion and the screenshot path are checked end to end.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private Picture Screenshot(params string[] extra)
+    {
+        var shot = temp.File("shot.png");
+        var args = new List<string> { "--screenshot", shot, "--hidden", "--data-dir", temp.File("data") };
+        args.AddRange(extra);
+        var exe = Path.Combine(AppContext.BaseDirectory, "vellmora.dll");
+        var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(exe), args, Timeout);
+        Assert.True(code == 0, "exit code " + code + "\n" + stdout + "\n" + stderr);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + stderr);
+        return Picture.Load(shot);
+    }
+
+    [DisplayFact]
+    public void Every_ring_of_the_test_board_shows_its_colour_where_the_game_expects_it()
+    {
+        var picture = Screenshot("--demo-scene", "--after", "0.1");
+        Assert.Equal(540, picture.Width);
+        Assert.Equal(960, picture.Height);
+
+        // The same board, built without a window, tells where each ring should be.
+        var world = DemoBoard.Create(new ManualClockSource());
+        var camera = world.Render.mainCamera!;
+        int checkedRings = 0;
+        for (int s = 0; s < DemoBoard.Rings.Length; s++)
+        {
+            for (int j = 0; j < DemoBoard.Rings[s].Length; j++)
+            {
+                // The front of the tube, facing the viewer (the world's -z), halfway up the ring.
+                var front = DemoBoard.RingPosition(s, j) + new Vector3(0, 0.18f, -0.37f);
+                var pixel = camera.WorldToScreenPoint(front, world.Screen);
+                if (pixel.X < 3 || pixel.Y < 3 || pixel.X > picture.Width - 4 || pixel.Y > picture.Height - 4) continue;
+                var expected = DemoBoard.Rings[s][j];
+                var want = Picture.Hsv(expected.r, expected.g, expected.b);
+                int matching = 0;
+                for (int dy = -2; dy <= 2; dy++)
+                for (int dx = -2; dx <= 2; dx++)
+                {
+                    var (r, g, b) = picture[(int)pixel.X + dx, (int)pixel.Y + dy];
+                    var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+                    if (got.saturation > 0.3f && Picture.HueDistance(got.hue, want.hue) < 20f) matching++;
+                }
+                Assert.True(matching >= 13, $"stick {s} ring {j} at {pixel}: only {matching} of 25 pixels near its colour");
+                checkedRings++;
+            }
+        }
+        Assert.True(checkedRings >= 8, "too few rings inside the window: " + checkedRings);
+    }
+
+    [DisplayFact]
+    public void The_game_window_shows_a_board_with_coloured_rings()
+    {
+        var picture = Screenshot("--skip-splash", "--after", "2");
+        Assert.True(picture.DistinctColours() > 200, "the frame is flat: " + picture.DistinctColours() + " colours");
+        Assert.True(picture.SaturatedHueGroups(minPixels: 400) >= 2, "fewer than two ring colours are visible");
+        Assert.True(File.Exists(Path.Combine(temp.File("data"), "prefs.db")));
+    }
+}
