@@ -137,14 +137,18 @@ public sealed partial class GameManager
         if (template is null) return;
         FinishMotions();
         curHopPrefab = template;
-        for (int i = 0; i < sticks.Count; i++) sticks[i].DisableAllHop();
         var table = colorConfig.hopColor;
+        var pool = world.Pool;
         for (int j = 0; j < countStick; j++)
         {
             var list = sticks[j].hops;
             for (int k = 0; k < list.Count; k++)
             {
+                // Each colour is read before its ring goes back to the pool: with the template unchanged the
+                // pool hands back rings of this very board, and recolouring one that is still to be read
+                // would change its colour.
                 int t = (int)list[k].typeHop;
+                pool.Despawn(list[k].gameObject);
                 list[k] = SpawnHop(table[Math.Clamp(t, 0, table.Length - 1)]);
             }
         }
