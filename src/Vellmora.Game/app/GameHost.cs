@@ -21,11 +21,14 @@ public sealed class GameHost
     public readonly RecordingToast toasts = new();
     public readonly RecordingVibrator vibrator = new();
     public readonly RecordingLogSink log = new();
+    public readonly RecordingAnalytics analytics = new();
+    public readonly ScriptedRemoteConfig remoteConfig;
 
     public GameHost(IPreferences? preferences = null, ITextAssetSource? content = null, GameOptions? options = null,
-        int width = 1080, int height = 1920, ulong seed = 1)
+        int width = 1080, int height = 1920, ulong seed = 1, ScriptedRemoteConfig? remoteConfig = null)
     {
         this.preferences = preferences ?? new MemoryPreferences();
+        this.remoteConfig = remoteConfig ?? new ScriptedRemoteConfig();
         var services = new GameServices
         {
             preferences = this.preferences,
@@ -33,6 +36,8 @@ public sealed class GameHost
             content = content,
             log = log,
             toastObserver = toasts,
+            analytics = analytics,
+            remoteConfig = this.remoteConfig,
             seed = seed,
         };
         options ??= new GameOptions { skipSplash = true };
@@ -46,6 +51,7 @@ public sealed class GameHost
     public UIManager Ui => world.GetInstance<UIManager>() ?? throw new InvalidOperationException("No game screen");
     public Database Store => world.GetInstance<Database>() ?? throw new InvalidOperationException("No store");
     public GameData Record => Store.database!;
+    public Analytics.RemoteConfigControl Remote => world.GetInstance<Analytics.RemoteConfigControl>() ?? throw new InvalidOperationException("No remote configuration");
     public double Time => world.Clock.time;
 
     public void Frame()

@@ -9,6 +9,12 @@ public sealed class GameServices
     public required IPreferences preferences;
     public IVibrator vibrator = new RecordingVibrator();
 
+    /// <summary>Events, user properties and the user id; the desktop keeps them in a local event store.</summary>
+    public IAnalytics analytics = new RecordingAnalytics();
+
+    /// <summary>The remote switches and timings; by default a service that is never reachable.</summary>
+    public IRemoteConfigService remoteConfig = new ScriptedRemoteConfig();
+
     /// <summary>Where level files and other text content come from.</summary>
     public ITextAssetSource? content;
 

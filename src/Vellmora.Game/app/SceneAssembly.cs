@@ -33,6 +33,7 @@ public static partial class SceneAssembly
 
     public static void BuildSplash(World world, GameServices services, GameOptions options)
     {
+        BuildRunServices(world, services);
         var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
         canvas.AddComponent<UiImage>().color = Palette.Background;
         UiFactory.Text(canvas, "Title", UiFactory.Center, new Vector2(0, 80), new Vector2(1000, 200), "VELLMORA", 140, Palette.Accent);
@@ -42,6 +43,7 @@ public static partial class SceneAssembly
 
     public static void BuildGame(World world, GameServices services, GameOptions options)
     {
+        BuildRunServices(world, services);
         world.SetInstance(services.vibrator);
         var config = BoardConfig();
         RegisterTemplates(world, config);
@@ -66,6 +68,7 @@ public static partial class SceneAssembly
 
         var database = world.CreateObject("Database").AddComponent<Database>();
         database.preferences = services.preferences;
+        BuildSessions(world);
         if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
 
         BuildSound(world);

@@ -108,10 +108,30 @@ public sealed class Database : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) SaveData();
+        if (paused) UpdateTimePlay();
     }
 
-    protected override void OnApplicationQuit() => SaveData();
+    // A desktop window is usually closed without first going to the background, so quitting counts
+    // the play time since the last update too; after a trip to the background there is nothing to add.
+    protected override void OnApplicationQuit()
+    {
+        if (world.IsPaused) SaveData();
+        else UpdateTimePlay();
+    }
+
+    /// <summary>
+    /// Adds the whole seconds of game time since the last update to the record, saves it and reports
+    /// the new total. The dropped fraction is not carried over.
+    /// </summary>
+    public void UpdateTimePlay()
+    {
+        if (database is null) return;
+        double now = world.Clock.time;
+        database.timePlay += (int)Math.Truncate(now - lastTimePlay);
+        lastTimePlay = (float)now;
+        SaveData();
+        DataManager.SendTimePlay();
+    }
 
     public static string UnreadableKey(int n) => Constants.DATA_KEY + ".unreadable." + n;
 

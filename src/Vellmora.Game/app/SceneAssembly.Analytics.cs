@@ -1,0 +1,47 @@
+using Vellmora.Engine;
+using Vellmora.Game.Analytics;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.App;
+
+public static partial class SceneAssembly
+{
+    /// <summary>Seconds a launch must last to count as an engaged session.</summary>
+    public const float MinEngageDuration = 10f;
+
+    /// <summary>
+    /// What lives for the whole run, made by whichever scene opens first: the main-thread pump and the
+    /// remote configuration (the splash reads it and the adverts read it in the game scene). Each scene
+    /// also carries an analytics controller; only the first one stays.
+    /// </summary>
+    private static void BuildRunServices(World world, GameServices services)
+    {
+        world.SetInstance<IAnalytics>(services.analytics);
+        if (world.GetInstance<MainThreadDispatcher>() is null)
+        {
+            var dispatcher = new MainThreadDispatcher();
+            world.SetInstance(dispatcher);
+            var pump = world.CreateObject("MainThreadPump");
+            pump.AddComponent<MainThreadPump>().dispatcher = dispatcher;
+            world.DontDestroyOnLoad(pump);
+
+            var remoteGo = world.CreateObject("RemoteConfigControl");
+            var remote = remoteGo.AddComponent<RemoteConfigControl>();
+            remote.service = services.remoteConfig;
+            remote.preferences = services.preferences;
+            remote.dispatcher = dispatcher;
+            world.DontDestroyOnLoad(remoteGo);
+        }
+        var tracker = world.CreateObject("TrackerController").AddComponent<TrackerController>();
+        tracker.analytics = services.analytics;
+        tracker.deviceUniqueIdentifier = InstallId.Get(services.preferences);
+    }
+
+    private static void BuildSessions(World world)
+    {
+        var data = world.CreateObject("DataManager").AddComponent<DataManager>();
+        data.minEngageDuration = MinEngageDuration;
+        data.analyticsIsReady = true;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Globalization;
+using Vellmora.Engine;
+using Vellmora.Game.Analytics;
+
+namespace Vellmora.Game.Data;
+
+/// <summary>
+/// Session-level facts: counts one engaged session per launch once the player has stayed long enough,
+/// reports the play time around every trip to the background, and carries the advert lifecycle events
+/// behind its own switch.
+/// </summary>
+public sealed class DataManager : Component
+{
+    public static DataManager? Instance
+    {
+        get => World.Current.GetInstance<DataManager>();
+        set => World.Current.SetInstance(value);
+    }
+
+    /// <summary>Seconds of real time a launch must last before it counts as an engaged session.</summary>
+    public float minEngageDuration = 10f;
+    public bool isSessionRecorded;
+    public bool analyticsIsReady = true;
+    public Action<int>? OnSessionRecorded;
+
+    protected override void Start()
+    {
+        Instance = this;
+        if (LaunchSession.Claim(world)) StartCoroutine(RecordSession());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void LogAnalyticsEvent(string log)
+    {
+        if (analyticsIsReady) AnalyticsEvents.Log(log);
+    }
+
+    protected override void OnApplicationPause(bool paused) => SendTimePlay();
+
+    public IEnumerator RecordSession()
+    {
+        yield return new WaitForSecondsRealtime(minEngageDuration);
+        isSessionRecorded = true;
+        var record = Database.instance?.database;
+        if (record is null)
+        {
+            world.Log.Warning("Session not counted: there is no save record");
+            yield break;
+        }
+        if (SessionMilestone(record.countSession) is ML_EVENT_TYPE milestone) Tracker.LogEventML(milestone);
+        record.countSession++;
+        world.Log.Info("Session: " + record.countSession.ToString(CultureInfo.InvariantCulture));
+        OnSessionRecorded?.Invoke(record.countSession);
+    }
+
+    /// <summary>The milestone for the count as it stands before the session is added.</summary>
+    public static ML_EVENT_TYPE? SessionMilestone(int countBefore) => countBefore switch
+    {
+        1 => ML_EVENT_TYPE.fs_session_1,
+        2 => ML_EVENT_TYPE.fs_session_2,
+        3 => ML_EVENT_TYPE.fs_session_3,
+        4 => ML_EVENT_TYPE.fs_session_4,
+        5 => ML_EVENT_TYPE.fs_session_5,
+        7 => ML_EVENT_TYPE.fs_session_7,
+        10 => ML_EVENT_TYPE.fs_session_10,
+        _ => null,
+    };
+
+    /// <summary>Sends the record's total play time as the "time_play" user property.</summary>
+    public static void SendTimePlay()
+    {
+        var record = Database.instance?.database;
+        if (record is null) return;
+        Tracker.SetUserProperties(new USER_PROPERTIES
+        {
+            user_properties = USER_PROPERTIES_TYPE.time_play,
+            value = record.timePlay.ToString(CultureInfo.InvariantCulture),
+        });
+    }
+
+    /// <summary>Marks the one launch-wide session count, so a reloaded game scene does not count again.</summary>
+    private sealed class LaunchSession
+    {
+        public static bool Claim(World world)
+        {
+            if (world.GetInstance<LaunchSession>() is not null) return false;
+            world.SetInstance(new LaunchSession());
+            return true;
+        }
+    }
+}

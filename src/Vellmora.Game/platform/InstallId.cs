@@ -1,0 +1,29 @@
+using System.Security.Cryptography;
+
+namespace Vellmora.Game.Platform;
+
+/// <summary>
+/// The identifier the analytics service knows this installation by: random, made once and kept in the
+/// store. It says nothing about the machine, and removing the store forgets it.
+/// </summary>
+public static class InstallId
+{
+    public const string Key = "install_id";
+
+    public static string Get(IPreferences preferences)
+    {
+        var id = preferences.GetString(Key);
+        if (IsWellFormed(id)) return id;
+        id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        preferences.SetString(Key, id);
+        return id;
+    }
+
+    private static bool IsWellFormed(string id)
+    {
+        if (id.Length != 32) return false;
+        foreach (var c in id)
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+}

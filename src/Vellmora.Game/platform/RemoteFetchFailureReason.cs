@@ -1,0 +1,9 @@
+namespace Vellmora.Game.Platform;
+
+public enum RemoteFetchFailureReason
+{
+    None,
+    Invalid,
+    Throttled,
+    Error,
+}

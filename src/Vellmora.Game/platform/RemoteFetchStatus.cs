@@ -1,0 +1,8 @@
+namespace Vellmora.Game.Platform;
+
+public enum RemoteFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}
