@@ -112,6 +112,7 @@ public sealed partial class GameManager
         var go = world.Pool.Spawn(curHopPrefab!, Vector3.Zero);
         var hop = go.GetComponent<HopManager>()!;
         hop.travelTarget = null;
+        hop.closeTestPending = false;
         hop.Owner = this;
         hop.boardVersion = boardVersion;
         hop.transform.localScale = Vector3.One;

@@ -84,6 +84,15 @@ public sealed partial class GameManager
         }
         else if (s.hops.Count > 0)
         {
+            // The top ring may still be rising from a move that has just ended, its closing test not yet
+            // run; taking it now would leave a full single-coloured stick open for good. The test is run
+            // first, and a stick it closes is no longer open to the tap.
+            var top = s.hops[^1];
+            if (top.closeTestPending)
+            {
+                top.closeTestPending = false;
+                if (CloseTest(s)) return;
+            }
             cacheIndexTap1 = s.indexStick;
             StickHopMoveFirst();
         }
@@ -138,11 +147,7 @@ public sealed partial class GameManager
         target.hops.Add(ring);
         var slot = target.GetLastPosition();
         SoundManager.instance?.PlayHopFly();
-        if (target.CheckEndStick())
-        {
-            ClearUndo();
-            if (CheckCompleted()) WinFromMove();
-        }
+        CloseTest(target);
         BeginTravel(ring, target, slot, first: true);
         var tp = target.transform.position;
         world.Tweens.Move(ring.transform, new Vector3(tp.X, heightMoveFirst, tp.Z), config.timeMoveTarget)
@@ -158,7 +163,17 @@ public sealed partial class GameManager
         target.hops.Add(ring);
         var slot = target.GetLastPosition();
         BeginTravel(ring, target, slot, first: false);
+        ring.closeTestPending = true;
         world.Tweens.MoveY(ring.transform, heightMoveFirst, config.timeMoveFirst).OnComplete(OnLiftDone, ring);
+    }
+
+    /// <summary>A ring of a move has been handed to its target: a full single-coloured target closes, which makes the moves before it final and may win the board.</summary>
+    private bool CloseTest(StickManager target)
+    {
+        if (!target.CheckEndStick()) return false;
+        ClearUndo();
+        if (CheckCompleted()) WinFromMove();
+        return true;
     }
 
     public bool CheckCompleted()
@@ -178,6 +193,7 @@ public sealed partial class GameManager
         ring.travelTarget = target;
         ring.slot = slot;
         ring.firstOfMove = first;
+        ring.closeTestPending = false;
         ring.boardVersion = boardVersion;
     }
 
@@ -185,6 +201,7 @@ public sealed partial class GameManager
     {
         world.Tweens.Kill(ring.transform);
         ring.travelTarget = null;
+        ring.closeTestPending = false;
     }
 
     /// <summary>A win found by a move counts once, even if a skip already recorded this level.</summary>
@@ -203,10 +220,10 @@ public sealed partial class GameManager
         if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
         SoundManager.instance?.PlayHopFly();
         var target = ring.travelTarget;
-        if (target.CheckEndStick())
+        if (ring.closeTestPending)
         {
-            gm.ClearUndo();
-            if (gm.CheckCompleted()) gm.WinFromMove();
+            ring.closeTestPending = false;
+            gm.CloseTest(target);
         }
         var tp = target.transform.position;
         gm.world.Tweens.Move(ring.transform, new Vector3(tp.X, gm.heightMoveFirst, tp.Z), gm.config.timeMoveTarget)

@@ -56,6 +56,8 @@ public sealed partial class GameManager
         to.hops.Add(ring);
         var slot = to.GetLastPosition();
         world.Tweens.Kill(ring.transform);
+        // Taken back before its lift ended, the ring leaves the move's target before the move could close it.
+        ring.closeTestPending = false;
         ring.travelTarget = to;
         ring.slot = slot;
         ring.boardVersion = boardVersion;

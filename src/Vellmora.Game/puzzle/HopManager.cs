@@ -15,6 +15,9 @@ public sealed class HopManager : Component
     internal StickManager? travelTarget;
     internal Vector3 slot;
     internal bool firstOfMove;
+
+    /// <summary>Still rising as a later ring of a move: the target's closing test waits for the lift's end.</summary>
+    internal bool closeTestPending;
     internal int boardVersion;
     internal GameManager? Owner;
 
