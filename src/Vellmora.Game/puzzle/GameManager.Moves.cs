@@ -57,7 +57,10 @@ public sealed partial class GameManager
             for (int i = 0; i < queuedCount; i++) queued[i] = queued[i + 1];
             if (request == UndoRequest)
             {
-                UndoHop();
+                // The screen tested the player's items when the undo was asked for; an undo queued before
+                // this one may have spent the last item since.
+                if (Record.itemRollBack > 0) UndoHop();
+                else world.Log.Info("Queued undo dropped: no undo item left");
                 continue;
             }
             // The board may have changed since the tap: test it again as if it arrived now.
