@@ -34,18 +34,18 @@ internal static class GameScreens
     private static void BuildHud(GameObject canvas, UIManager ui)
     {
         var hud = UiFactory.Panel(canvas, "Hud");
-        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(560, 130), Color.Clear);
+        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(-40, -150), new Vector2(520, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
         cheatButton.operation = "CheatGame";
         cheatButton.onClick = ui.CheatGame;
-        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(560, 130), "LEVEL 1", 84, Palette.Text);
+        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(520, 130), "LEVEL 1", 72, Palette.Text);
 
-        var pill = UiFactory.Image(hud, "GemCounter", TopRight, new Vector2(-190, -150), new Vector2(300, 110), Palette.Panel, 55);
+        var pill = UiFactory.Image(hud, "GemCounter", TopRight, new Vector2(-150, -150), new Vector2(250, 100), Palette.Panel, 50);
         pill.raycastTarget = false;
-        var icon = UiFactory.Image(pill.gameObject, "GemIcon", Center, new Vector2(-100, 0), new Vector2(96, 96), Palette.Gem);
+        var icon = UiFactory.Image(pill.gameObject, "GemIcon", Center, new Vector2(-80, 0), new Vector2(84, 84), Palette.Gem);
         icon.sprite = "icon:gem";
         icon.raycastTarget = false;
-        ui.textDiamond = UiFactory.Text(pill.gameObject, "TextDiamond", Center, new Vector2(40, 0), new Vector2(200, 100), "0", 58, Palette.Text);
+        ui.textDiamond = UiFactory.Text(pill.gameObject, "TextDiamond", Center, new Vector2(35, 0), new Vector2(170, 90), "0", 52, Palette.Text);
     }
 
     private static void BuildPlaying(GameObject canvas, UIManager ui)
