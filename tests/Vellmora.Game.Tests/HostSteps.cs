@@ -41,8 +41,6 @@ internal static class HostSteps
     public static int[][] Colours(this GameHost host) =>
         host.Game.sticks.Select(s => s.hops.Select(h => (int)h.typeHop + 1).ToArray()).ToArray();
 
-    public static int[][] Rows(params int[][] sticks) => sticks;
-
     public static bool LevelPassedShown(this GameHost host) => host.Ui.uiLevelPassed!.activeInHierarchy;
 
     public static int Presentations(this GameHost host) => host.Game.leftVictory!.playCount;
@@ -67,9 +65,10 @@ internal static class HostSteps
 
     /// <summary>
     /// Every ring stands where its list says: at its resting place, or at the lift point above its stick
-    /// when it is the lifted ring.
+    /// when it is the lifted ring. A re-skin or an extra stick lays the board out again and sets a lifted
+    /// ring back in its slot while it stays selected; <paramref name="liftedMayRest"/> allows for that.
     /// </summary>
-    public static void AssertRingsInPlace(this GameHost host)
+    public static void AssertRingsInPlace(this GameHost host, bool liftedMayRest = false)
     {
         var gm = host.Game;
         for (int i = 0; i < gm.sticks.Count; i++)
@@ -78,8 +77,9 @@ internal static class HostSteps
             for (int j = 0; j < s.hops.Count; j++)
             {
                 var expected = host.RestingPlace(s, j);
-                if (i == gm.cacheIndexTap1 && j == s.hops.Count - 1) expected.Y = gm.heightMoveFirst;
                 var actual = s.hops[j].transform.position;
+                bool lifted = i == gm.cacheIndexTap1 && j == s.hops.Count - 1;
+                if (lifted && !(liftedMayRest && Vector3.Distance(expected, actual) < 1e-4f)) expected.Y = gm.heightMoveFirst;
                 Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"ring {j} of stick {i} is at {actual}, expected {expected}");
             }
         }
