@@ -36,40 +36,23 @@ public sealed class MainThreadDispatcher
     }
 
     /// <summary>Runs <paramref name="then"/> in a frame once <paramref name="task"/> has ended, however it ended.</summary>
-    public void WhenDone(Task task, Action<Task> then) => _ = Forward(task, then);
+    public void WhenDone(Task task, Action<Task> then) =>
+        task.ContinueWith(done => Post(() => then(done)), CancellationToken.None, Inline, TaskScheduler.Default);
 
     /// <summary>
     /// As <see cref="WhenDone(Task, Action{Task})"/>, handing over the result too (the type's default
     /// when the task failed or was cancelled).
     /// </summary>
-    public void WhenDone<T>(Task<T> task, Action<Task<T>, T?> then) => _ = Forward(task, then);
+    public void WhenDone<T>(Task<T> task, Action<Task<T>, T?> then) =>
+        task.ContinueWith(done =>
+        {
+            // The task has ended here, so reading its result cannot block.
+            T? value = done.IsCompletedSuccessfully ? done.GetAwaiter().GetResult() : default;
+            Post(() => then(done, value));
+        }, CancellationToken.None, Inline, TaskScheduler.Default);
 
-    // The awaits run inline when the task has already ended, so a service that answers at once is
-    // seen in the next frame, never at a moment that depends on the thread pool.
-    private async Task Forward(Task task, Action<Task> then)
-    {
-        try
-        {
-            await task.ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // The continuation reads the outcome from the task itself.
-        }
-        Post(() => then(task));
-    }
-
-    private async Task Forward<T>(Task<T> task, Action<Task<T>, T?> then)
-    {
-        T? value = default;
-        try
-        {
-            value = await task.ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // As above: the task says how it ended.
-        }
-        Post(() => then(task, value));
-    }
+    // The hand-over runs on whichever thread ends the task (at once, for a task that has already
+    // ended), so a service that answers at once is seen in the next frame, never at a moment that
+    // depends on the thread pool.
+    private const TaskContinuationOptions Inline = TaskContinuationOptions.ExecuteSynchronously;
 }

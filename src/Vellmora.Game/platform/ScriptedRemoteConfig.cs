@@ -12,9 +12,13 @@ public sealed class ScriptedRemoteConfig : IRemoteConfigService
     private Dictionary<string, double> active = new(StringComparer.Ordinal);
     private Dictionary<string, double>? fetched;
     private TaskCompletionSource? held;
+    private TaskCompletionSource<bool>? heldActivation;
 
     public RemoteDependencyStatus dependencyStatus = RemoteDependencyStatus.Available;
     public ScriptedFetch fetch = ScriptedFetch.NoNetwork;
+
+    /// <summary>Activation ends only at <see cref="CompleteActivation"/>, like a service that swaps values later.</summary>
+    public bool holdActivation;
 
     /// <summary>What a successful fetch brings.</summary>
     public Dictionary<string, double> remoteValues = new(StringComparer.Ordinal);
@@ -75,10 +79,24 @@ public sealed class ScriptedRemoteConfig : IRemoteConfigService
     public Task<bool> ActivateAsync()
     {
         calls.Add("activate");
-        if (fetched is null) return Task.FromResult(false);
+        if (!holdActivation) return Task.FromResult(Activate());
+        heldActivation = new TaskCompletionSource<bool>();
+        return heldActivation.Task;
+    }
+
+    public void CompleteActivation()
+    {
+        var pending = heldActivation ?? throw new InvalidOperationException("No activation is held");
+        heldActivation = null;
+        pending.SetResult(Activate());
+    }
+
+    private bool Activate()
+    {
+        if (fetched is null) return false;
         active = fetched;
         fetched = null;
-        return Task.FromResult(true);
+        return true;
     }
 
     public double GetDouble(string key) =>
