@@ -6,11 +6,12 @@ var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
 return command switch
 {
     "alloc" => AllocationBench.Run(rest),
+    "solver" => SolverBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS]");
+    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS] | solver [LEVELS_DIR] [--prove-only]");
     return 2;
 }
