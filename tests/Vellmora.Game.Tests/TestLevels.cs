@@ -18,6 +18,16 @@ internal static class TestLevels
         return source;
     }
 
+    /// <summary>The same level behind every file number.</summary>
+    public static ITextAssetSource Everywhere(int[] ids) => new SameLevel(Text(ids));
+
+    private sealed class SameLevel : ITextAssetSource
+    {
+        private readonly string text;
+        public SameLevel(string text) => this.text = text;
+        public string? Read(string path) => path.StartsWith("levels/Lv_", StringComparison.Ordinal) ? text : null;
+    }
+
     public static string Text(int[] ids) => "{\"ids\":[" + string.Join(",", ids) + "]}";
 
     /// <summary>File values for sticks given bottom ring first, the way a board is read aloud.</summary>

@@ -1,0 +1,185 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
+using Vellmora.Engine;
+using Vellmora.Game.App;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.Tests;
+
+public class SaveRecordTests
+{
+    private const string NewRecordText =
+        "{\"level\":0,\"diamond\":0,\"curHop\":0,\"sound\":true,\"music\":true,\"haptic\":true,\"hopSkins\":[true,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false],\"timePlay\":0,\"loopLevel\":0,\"countFullAds\":0,\"countRewardAds\":0,\"countSession\":0,\"dayActive\":0,\"CheckLogin\":[true,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false],\"itemRollBack\":2,\"itemAddStick\":2,\"freeGem\":0}";
+
+    /// <summary>Every text written under the record's key, in order.</summary>
+    private sealed class WatchedPreferences : IPreferences
+    {
+        public readonly MemoryPreferences inner = new();
+        public readonly List<string> recordWrites = new();
+
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void Save() => inner.Save();
+
+        public void SetString(string key, string value)
+        {
+            if (key == Constants.DATA_KEY) recordWrites.Add(value);
+            inner.SetString(key, value);
+        }
+    }
+
+    private static GameHost Launch(IPreferences prefs) => new(prefs, TestLevels.Everywhere(TestLevels.OneMove));
+
+    private static string Stored(GameHost host) => host.preferences.GetString(Constants.DATA_KEY);
+
+    [Fact]
+    public void The_first_launch_stores_a_new_record_at_once_and_only_that_launch_is_the_first_session()
+    {
+        var prefs = new WatchedPreferences();
+        var first = Launch(prefs);
+        Assert.True(first.Store.isFirstSession);
+        Assert.Equal(NewRecordText, prefs.recordWrites[0]);
+        Assert.Equal(NewRecordText, JsonRecords.Serialize(new GameData()));
+
+        var second = Launch(prefs);
+        Assert.False(second.Store.isFirstSession);
+        Assert.Equal(1, second.Record.GetLevelShow());
+    }
+
+    [Fact]
+    public void Counted_setters_add_without_clamping_or_saving_and_the_free_gem_step_wraps_after_three()
+    {
+        var host = Launch(new MemoryPreferences());
+        var store = host.Store;
+        var stored = Stored(host);
+
+        var steps = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            store.SetFreeGem(1);
+            steps.Add(host.Record.freeGem);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 0 }, steps);
+
+        host.Record.diamond = 3;
+        store.SetDiamond(-5);
+        store.SetItemRollBack(-3);
+        store.SetItemAddStick(5);
+        Assert.Equal((-2, -1, 7), (host.Record.diamond, host.Record.itemRollBack, host.Record.itemAddStick));
+        Assert.Equal(stored, Stored(host));
+
+        store.UnlockSkinHop(5);
+        Assert.True(host.Record.hopSkins[5]);
+        Assert.Equal(5, host.Record.curHop);
+        Assert.Equal(JsonRecords.Serialize(host.Record), Stored(host));
+    }
+
+    [Fact]
+    public void A_key_the_record_does_not_declare_loads_and_is_gone_after_the_next_save()
+    {
+        var prefs = new MemoryPreferences();
+        var text = NewRecordText.Replace("\"level\":0", "\"level\":7")[..^1] + ",\"vipPass\":true,\"extra\":{\"a\":[1,2]}}";
+        prefs.SetString(Constants.DATA_KEY, text);
+
+        var host = Launch(prefs);
+        Assert.Equal(7, host.Record.level);
+        Assert.False(host.Store.isFirstSession);
+        Assert.DoesNotContain(host.log.lines, l => l.level != LogLevel.Info);
+
+        host.Store.SaveData();
+        Assert.Equal(NewRecordText.Replace("\"level\":0", "\"level\":7"), Stored(host));
+    }
+
+    /// <summary>A record whose every field differs from a new one.</summary>
+    private static GameData Changed() => new()
+    {
+        level = 12, diamond = 340, curHop = 3, sound = false, music = false, haptic = false,
+        hopSkins = Enumerable.Range(0, 27).Select(i => i % 2 == 0).ToList(), timePlay = 901, loopLevel = 1,
+        countFullAds = 4, countRewardAds = 5, countSession = 6, dayActive = 7,
+        CheckLogin = Enumerable.Range(0, 30).Select(i => i < 3).ToList(), itemRollBack = 9, itemAddStick = 8, freeGem = 1,
+    };
+
+    public static TheoryData<string> FieldNames
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var f in typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance)) data.Add(f.Name);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FieldNames))]
+    public void A_field_missing_from_the_stored_text_reads_as_a_new_record_has_it(string missing)
+    {
+        var node = JsonNode.Parse(JsonRecords.Serialize(Changed()))!.AsObject();
+        Assert.True(node.Remove(missing));
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, node.ToJsonString());
+
+        var host = Launch(prefs);
+
+        // The other fields are read as stored; one that no launch step touches stands for them.
+        var field = typeof(GameData).GetField(missing)!;
+        var control = typeof(GameData).GetField(missing == "diamond" ? "itemAddStick" : "diamond")!;
+        Assert.Equal(JsonRecords.Serialize(field.GetValue(new GameData())), JsonRecords.Serialize(field.GetValue(host.Record)));
+        Assert.Equal(control.GetValue(Changed()), control.GetValue(host.Record));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"level\":\"five\"}")]
+    [InlineData("{\"hopSkins\":[1,2]}")]
+    [InlineData("{\"level\":1")]
+    public void A_stored_text_that_cannot_be_read_is_kept_aside_and_a_new_record_is_started(string text)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, text);
+
+        var host = Launch(prefs);
+
+        Assert.Equal(text, prefs.GetString(Database.UnreadableKey(1)));
+        Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.Contains(Database.UnreadableKey(1)));
+        Assert.Equal(NewRecordText, JsonRecords.Serialize(host.Record));
+        Assert.Equal(NewRecordText, Stored(host));
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void A_second_unreadable_text_is_kept_beside_the_first_one()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Database.UnreadableKey(1), "first");
+        prefs.SetString(Constants.DATA_KEY, "second");
+
+        Launch(prefs);
+
+        Assert.Equal("first", prefs.GetString(Database.UnreadableKey(1)));
+        Assert.Equal("second", prefs.GetString(Database.UnreadableKey(2)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_record_is_written_when_the_app_goes_to_the_background_and_when_it_quits(bool quit)
+    {
+        var host = Launch(new MemoryPreferences());
+        host.Record.diamond = 42;
+        Assert.Contains("\"diamond\":0", Stored(host));
+
+        if (quit) host.Quit();
+        else host.Pause(true);
+
+        Assert.Contains("\"diamond\":42", Stored(host));
+    }
+}
