@@ -87,6 +87,20 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_lift_table_too_short_for_the_sticks_lifts_rings_clear_of_a_full_stick()
+    {
+        var host = HostSteps.Board(OneMove);
+        host.Game.config.heightMoveFirst = new[] { 2.2f };
+        host.Act(gm => gm.Restart());
+
+        Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.Contains("lift height"));
+        Assert.True(host.Game.heightMoveFirst > 4 * host.Game.config.distanceHop);
+        host.Taps(0, 1);
+        Assert.Equal(GameState.WIN, host.Game.gameState);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
     public void The_stand_in_board_is_itself_a_playable_level()
     {
         Assert.Equal("", GameManager.CheckPlayable(GameManager.StandInLevel, 12, 16));
