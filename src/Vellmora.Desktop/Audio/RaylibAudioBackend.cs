@@ -4,14 +4,15 @@ using Vellmora.Engine;
 namespace Vellmora.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's clips through raylib. A clip is uploaded the first time it is played and kept in
-/// <see cref="AudioClip.backendData"/>; each source gets its own alias of a clip's sound, so two sources
-/// can play the same clip at once without cutting each other off.
+/// Plays the game's clips through raylib. Each source gets its own device sound per clip, made the
+/// first time that source plays that clip, so two sources can play one clip at once without cutting
+/// each other off; the game's clips are short, so the copies cost little. What the backend learnt
+/// about a clip is kept in <see cref="AudioClip.backendData"/>.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private readonly Dictionary<(AudioSource, AudioClip), Voice> voices = new();
-    private readonly List<ClipSound> uploaded = new();
+    private readonly List<AudioClip> known = new();
     private readonly ILogSink? log;
 
     private RaylibAudioBackend(ILogSink? log) => this.log = log;
@@ -29,25 +30,31 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var clip = source.clip;
         if (clip is null || clip.samples.Length == 0) return;
-        var sound = SoundOf(clip);
-        if (sound is null) return;
         if (!voices.TryGetValue((source, clip), out var voice))
         {
-            voice = new Voice(Raylib.LoadSoundAlias(sound.sound), clip);
+            var sound = Load(clip);
+            if (sound is null) return;
+            voice = new Voice(sound.Value, clip);
             voices[(source, clip)] = voice;
         }
-        if (source.backendVoice is Voice previous && previous != voice) Raylib.StopSound(previous.alias);
+        if (source.backendVoice is Voice previous && previous != voice) Raylib.StopSound(previous.sound);
         source.backendVoice = voice;
         ApplyVolume(source, voice);
-        Raylib.PlaySound(voice.alias);
+        Raylib.PlaySound(voice.sound);
     }
 
     public void Stop(AudioSource source)
     {
-        if (source.backendVoice is Voice voice) Raylib.StopSound(voice.alias);
+        if (source.backendVoice is Voice voice) Raylib.StopSound(voice.sound);
     }
 
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
+
+    /// <summary>Whether the device is sounding <paramref name="source"/>'s voice right now.</summary>
+    internal bool IsSounding(AudioSource source) => source.backendVoice is Voice v && Raylib.IsSoundPlaying(v.sound);
+
+    /// <summary>Clips the device has been given so far.</summary>
+    internal int KnownClips => known.Count;
 
     public void Update(AudioSystem audio)
     {
@@ -56,11 +63,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             var s = sources[i];
             if (s.backendVoice is not Voice voice) continue;
-            bool wanted = s.isPlaying && s.clip == voice.clip;
-            if (!wanted) continue;
+            if (!s.isPlaying || s.clip != voice.clip) continue;
             ApplyVolume(s, voice);
             // Raylib sounds play once; a looping source starts its clip again when it ends.
-            if (s.loop && !Raylib.IsSoundPlaying(voice.alias)) Raylib.PlaySound(voice.alias);
+            if (s.loop && !Raylib.IsSoundPlaying(voice.sound)) Raylib.PlaySound(voice.sound);
         }
     }
 
@@ -69,12 +75,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         float volume = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f);
         if (volume == voice.volume) return;
         voice.volume = volume;
-        Raylib.SetSoundVolume(voice.alias, volume);
+        Raylib.SetSoundVolume(voice.sound, volume);
     }
 
-    private ClipSound? SoundOf(AudioClip clip)
+    private Sound? Load(AudioClip clip)
     {
-        if (clip.backendData is ClipSound known) return known;
+        if (clip.backendData is ClipState { failed: true }) return null;
         Sound sound;
         fixed (float* samples = clip.samples)
         {
@@ -90,46 +96,48 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             // The samples are copied into the device's format here, so pinning them for the call is enough.
             sound = Raylib.LoadSoundFromWave(wave);
         }
+        if (clip.backendData is not ClipState)
+        {
+            clip.backendData = new ClipState();
+            known.Add(clip);
+        }
         if (sound.FrameCount == 0)
         {
+            ((ClipState)clip.backendData).failed = true;
             log?.Write(LogLevel.Warning, "Audio: clip '" + clip.name + "' could not be loaded.");
             return null;
         }
-        var made = new ClipSound(sound);
-        clip.backendData = made;
-        uploaded.Add(made);
-        return made;
+        return sound;
     }
 
     public void Dispose()
     {
-        // Aliases borrow their sound's samples, so they go first.
         foreach (var v in voices.Values)
         {
-            Raylib.StopSound(v.alias);
-            Raylib.UnloadSoundAlias(v.alias);
+            Raylib.StopSound(v.sound);
+            Raylib.UnloadSound(v.sound);
         }
         voices.Clear();
-        foreach (var c in uploaded) Raylib.UnloadSound(c.sound);
-        uploaded.Clear();
+        // Clips outlive the device (they are shared across scene loads); none may keep this backend's state.
+        foreach (var clip in known) clip.backendData = null;
+        known.Clear();
         Raylib.CloseAudioDevice();
     }
 
-    private sealed class ClipSound
+    private sealed class ClipState
     {
-        public ClipSound(Sound sound) => this.sound = sound;
-        public readonly Sound sound;
+        public bool failed;
     }
 
     private sealed class Voice
     {
-        public Voice(Sound alias, AudioClip clip)
+        public Voice(Sound sound, AudioClip clip)
         {
-            this.alias = alias;
+            this.sound = sound;
             this.clip = clip;
         }
 
-        public readonly Sound alias;
+        public readonly Sound sound;
         public readonly AudioClip clip;
         public float volume = -1f;
     }

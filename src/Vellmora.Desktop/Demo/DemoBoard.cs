@@ -98,7 +98,29 @@ public static class DemoBoard
         text.text = "LEVEL 12";
         text.fontSize = 72;
         text.color = Color.FromHex(0x2B3463);
+
+        var tray = world.CreateObject("Icons", canvas.transform);
+        var trayRect = tray.AddComponent<RectElement>();
+        trayRect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        trayRect.anchoredPosition = new Vector2(0, 140);
+        trayRect.sizeDelta = new Vector2(1000, 150);
+        var trayImage = tray.AddComponent<UiImage>();
+        trayImage.color = Color.FromHex(0x2B3463, 0.85f);
+        trayImage.cornerRadius = 75;
+        for (int i = 0; i < Icons.Length; i++)
+        {
+            var icon = world.CreateObject(Icons[i], tray.transform);
+            var r = icon.AddComponent<RectElement>();
+            r.anchoredPosition = new Vector2((i - (Icons.Length - 1) * 0.5f) * 118f, 0);
+            r.sizeDelta = new Vector2(96, 96);
+            var img = icon.AddComponent<UiImage>();
+            img.sprite = Icons[i];
+            img.color = i == 0 ? Color.FromHex(0x56CCF2) : Color.White;
+        }
     }
+
+    private static readonly string[] Icons =
+        { "icon:gem", "icon:hand", "icon:settings", "icon:restart", "icon:undo", "icon:add", "icon:skip", "icon:close" };
 
     private static MeshRenderer Mesh(World world, string name, MeshKind kind, Color color, Transform? parent = null)
     {

@@ -6,9 +6,11 @@ namespace Vellmora.Desktop.Window;
 
 /// <summary>
 /// Collects mouse and keyboard edges between frames. Raylib compares the button state at one poll with
-/// the last, so a press and release inside one poll vanish; the runner therefore polls several times
-/// while it waits for the next frame, and this pump reads the edges after every poll. A click is routed
-/// on its press; a release whose press went unseen still counts as a click.
+/// the last, so a press and release inside one poll vanish; the runner therefore polls every couple of
+/// milliseconds while it waits for the next frame, and this pump reads the edges after every poll. A
+/// click is routed on its press; a release whose press went unseen still counts as a click. A press
+/// and release delivered to the window together (some synthetic input does this) stay invisible to
+/// raylib; a real button is held far longer than one poll.
 /// </summary>
 internal sealed class InputPump
 {
