@@ -81,8 +81,8 @@ public class LevelFileTests
         Assert.Contains(reason, error);
         Assert.Equal("", host.Game.currentLevelPath);
         var standIn = GameManager.Decode(GameManager.StandInLevel);
+        Assert.Equal(standIn.data.Select(d => d.stick), host.Game.currentLevel.data.Select(d => d.stick));
         Assert.Equal(standIn.data.Length, host.Game.sticks.Count);
-        Assert.Equal(GameManager.Decode(GameManager.StandInLevel).data.Select(d => d.stick), host.Game.currentLevel.data.Select(d => d.stick));
         host.AssertRingsInPlace();
     }
 
