@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vellmora.Desktop.Demo;
 using Vellmora.Desktop.Tests.Support;
+using System.Text.Json;
 using Vellmora.Engine;
+using Vellmora.Game.App;
 
 namespace Vellmora.Desktop.Tests.Window;
 
@@ -64,12 +66,39 @@ public sealed class WindowTests : IDisposable
         Assert.True(checkedRings >= 8, "too few rings inside the window: " + checkedRings);
     }
 
+    /// <summary>
+    /// The real game at a level with several colours: every strongly coloured ring colour of that
+    /// level's file must show on the board, in the band between the top bar and the bottom buttons.
+    /// </summary>
     [DisplayFact]
-    public void The_game_window_shows_a_board_with_coloured_rings()
+    public void The_game_window_shows_the_board_of_the_chosen_level_in_its_ring_colours()
     {
-        var picture = Screenshot("--skip-splash", "--after", "2");
+        const int level = 5;
+        var picture = Screenshot("--skip-splash", "--level", level.ToString(), "--after", "2");
         Assert.True(picture.DistinctColours() > 200, "the frame is flat: " + picture.DistinctColours() + " colours");
-        Assert.True(picture.SaturatedHueGroups(minPixels: 400) >= 2, "fewer than two ring colours are visible");
         Assert.True(File.Exists(Path.Combine(temp.File("data"), "prefs.db")));
+
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "levels", "Lv_" + level + ".json");
+        using var json = JsonDocument.Parse(File.ReadAllText(file));
+        var colours = json.RootElement.GetProperty("ids").EnumerateArray().Select(e => e.GetInt32()).Where(v => v > 0).Distinct().ToArray();
+        int checkedColours = 0;
+        foreach (var id in colours)
+        {
+            var c = Color.FromHex(Palette.Rings[id - 1].rgb);
+            var want = Picture.Hsv(c.r, c.g, c.b);
+            // Dark and greyish rings are told apart by lightness, not hue; this check is about hue.
+            if (want.saturation < 0.5f || want.value < 0.5f) continue;
+            int found = 0;
+            for (int y = picture.Height * 15 / 100; y < picture.Height * 72 / 100; y++)
+            for (int x = 0; x < picture.Width; x++)
+            {
+                var (r, g, b) = picture[x, y];
+                var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+                if (got.saturation > 0.35f && got.value > 0.2f && Picture.HueDistance(got.hue, want.hue) < 10f) found++;
+            }
+            Assert.True(found >= 150, Palette.Rings[id - 1].type + " rings are not on the board (" + found + " pixels)");
+            checkedColours++;
+        }
+        Assert.True(checkedColours >= 2, "level " + level + " has too few strongly coloured rings to check: " + checkedColours);
     }
 }
