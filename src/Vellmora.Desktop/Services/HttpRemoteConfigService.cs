@@ -115,7 +115,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     {
         lock (gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
+            if (disposed) return Task.FromCanceled(new CancellationToken(canceled: true));
             if (inFlight is not null) return inFlight;
             var now = time.GetUtcNow().UtcDateTime;
             if (source is null)
@@ -211,6 +211,13 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             Failed(fault, startedAt, e.RetryAfter);
             throw fault;
         }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the fetch must end as a failure and free the slot for the next one.
+            var fault = new RemoteConfigFetchException("unexpected failure (" + e.GetType().Name + ": " + e.Message + ")", inner: e);
+            Failed(fault, startedAt, retryAfter: null);
+            throw fault;
+        }
     }
 
     private void Failed(RemoteConfigFetchException e, DateTime startedAt, TimeSpan? retryAfter)
@@ -261,8 +268,8 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
                 {
                     if (hop >= options.MaxRedirects) throw new RemoteConfigFetchException("more than " + options.MaxRedirects + " redirects");
                     var next = location.IsAbsoluteUri ? location : new Uri(target, location);
-                    if (next.IsFile || Refusal(next) is not null)
-                        throw new RemoteConfigFetchException("redirect to " + Describe(next) + " refused: " + (Refusal(next) ?? "a file"));
+                    if (RedirectRefusal(target, next) is string refused)
+                        throw new RemoteConfigFetchException("redirect to " + Describe(next) + " refused: " + refused);
                     target = next;
                     continue;
                 }
@@ -346,12 +353,19 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     private RemoteConfigFetchException TooLarge() =>
         new("the document is larger than " + options.MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
 
-    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    private TimeSpan? RetryAfter(HttpResponseMessage response)
     {
         var header = response.Headers.RetryAfter;
         if (header?.Delta is TimeSpan delta) return delta;
-        if (header?.Date is DateTimeOffset date) return date - DateTimeOffset.UtcNow;
+        if (header?.Date is DateTimeOffset date) return date - time.GetUtcNow();
         return null;
+    }
+
+    private static string? RedirectRefusal(Uri from, Uri to)
+    {
+        if (to.IsFile) return "a redirect may not lead to a file";
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttps) return "a redirect may not leave https://";
+        return Refusal(to);
     }
 
     /// <summary>Why <paramref name="uri"/> may not be fetched; null when it may.</summary>
@@ -366,7 +380,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
 
     /// <summary>The URL without its query or user part, which may carry a key.</summary>
     public static string Describe(Uri uri) =>
-        uri.IsFile ? uri.LocalPath : uri.Scheme + "://" + uri.Authority.Split('@')[^1] + uri.AbsolutePath;
+        uri.IsFile ? uri.LocalPath : uri.Scheme + "://" + uri.Authority + uri.AbsolutePath;
 
     private static string Printable(string name) =>
         name.Length > 64 ? name[..64] + "…" : name.Replace('\n', ' ').Replace('\r', ' ');

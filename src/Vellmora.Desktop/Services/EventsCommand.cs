@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Vellmora.Desktop.Services;
+
+/// <summary>
+/// "vellmora events": prints the recorded events of a data folder, oldest first, one per line; with
+/// --json each line is one JSON object. Safe to run while the game plays.
+/// </summary>
+public static class EventsCommand
+{
+    public const int Ok = 0;
+    public const int Failure = 1;
+    public const int Usage = 2;
+
+    public static int Run(string dataDir, int? tail, bool json, TextWriter output)
+    {
+        if (tail is < 0)
+        {
+            output.WriteLine("vellmora events: --tail needs a number of 0 or more.");
+            return Usage;
+        }
+        var path = Path.Combine(dataDir, EventStore.FileName);
+        if (!File.Exists(path))
+        {
+            if (!json) output.WriteLine("No events recorded in " + dataDir + ".");
+            return Ok;
+        }
+        IReadOnlyList<StoredEvent> rows;
+        try
+        {
+            rows = EventStore.Read(path, tail);
+        }
+        catch (SqliteException e)
+        {
+            output.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
+            return Failure;
+        }
+        foreach (var row in rows) output.WriteLine(json ? JsonLine(row) : TextLine(row));
+        return Ok;
+    }
+
+    public static string TextLine(StoredEvent row)
+    {
+        var line = new StringBuilder();
+        line.Append(row.id.ToString(CultureInfo.InvariantCulture)).Append("  ");
+        line.Append(row.time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)).Append("Z  ");
+        line.Append('#').Append(row.session.ToString(CultureInfo.InvariantCulture)).Append("  ");
+        if (row.channel != DesktopAnalytics.Channel) line.Append(row.channel).Append(' ');
+        if (row.kind != EventStore.KindEvent) line.Append(row.kind).Append(' ');
+        line.Append(Clean(row.name));
+        foreach (var p in row.parameters)
+        {
+            line.Append(' ').Append(Clean(p.name)).Append('=');
+            line.Append(p.text is not null ? Quote(p.text) : p.number.ToString("R", CultureInfo.InvariantCulture));
+        }
+        return line.ToString();
+    }
+
+    public static string JsonLine(StoredEvent row)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("id", row.id);
+            json.WriteString("time", row.time.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteNumber("session", row.session);
+            json.WriteString("channel", row.channel);
+            json.WriteString("kind", row.kind);
+            json.WriteString("name", row.name);
+            json.WriteStartArray("parameters");
+            foreach (var p in row.parameters)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", p.name);
+                if (p.text is not null) json.WriteString("value", p.text);
+                else json.WriteNumber("value", p.number);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // Names and texts come from the game, but a line of output must stay one line.
+    private static string Clean(string text) => text.Replace('\n', ' ').Replace('\r', ' ');
+
+    private static string Quote(string text) =>
+        text.Length > 0 && !text.Any(c => char.IsWhiteSpace(c) || c == '"') ? text : "\"" + Clean(text).Replace("\"", "\\\"") + "\"";
+}
