@@ -200,4 +200,29 @@ public class GameScreenTests
         Assert.True(host.Ui.uiStart!.activeSelf);
         Assert.Equal(0, host.world.Log.ErrorCount);
     }
+
+    [Theory]
+    [InlineData("ButtonRestart")]
+    [InlineData("ButtonItemAddStick")]
+    [InlineData("ButtonRewardSkipLevel")]
+    public void Helps_pressed_after_the_winning_move_but_before_the_panel_change_nothing(string operation)
+    {
+        var host = HostAt(3);
+        host.Press("ButtonTapToStart");
+        host.ClickStick(0);
+        host.ClickStick(1);
+        host.Advance(0.2);
+        Assert.Equal(GameState.WIN, host.Game.gameState);
+        Assert.Equal(4, host.Record.level);
+        int items = host.Record.itemAddStick, sticks = host.Game.sticks.Count;
+
+        Assert.True(host.Press(operation));
+        host.Advance(1.5);
+
+        Assert.Equal(4, host.Record.level);
+        Assert.Equal(items, host.Record.itemAddStick);
+        Assert.Equal(sticks, host.Game.sticks.Count);
+        Assert.Equal(GameState.WIN, host.Game.gameState);
+        Assert.True(host.Ui.uiLevelPassed!.activeSelf);
+    }
 }

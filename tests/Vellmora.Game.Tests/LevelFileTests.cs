@@ -64,6 +64,7 @@ public class LevelFileTests
                 { Text(Ids(new[] { R, R, R, R }, new[] { -1 })), "slot value -1" },
                 { Text(Ids(new[] { R, R, R }, Array.Empty<int>())), "not a multiple of 4" },
                 { Text(tooMany), "17 sticks" },
+                { Text(new int[8]), "no rings" },
             };
         }
     }

@@ -88,6 +88,9 @@ public sealed partial class GameManager
                 else if (!gap) counts[v]++;
             }
         }
+        int rings = 0;
+        for (int v = 1; v <= colourCount; v++) rings += counts[v];
+        if (rings == 0) return "no rings on the board";
         for (int v = 1; v <= colourCount; v++)
             if (counts[v] % 4 != 0) return "colour " + v + " has " + counts[v] + " rings, not a multiple of 4";
         return "";

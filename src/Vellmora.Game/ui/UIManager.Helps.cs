@@ -27,7 +27,7 @@ public sealed partial class UIManager
 
     public void ButtonItemAddStick()
     {
-        if (Record is null || manager is null) return;
+        if (Record is null || manager is null || LevelWon) return;
         if (Record.itemAddStick > 0)
         {
             manager.RewardStick();
@@ -57,8 +57,12 @@ public sealed partial class UIManager
         }, Constants.RA_ROLL_BACK);
     }
 
-    public void ButtonRewardSkipLevel() =>
+    public void ButtonRewardSkipLevel()
+    {
+        // A won level cannot be skipped; the player would watch an advert for nothing.
+        if (LevelWon) return;
         AdsManager.Instance?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
+    }
 
     /// <summary>The in-game reward offer restarts its show timer here; the offer itself comes with the help items.</summary>
     public void ResetRewardIngame() { }

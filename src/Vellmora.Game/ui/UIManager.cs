@@ -134,13 +134,22 @@ public sealed partial class UIManager : Component
         ResetRewardIngame();
     }
 
-    public void ButtonRestart() => AdsManager.Instance?.ShowInterstitialAd(() =>
+    public void ButtonRestart()
     {
-        uiStart?.SetActive(true);
-        uiPlaying?.SetActive(false);
-        manager?.Restart();
-        Analytics.AnalyticsEvents.Log("show_full_ad_replay");
-    }, Constants.FULL_RESTART, false);
+        // Between the winning move and the level-passed panel the record already names the next
+        // level; rebuilding the won board then would let it be won twice and skip a file.
+        if (LevelWon) return;
+        AdsManager.Instance?.ShowInterstitialAd(() =>
+        {
+            uiStart?.SetActive(true);
+            uiPlaying?.SetActive(false);
+            manager?.Restart();
+            Analytics.AnalyticsEvents.Log("show_full_ad_replay");
+        }, Constants.FULL_RESTART, false);
+    }
+
+    /// <summary>The level is won and its presentation is on its way; the in-play helps no longer apply.</summary>
+    private bool LevelWon => manager?.gameState == GameState.WIN;
 
     public void ButtonNextLevel()
     {
