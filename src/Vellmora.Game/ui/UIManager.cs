@@ -74,9 +74,12 @@ public sealed partial class UIManager : Component
         if (Record?.level == 0) guideHand1?.SetActive(true);
     }
 
+    /// <summary>How many stick clicks reached the guide; the tests read it.</summary>
+    internal int guideSteps { get; private set; }
+
     public void ButtonGuide()
     {
-        CountGuideStep();
+        guideSteps++;
         if (guideHand1 is { activeSelf: true })
         {
             guideHand1.SetActive(false);
