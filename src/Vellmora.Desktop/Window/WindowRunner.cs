@@ -82,7 +82,8 @@ public static class WindowRunner
         double next = last;
         bool focused = false, everFocused = false, paused = false;
         long frames = 0;
-        long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * 50 * 4) + 500 : long.MaxValue;
+        // A screenshot run whose game clock stands still (a paused game) still ends.
+        long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500 : long.MaxValue;
 
         while (true)
         {
