@@ -73,21 +73,15 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void The_game_window_shows_the_board_of_the_chosen_level_in_its_ring_colours()
     {
-        const int level = 5;
+        var (level, colours) = FirstColourfulLevel();
         var picture = Screenshot("--skip-splash", "--level", level.ToString(), "--after", "2");
         Assert.True(picture.DistinctColours() > 200, "the frame is flat: " + picture.DistinctColours() + " colours");
         Assert.True(File.Exists(Path.Combine(temp.File("data"), "prefs.db")));
 
-        var file = Path.Combine(AppContext.BaseDirectory, "assets", "levels", "Lv_" + level + ".json");
-        using var json = JsonDocument.Parse(File.ReadAllText(file));
-        var colours = json.RootElement.GetProperty("ids").EnumerateArray().Select(e => e.GetInt32()).Where(v => v > 0).Distinct().ToArray();
         int checkedColours = 0;
         foreach (var id in colours)
         {
-            var c = Color.FromHex(Palette.Rings[id - 1].rgb);
-            var want = Picture.Hsv(c.r, c.g, c.b);
-            // Dark and greyish rings are told apart by lightness, not hue; this check is about hue.
-            if (want.saturation < 0.5f || want.value < 0.5f) continue;
+            var want = Hsv(id);
             int found = 0;
             for (int y = picture.Height * 15 / 100; y < picture.Height * 72 / 100; y++)
             for (int x = 0; x < picture.Width; x++)
@@ -96,9 +90,34 @@ public sealed class WindowTests : IDisposable
                 var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
                 if (got.saturation > 0.35f && got.value > 0.2f && Picture.HueDistance(got.hue, want.hue) < 10f) found++;
             }
-            Assert.True(found >= 150, Palette.Rings[id - 1].type + " rings are not on the board (" + found + " pixels)");
+            Assert.True(found >= 150, "level " + level + ": " + Palette.Rings[id - 1].type + " rings are not on the board (" + found + " pixels)");
             checkedColours++;
         }
         Assert.True(checkedColours >= 2, "level " + level + " has too few strongly coloured rings to check: " + checkedColours);
+    }
+
+    private static (float hue, float saturation, float value) Hsv(int id)
+    {
+        var c = Color.FromHex(Palette.Rings[id - 1].rgb);
+        return Picture.Hsv(c.r, c.g, c.b);
+    }
+
+    /// <summary>
+    /// The first shipped level with at least three ring colours that hue alone tells apart (dark and
+    /// greyish rings differ by lightness, which this check leaves alone), and those colours.
+    /// </summary>
+    private static (int level, int[] colours) FirstColourfulLevel()
+    {
+        for (int level = 1; level <= 100; level++)
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, "assets", "levels", "Lv_" + level + ".json");
+            if (!File.Exists(file)) continue;
+            using var json = JsonDocument.Parse(File.ReadAllText(file));
+            var strong = json.RootElement.GetProperty("ids").EnumerateArray().Select(e => e.GetInt32())
+                .Where(v => v > 0 && v <= Palette.Rings.Length).Distinct()
+                .Where(v => Hsv(v).saturation >= 0.5f && Hsv(v).value >= 0.5f).ToArray();
+            if (strong.Length >= 3) return (level, strong);
+        }
+        throw new InvalidOperationException("no shipped level among the first hundred has three clearly coloured rings");
     }
 }
