@@ -191,14 +191,15 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             }
             log?.Write(LogLevel.Info, "Remote config: fetched " + values.Count.ToString(CultureInfo.InvariantCulture) + " values");
         }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        catch (Exception e) when (stop.IsCancellationRequested)
         {
+            // Closing mid-fetch surfaces as whatever the torn-down connection throws; it is a cancellation.
             lock (gate)
             {
                 info = info with { lastFetchStatus = RemoteFetchStatus.Failure, lastFetchFailureReason = RemoteFetchFailureReason.Error };
                 inFlight = null;
             }
-            throw;
+            throw new OperationCanceledException("the remote configuration service was closed", e, stop);
         }
         catch (RemoteConfigFetchException e)
         {

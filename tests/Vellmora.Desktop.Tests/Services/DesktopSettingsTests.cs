@@ -1,0 +1,94 @@
+using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Tests.Support;
+
+namespace Vellmora.Desktop.Tests.Services;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly TempFolder app = new();
+    private readonly TempFolder data = new();
+    private readonly LineLog log = new();
+    private readonly Dictionary<string, string> environment = new();
+
+    public void Dispose()
+    {
+        app.Dispose();
+        data.Dispose();
+    }
+
+    private DesktopSettings Load() => DesktopSettings.Load(data.Path, app.Path, k => environment.GetValueOrDefault(k), log);
+
+    private static void Write(TempFolder folder, string json) => File.WriteAllText(folder.File(DesktopSettings.FileName), json);
+
+    [Theory]
+    [InlineData(null, null, null, null)]
+    [InlineData("https://app.example/c.json", null, null, "https://app.example/c.json")]
+    [InlineData("https://app.example/c.json", "https://data.example/c.json", null, "https://data.example/c.json")]
+    [InlineData("https://app.example/c.json", "https://data.example/c.json", "file:///tmp/env.json", "file:///tmp/env.json")]
+    [InlineData(null, "https://data.example/c.json", "  ", "https://data.example/c.json")]
+    public void The_data_folder_overrides_the_program_folder_and_the_environment_overrides_both(
+        string? inApp, string? inData, string? inEnvironment, string? expected)
+    {
+        if (inApp is not null) Write(app, "{\"remoteConfigUrl\": \"" + inApp + "\"}");
+        if (inData is not null) Write(data, "{ // set by the player\n \"remoteConfigUrl\": \"" + inData + "\", }");
+        if (inEnvironment is not null) environment["VELLMORA_REMOTE_CONFIG_URL"] = inEnvironment;
+
+        Assert.Equal(expected, Load().RemoteConfigUrl);
+    }
+
+    [Theory]
+    [InlineData("{\"remoteConfigUrl\": ", "is not valid JSON")]
+    [InlineData("[\"https://data.example/c.json\"]", "does not hold a JSON object")]
+    public void A_broken_file_is_skipped_with_a_line_and_the_other_sources_still_count(string broken, string reason)
+    {
+        Write(app, "{\"remoteConfigUrl\": \"https://app.example/c.json\", \"adSdkKey\": \"s3cr3t-key\"}");
+        Write(data, broken);
+
+        var settings = Load();
+
+        Assert.Equal("https://app.example/c.json", settings.RemoteConfigUrl);
+        Assert.Equal("s3cr3t-key", settings.GetText("adSdkKey"));
+        Assert.Single(settings.Files);
+        Assert.Contains(log.Warnings, l => l.Contains(reason));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("s3cr3t"));
+    }
+
+    [Fact]
+    public void Values_that_are_not_plain_are_ignored_and_plain_ones_read_as_text()
+    {
+        Write(data, "{\"analyticsOptOut\": true, \"timeout\": 2.5, \"nested\": {\"a\": 1}, \"list\": [1], \"none\": null}");
+
+        var settings = Load();
+
+        Assert.True(settings.AnalyticsOptOut);
+        Assert.Equal("2.5", settings.GetText("timeout"));
+        Assert.Null(settings.GetText("nested"));
+        Assert.Null(settings.GetText("none"));
+        Assert.Equal(2, log.Warnings.Count(l => l.Contains("is not a plain value")));
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("TRUE", true)]
+    [InlineData("yes", true)]
+    [InlineData("on", true)]
+    [InlineData("0", false)]
+    [InlineData("false", false)]
+    [InlineData("No", false)]
+    [InlineData("off", false)]
+    [InlineData("perhaps", false)]
+    public void Switches_read_the_usual_words(string word, bool expected)
+    {
+        environment["VELLMORA_ANALYTICS_OPT_OUT"] = word;
+        Assert.Equal(expected, Load().AnalyticsOptOut);
+        Assert.Equal(word == "perhaps", log.Warnings.Any(l => l.Contains("analyticsOptOut is neither true nor false")));
+    }
+
+    [Theory]
+    [InlineData("remoteConfigUrl", "VELLMORA_REMOTE_CONFIG_URL")]
+    [InlineData("analyticsOptOut", "VELLMORA_ANALYTICS_OPT_OUT")]
+    [InlineData("storeURL", "VELLMORA_STORE_URL")]
+    [InlineData("adUnit2Id", "VELLMORA_AD_UNIT2_ID")]
+    public void Environment_names_are_the_key_in_capitals_with_underscores(string key, string name) =>
+        Assert.Equal(name, DesktopSettings.EnvironmentName(key));
+}
