@@ -24,11 +24,23 @@ public sealed class GameHost
     public readonly RecordingAnalytics analytics = new();
     public readonly ScriptedRemoteConfig remoteConfig;
 
+    /// <summary>Analytics, user-property, attribution and social calls in the order they were made.</summary>
+    public readonly EventJournal journal = new();
+    public readonly RecordingAttribution attribution;
+    public readonly RecordingSocialAppEvents social;
+    public readonly ManualDateTimeSource dateTime;
+    public readonly FixedReachability reachability = new();
+
     public GameHost(IPreferences? preferences = null, ITextAssetSource? content = null, GameOptions? options = null,
-        int width = 1080, int height = 1920, ulong seed = 1, ScriptedRemoteConfig? remoteConfig = null)
+        int width = 1080, int height = 1920, ulong seed = 1, ScriptedRemoteConfig? remoteConfig = null,
+        ManualDateTimeSource? dateTime = null, IReadOnlyDictionary<string, string>? attributionTokens = null,
+        RecordingSocialAppEvents? social = null)
     {
         this.preferences = preferences ?? new MemoryPreferences();
         this.remoteConfig = remoteConfig ?? new ScriptedRemoteConfig();
+        this.dateTime = dateTime ?? new ManualDateTimeSource();
+        attribution = new RecordingAttribution(journal);
+        this.social = social ?? new RecordingSocialAppEvents(journal);
         var services = new GameServices
         {
             preferences = this.preferences,
@@ -36,8 +48,13 @@ public sealed class GameHost
             content = content,
             log = log,
             toastObserver = toasts,
-            analytics = analytics,
+            analytics = new JournaledAnalytics(analytics, journal),
             remoteConfig = this.remoteConfig,
+            attribution = attribution,
+            social = this.social,
+            dateTime = this.dateTime,
+            reachability = reachability,
+            attributionTokens = attributionTokens ?? new Dictionary<string, string>(),
             seed = seed,
         };
         options ??= new GameOptions { skipSplash = true };

@@ -15,6 +15,24 @@ public sealed class GameServices
     /// <summary>The remote switches and timings; by default a service that is never reachable.</summary>
     public IRemoteConfigService remoteConfig = new ScriptedRemoteConfig();
 
+    /// <summary>Attribution events by token; the desktop keeps them in the local event store.</summary>
+    public IAttribution attribution = new RecordingAttribution();
+
+    /// <summary>The social SDK's app events; the desktop keeps them in the local event store.</summary>
+    public ISocialAppEvents social = new RecordingSocialAppEvents();
+
+    /// <summary>The local calendar that days are counted by; the desktop passes the system's.</summary>
+    public IDateTimeSource dateTime = new ManualDateTimeSource();
+
+    /// <summary>Whether the device reports a network.</summary>
+    public INetworkReachability reachability = new FixedReachability();
+
+    /// <summary>
+    /// Milestone name to attribution token (six lower-case letters or digits), from the build's
+    /// settings; tokens never live in code.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> attributionTokens = new Dictionary<string, string>();
+
     /// <summary>Where level files and other text content come from.</summary>
     public ITextAssetSource? content;
 

@@ -34,6 +34,7 @@ public static partial class SceneAssembly
     public static void BuildSplash(World world, GameServices services, GameOptions options)
     {
         BuildRunServices(world, services);
+        RegisterReportServices(world, services);
         var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
         canvas.AddComponent<UiImage>().color = Palette.Background;
         UiFactory.Text(canvas, "Title", UiFactory.Center, new Vector2(0, 80), new Vector2(1000, 200), "VELLMORA", 140, Palette.Accent);
@@ -44,6 +45,8 @@ public static partial class SceneAssembly
     public static void BuildGame(World world, GameServices services, GameOptions options)
     {
         BuildRunServices(world, services);
+        RegisterReportServices(world, services);
+        BuildAppEvents(world, services);
         world.SetInstance(services.vibrator);
         var config = BoardConfig();
         RegisterTemplates(world, config);
@@ -68,6 +71,8 @@ public static partial class SceneAssembly
 
         var database = world.CreateObject("Database").AddComponent<Database>();
         database.preferences = services.preferences;
+        database.dateTime = services.dateTime;
+        BuildLoginDays(world, services);
         BuildSessions(world);
         if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
 

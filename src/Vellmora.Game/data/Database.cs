@@ -1,4 +1,5 @@
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Platform;
 
 namespace Vellmora.Game.Data;
@@ -17,6 +18,12 @@ public sealed class Database : Component
 
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = new MemoryPreferences();
+
+    /// <summary>The local calendar; injected by the scene assembly, else the world's.</summary>
+    public IDateTimeSource? dateTime;
+
+    public const string DATE_INITIALIZED = "date_initialized";
+    public const string CHECK_ACTIVE_DAY_03 = "CheckActiveDay03";
 
     public GameData? database;
     public float lastTimePlay;
@@ -101,10 +108,57 @@ public sealed class Database : Component
         SaveData();
     }
 
-    /// <summary>Day counting starts here; the login-day rules hang off it.</summary>
+    /// <summary>The local date and time now; null when no calendar is wired, and then no day is counted.</summary>
+    public DateTime? LocalNow()
+    {
+        var source = dateTime ?? world.GetInstance<IDateTimeSource>();
+        if (source is null)
+        {
+            world.Log.Warning("No calendar is wired; days are not counted in this launch");
+            return null;
+        }
+        return DateTime.SpecifyKind(source.Now, DateTimeKind.Unspecified);
+    }
+
+    /// <summary>
+    /// Whole 24-hour periods since the first launch. A stored first launch that cannot be read counts as
+    /// none, so counting starts again from now. A clock set before the first launch gives day 0: a
+    /// negative day would keep the first day's milestones from ever matching.
+    /// </summary>
     public void SetStartDate()
     {
+        if (LocalNow() is not DateTime now) return;
+        if (preferences.HasKey(DATE_INITIALIZED) && DateTimeText.TryParse(preferences.GetString(DATE_INITIALIZED), out var first))
+        {
+            dayActive = Math.Max(0, (int)Math.Truncate((now - first).TotalDays));
+            return;
+        }
+        preferences.SetString(DATE_INITIALIZED, DateTimeText.Format(now));
     }
+
+    /// <summary>
+    /// The day-3 retention check, sent once per installation: launched on at least three of the first
+    /// four days (day 0 always counts).
+    /// </summary>
+    public void ActiveDay03()
+    {
+        if (CheckActiveDay03() || database is null) return;
+        var days = database.CheckLogin;
+        int count = 0;
+        // A record from elsewhere may hold fewer than four days.
+        for (int d = 0; d < 4 && d < days.Count; d++)
+            if (days[d]) count++;
+        if (count < 3) return;
+        preferences.SetInt(CHECK_ACTIVE_DAY_03, 1);
+        AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_day_play_3, ML_EVENT_TYPE.fs4_day_play_3);
+        int shown = database.GetLevelShow();
+        if (shown < 30) return;
+        AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_30_day_play_3, ML_EVENT_TYPE.fs4_level_30_day_play_3);
+        if (shown < 42) return;
+        AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_42_day_play_3, ML_EVENT_TYPE.fs4_level_42_day_play_3);
+    }
+
+    public bool CheckActiveDay03() => preferences.GetInt(CHECK_ACTIVE_DAY_03, 0) != 0;
 
     protected override void OnApplicationPause(bool paused)
     {

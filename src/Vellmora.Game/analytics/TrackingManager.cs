@@ -1,0 +1,67 @@
+using System.Globalization;
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.Analytics;
+
+/// <summary>
+/// Plain analytics operations with fixed layouts, straight to the service with no gate. No flow of the
+/// game calls them; the records the game sends go through <see cref="Tracker"/> and spell their values
+/// differently.
+/// </summary>
+public sealed class TrackingManager : Component
+{
+    public static TrackingManager? instance
+    {
+        get => World.Current.GetInstance<TrackingManager>();
+        set => World.Current.SetInstance(value);
+    }
+
+    protected override void Awake()
+    {
+        if (instance is null) instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private IAnalytics? Analytics => world.GetInstance<IAnalytics>();
+
+    public void SendUserProperty(string name, string property) => Analytics?.SetUserProperty(name, property);
+
+    public void LogAnalyticsEvent(string eventName) => Analytics?.LogEvent(eventName);
+
+    public void LogAnalyticsEvent(string eventName, KeyValuePair<string, string>[] params1)
+    {
+        var parameters = new AnalyticsParameter[params1.Length];
+        for (int i = 0; i < params1.Length; i++) parameters[i] = AnalyticsParameter.Text(params1[i].Key, params1[i].Value);
+        Analytics?.LogEvent(eventName, parameters);
+    }
+
+    public void LogAdsStatus(bool isRewarded, string adPosition, bool adStatus)
+    {
+        // A device that cannot say counts as connected, as it would have no reason to report otherwise.
+        bool reachable = world.GetInstance<INetworkReachability>()?.IsReachable ?? true;
+        Analytics?.LogEvent("ad_status", new[]
+        {
+            AnalyticsParameter.Text("action_name", isRewarded ? "ads_reward" : "force_ads"),
+            AnalyticsParameter.Text("status_Ad_position", adPosition),
+            AnalyticsParameter.Text("status_result", adStatus ? "True" : "False"),
+            AnalyticsParameter.Text("status_internet", reachable ? "yes" : "no"),
+        });
+    }
+
+    public void LogLevelStatus(bool isStart, int level, bool isHelp)
+    {
+        var text = level.ToString(CultureInfo.InvariantCulture);
+        SendUserProperty("unlock_level", text);
+        Analytics?.LogEvent("level_status", new[]
+        {
+            AnalyticsParameter.Text("action_name", isStart ? "start" : "finish"),
+            AnalyticsParameter.Text("use_help", isHelp ? "yes" : "no"),
+            AnalyticsParameter.Text("level", text),
+        });
+    }
+}

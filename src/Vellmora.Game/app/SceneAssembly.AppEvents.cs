@@ -1,0 +1,38 @@
+using Vellmora.Engine;
+using Vellmora.Game.Analytics;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.App;
+
+public static partial class SceneAssembly
+{
+    /// <summary>
+    /// The services reports reach past the analytics dispatcher, registered for the whole run: the
+    /// adverts, which outlive the splash, send attribution events too.
+    /// </summary>
+    private static void RegisterReportServices(World world, GameServices services)
+    {
+        world.SetInstance(services.preferences);
+        world.SetInstance(services.attribution);
+        world.SetInstance(services.dateTime);
+        world.SetInstance(services.reachability);
+        if (world.GetInstance<AttributionTokens>() is null)
+        {
+            var tokens = new AttributionTokens(services.attributionTokens);
+            if (!tokens.IsConfigured) world.Log.Info("Attribution: no tokens are configured; attribution events are not sent");
+            foreach (var problem in tokens.Problems) world.Log.Warning("Attribution: " + problem);
+            world.SetInstance(tokens);
+        }
+    }
+
+    /// <summary>The social bridge and the fixed-layout reports live with the game scene.</summary>
+    private static void BuildAppEvents(World world, GameServices services)
+    {
+        world.CreateObject("SocialEventManager").AddComponent<SocialEventManager>().social = services.social;
+        world.CreateObject("TrackingManager").AddComponent<TrackingManager>();
+    }
+
+    private static void BuildLoginDays(World world, GameServices services) =>
+        world.CreateObject("UILogin7Day").AddComponent<UILogin7Day>().preferences = services.preferences;
+}
