@@ -1,0 +1,170 @@
+using System.CommandLine;
+using System.Globalization;
+using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Window;
+using Vellmora.Engine;
+using Vellmora.Game.App;
+using Vellmora.Game.App.Scenario;
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Desktop.Cli;
+
+/// <summary>
+/// play-script and autoplay: the real game with the real desktop services, driven by a scenario or by
+/// the solver. Headless runs use a manual clock and go as fast as the machine allows.
+/// </summary>
+public static class ScenarioCommands
+{
+    /// <summary>A scenario that never ends on its own stops after this much game time.</summary>
+    public const double MaxScenarioSeconds = 30 * 24 * 3600;
+
+    public static Command PlayScript(CliContext context)
+    {
+        var file = new Argument<string>("FILE") { Description = "The scenario: one step a line (see docs/scenarios.md)" };
+        var eventsOut = new Option<string?>("--events-out") { Description = "Write every event as one JSON object a line to FILE", HelpName = "FILE.jsonl" };
+        var level = LevelOption();
+        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level };
+        command.SetAction(parse =>
+        {
+            var steps = ReadScript(parse.GetValue(file)!);
+            var outPath = parse.GetValue(eventsOut);
+            using var output = OpenEvents(outPath, context);
+            using var session = context.OpenSession(parse);
+            var stream = new ScenarioEventStream(output);
+            var calendar = new ManualDateTimeSource(DateTime.Now);
+            var services = session.CreateGameServices(1);
+            services.dateTime = calendar;
+            stream.Wrap(services);
+            var runner = new HeadlessRunner(clock => GameApp.Create(clock, services, new GameOptions { startLevel = parse.GetValue(level) }));
+            stream.Attach(runner.World);
+            ScenarioDriver driver;
+            using (runner.World.Enter())
+            {
+                driver = runner.World.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+                driver.steps = steps;
+                driver.calendar = calendar;
+                driver.onStep = stream.Step;
+                driver.onProblem = stream.Problem;
+            }
+            runner.RunUntil(_ => driver.Done, MaxScenarioSeconds);
+            if (!runner.World.QuitRequested) runner.World.Quit();
+            context.Error.WriteLine("play-script: " + driver.StepsRun + " steps, " + stream.Written + " events, "
+                                    + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time");
+            return runner.World.Log.ErrorCount > 0 ? ExitCodes.Failure : ExitCodes.Ok;
+        });
+        return command;
+    }
+
+    public static Command Autoplay(CliContext context)
+    {
+        var levels = new Option<int>("--levels") { Description = "How many levels to win", HelpName = "N", DefaultValueFactory = _ => 10 };
+        levels.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--levels expects a whole number from 1 up.");
+        });
+        var headless = new Option<bool>("--headless") { Description = "No window: play on a manual clock as fast as possible" };
+        var level = LevelOption();
+        var command = new Command("autoplay", "Let the solver play levels through the real game") { levels, headless, level };
+        command.SetAction(parse =>
+        {
+            int count = parse.GetValue(levels);
+            using var session = context.OpenSession(parse);
+            var services = session.CreateGameServices(1);
+            var options = new GameOptions { startLevel = parse.GetValue(level), skipSplash = true };
+            AutoPlayer? player = null;
+            var started = DateTime.UtcNow;
+            World Create(IClockSource clock)
+            {
+                var world = GameApp.Create(clock, services, options);
+                using (world.Enter())
+                {
+                    player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+                    player.levels = count;
+                    player.tapInterval = parse.GetValue(headless) ? 0f : 0.35f;
+                    player.onLevelWon = (shown, moves, frames) =>
+                        context.Output.WriteLine("won level " + shown + " in " + moves + " moves, " + frames + " frames");
+                }
+                return world;
+            }
+            int code;
+            if (parse.GetValue(headless))
+            {
+                var runner = new HeadlessRunner(Create);
+                runner.RunUntil(w => w.QuitRequested || player!.failure is not null, MaxScenarioSeconds);
+                code = player!.failure is null ? ExitCodes.Ok : ExitCodes.Failure;
+                context.Output.WriteLine("autoplay: " + player.levelsWon + " levels, " + player.movesMade + " moves, "
+                                         + runner.FramesRun + " frames, "
+                                         + (DateTime.UtcNow - started).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+            }
+            else
+            {
+                context.RequireDisplay();
+                code = WindowRunner.Run(Create, new WindowSettings(), session.Log, context.Error);
+                if (player?.failure is not null) code = ExitCodes.Failure;
+            }
+            if (player?.failure is { } why) context.Error.WriteLine("autoplay: " + why);
+            return code;
+        });
+        return command;
+    }
+
+    /// <summary>Reads and checks a scenario before anything starts; a bad line is a usage error.</summary>
+    public static IReadOnlyList<ScenarioStep> ReadScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CliFailure(ExitCodes.Usage, "cannot read the scenario " + path + ": " + e.Message);
+        }
+        try
+        {
+            return ScenarioScript.Parse(text);
+        }
+        catch (ScenarioFormatException e)
+        {
+            throw new CliFailure(ExitCodes.Usage, path + ", " + e.Message);
+        }
+    }
+
+    private static Option<int?> LevelOption() => new("--level")
+    {
+        Description = "Start at this display level (a whole number from 1)",
+        HelpName = "N",
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+            r.AddError("--level expects a whole number from 1 up, not '" + token + "'.");
+            return null;
+        },
+    };
+
+    private static TextWriter OpenEvents(string? path, CliContext context)
+    {
+        if (path is null) return TextWriter.Null;
+        if (path == "-") return new NonClosingWriter(context.Output);
+        try
+        {
+            return new StreamWriter(path, append: false) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new CliFailure(ExitCodes.Usage, "cannot write the events to " + path + ": " + e.Message);
+        }
+    }
+
+    private sealed class NonClosingWriter : TextWriter
+    {
+        private readonly TextWriter inner;
+        public NonClosingWriter(TextWriter inner) => this.inner = inner;
+        public override System.Text.Encoding Encoding => inner.Encoding;
+        public override void Write(char value) => inner.Write(value);
+        public override void Write(string? value) => inner.Write(value);
+        public override void WriteLine(string? value) => inner.WriteLine(value);
+        protected override void Dispose(bool disposing) => inner.Flush();
+    }
+}

@@ -1,0 +1,121 @@
+using Vellmora.Engine;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+using Vellmora.Levels;
+
+namespace Vellmora.Game.App.Scenario;
+
+/// <summary>
+/// Plays levels the way a player would: it solves the board it sees, taps the sticks of each move,
+/// then goes through the real level-passed panel, gem flight and start panel to the next level.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Levels to win before quitting; 0 plays for ever.</summary>
+    public int levels = 1;
+
+    /// <summary>Game seconds between taps; 0 taps as soon as the last move has handed its rings over.</summary>
+    public float tapInterval;
+
+    public int levelsWon { get; private set; }
+    public int movesMade { get; private set; }
+    public string? failure { get; private set; }
+
+    /// <summary>Told of each level won: its display number, the moves it took and the frames it lasted.</summary>
+    public Action<int, int, int>? onLevelWon;
+
+    private IReadOnlyList<Move>? plan;
+    private int planned;
+    private int boardSeen = -1;
+    private double nextTapAt;
+    private int levelStartFrame;
+    private int levelMoves;
+    private bool lifted;
+
+    protected override void Awake() => world.DontDestroyOnLoad(gameObject);
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        var ui = UIManager.instance;
+        if (gm is null || ui is null || failure is not null) return;
+        if (levels > 0 && levelsWon >= levels)
+        {
+            world.Quit();
+            return;
+        }
+        if (gm.gameState == GameState.WIN)
+        {
+            if (plan is not null)
+            {
+                levelsWon++;
+                onLevelWon?.Invoke(gm.data!.database!.GetLevelShow() - 1, levelMoves, world.Clock.frameCount - levelStartFrame);
+                plan = null;
+            }
+            if (ui.uiLevelPassed is { activeSelf: true }) Press("ButtonNextLevel");
+            return;
+        }
+        if (gm.boardVersion != boardSeen) StartBoard(gm);
+        if (ui.uiStart is { activeSelf: true } && ui.uiPlaying is { activeSelf: false })
+        {
+            Press("ButtonTapToStart");
+            return;
+        }
+        if (gm.IsHandingOver || gm.QueuedInputCount > 0 || world.Clock.time < nextTapAt || plan is null) return;
+        if (planned >= plan.Count)
+        {
+            // The last rings close their stick only when their lift ends; give them time to arrive.
+            if (world.Clock.time < lastTapAt + SettleSeconds) return;
+            failure = "the plan ended without a win on display level " + gm.data!.database!.GetLevelShow();
+            world.Log.Error("Autoplay: " + failure);
+            return;
+        }
+        var move = plan[planned];
+        if (!lifted)
+        {
+            Tap(gm, move.From);
+            lifted = true;
+        }
+        else
+        {
+            Tap(gm, move.To);
+            lifted = false;
+            planned++;
+            movesMade++;
+            levelMoves++;
+        }
+        lastTapAt = world.Clock.time;
+        nextTapAt = lastTapAt + tapInterval;
+    }
+
+    private const double SettleSeconds = 2.0;
+    private double lastTapAt;
+
+    private void StartBoard(GameManager gm)
+    {
+        boardSeen = gm.boardVersion;
+        levelStartFrame = world.Clock.frameCount;
+        levelMoves = 0;
+        planned = 0;
+        lifted = false;
+        var solution = Solver.Solve(Board.FromIds(gm.tempLevel?.ids ?? Array.Empty<int>()));
+        if (solution.Verdict != Verdict.Winnable)
+        {
+            failure = "no winning line found on display level " + gm.data!.database!.GetLevelShow() + " (" + solution.Verdict + ")";
+            world.Log.Error("Autoplay: " + failure);
+            plan = null;
+            return;
+        }
+        plan = solution.Moves;
+    }
+
+    private void Tap(GameManager gm, int stick)
+    {
+        var collider = gm.sticks[stick].GetComponent<BoxCollider>();
+        var cam = world.Render.mainCamera;
+        if (collider is null || cam is null) return;
+        world.Input.Click(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
+    }
+
+    private void Press(string operation) => world.Ui.FindButton(operation)?.Press();
+}

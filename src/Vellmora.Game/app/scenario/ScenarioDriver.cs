@@ -1,0 +1,98 @@
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+
+namespace Vellmora.Game.App.Scenario;
+
+/// <summary>What a scenario's "ad" steps drive: the advert network in use, if it can be steered.</summary>
+public interface IScenarioAdDriver
+{
+    /// <summary>Delivers a notification such as "interstitial loaded"; false with a reason when it cannot.</summary>
+    bool Notify(string notification, out string reason);
+}
+
+/// <summary>
+/// Plays a scenario inside the running game, one step after another, waiting out each "advance" on the
+/// game's own clock. It lives across scene loads, so a scenario can start on the splash.
+/// </summary>
+public sealed class ScenarioDriver : Component
+{
+    public IReadOnlyList<ScenarioStep> steps = Array.Empty<ScenarioStep>();
+    public ManualDateTimeSource? calendar;
+    public IScenarioAdDriver? ads;
+
+    /// <summary>Told of every step just before it runs.</summary>
+    public Action<ScenarioStep>? onStep;
+
+    /// <summary>Told of a step that could not be carried out, and why.</summary>
+    public Action<ScenarioStep, string>? onProblem;
+
+    private int next;
+    private double waitUntil = double.NegativeInfinity;
+
+    public bool Done => next >= steps.Count && world.Clock.unscaledTime >= waitUntil - 1e-9;
+
+    public int StepsRun => next;
+
+    protected override void Awake() => world.DontDestroyOnLoad(gameObject);
+
+    protected override void Update()
+    {
+        while (next < steps.Count && world.Clock.unscaledTime >= waitUntil - 1e-9)
+        {
+            var step = steps[next++];
+            onStep?.Invoke(step);
+            var problem = Run(step);
+            if (problem is not null) onProblem?.Invoke(step, problem);
+            if (step.kind == ScenarioStepKind.Quit) return;
+        }
+    }
+
+    private string? Run(ScenarioStep step)
+    {
+        switch (step.kind)
+        {
+            case ScenarioStepKind.Advance:
+                waitUntil = world.Clock.unscaledTime + step.seconds;
+                return null;
+            case ScenarioStepKind.ClickStick:
+                {
+                    var gm = GameManager.instance;
+                    if (gm is null) return "no board yet";
+                    if (step.index >= gm.sticks.Count) return "the board has " + gm.sticks.Count + " sticks";
+                    var collider = gm.sticks[step.index].GetComponent<BoxCollider>();
+                    var cam = world.Render.mainCamera;
+                    if (collider is null || cam is null) return "stick " + step.index + " cannot be clicked";
+                    world.Input.Click(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
+                    return null;
+                }
+            case ScenarioStepKind.Press:
+                {
+                    var button = world.Ui.FindButton(step.text);
+                    if (button is null) return "no button " + step.text + " is shown";
+                    return button.Press() ? null : step.text + " cannot be pressed now";
+                }
+            case ScenarioStepKind.Key:
+                world.Input.QueueKey(Enum.Parse<KeyCode>(step.text, ignoreCase: true));
+                return null;
+            case ScenarioStepKind.Ad:
+                if (ads is null) return "the advert network in use cannot be steered";
+                return ads.Notify(step.text, out var reason) ? null : reason;
+            case ScenarioStepKind.Quit:
+                world.Quit();
+                return null;
+            case ScenarioStepKind.Background:
+                world.Pause(true);
+                return null;
+            case ScenarioStepKind.Foreground:
+                world.Pause(false);
+                return null;
+            case ScenarioStepKind.SetClock:
+                if (calendar is null) return "the calendar cannot be set in this run";
+                calendar.Now = step.clock;
+                return null;
+            default:
+                return "unknown step";
+        }
+    }
+}

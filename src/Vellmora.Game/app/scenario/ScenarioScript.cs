@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Vellmora.Game.App.Scenario;
+
+public enum ScenarioStepKind
+{
+    Advance,
+    ClickStick,
+    Press,
+    Key,
+    Ad,
+    Quit,
+    Background,
+    Foreground,
+    SetClock,
+}
+
+/// <summary>One line of a scenario: what to do and its argument.</summary>
+public readonly record struct ScenarioStep(int line, ScenarioStepKind kind, string text = "", double seconds = 0, int index = 0, DateTime clock = default)
+{
+    public override string ToString() => kind switch
+    {
+        ScenarioStepKind.Advance => "advance " + seconds.ToString("R", CultureInfo.InvariantCulture),
+        ScenarioStepKind.ClickStick => "click-stick " + index.ToString(CultureInfo.InvariantCulture),
+        ScenarioStepKind.SetClock => "set-clock " + clock.ToString("s", CultureInfo.InvariantCulture),
+        ScenarioStepKind.Quit or ScenarioStepKind.Background or ScenarioStepKind.Foreground => Name(kind),
+        _ => Name(kind) + " " + text,
+    };
+
+    internal static string Name(ScenarioStepKind kind) => kind switch
+    {
+        ScenarioStepKind.ClickStick => "click-stick",
+        ScenarioStepKind.SetClock => "set-clock",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+}
+
+/// <summary>A script that could not be read: the line and what is wrong with it.</summary>
+public sealed class ScenarioFormatException : Exception
+{
+    public ScenarioFormatException(int line, string message) : base("line " + line + ": " + message) => this.line = line;
+
+    public readonly int line;
+}
+
+/// <summary>
+/// The plain-text scenario format: one step a line, blank lines and lines starting with # ignored.
+/// Everything is checked before the game starts, so a typo on line 90 never wastes a long run.
+/// </summary>
+public static class ScenarioScript
+{
+    /// <summary>Longest single advance; a whole simulated week is plenty for any scenario.</summary>
+    public const double MaxAdvanceSeconds = 7 * 24 * 3600;
+
+    public static IReadOnlyList<ScenarioStep> Parse(string text)
+    {
+        var steps = new List<ScenarioStep>();
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            steps.Add(ParseLine(i + 1, line));
+        }
+        return steps;
+    }
+
+    private static ScenarioStep ParseLine(int n, string line)
+    {
+        var parts = line.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+        var verb = parts[0].ToLowerInvariant();
+        var arg = parts.Length > 1 ? parts[1].Trim() : "";
+        switch (verb)
+        {
+            case "advance":
+                if (!double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > MaxAdvanceSeconds)
+                    throw new ScenarioFormatException(n, "advance needs a number of seconds from 0 to " + MaxAdvanceSeconds + ", not '" + arg + "'");
+                return new ScenarioStep(n, ScenarioStepKind.Advance, seconds: s);
+            case "click-stick":
+                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index > 63)
+                    throw new ScenarioFormatException(n, "click-stick needs a stick index from 0, not '" + arg + "'");
+                return new ScenarioStep(n, ScenarioStepKind.ClickStick, index: index);
+            case "press":
+                RequireWord(n, verb, arg);
+                return new ScenarioStep(n, ScenarioStepKind.Press, arg);
+            case "key":
+                RequireWord(n, verb, arg);
+                if (!Enum.TryParse<Engine.KeyCode>(arg, ignoreCase: true, out _))
+                    throw new ScenarioFormatException(n, "unknown key '" + arg + "' (keys: " + string.Join(", ", Enum.GetNames<Engine.KeyCode>()) + ")");
+                return new ScenarioStep(n, ScenarioStepKind.Key, arg);
+            case "ad":
+                if (arg.Length == 0) throw new ScenarioFormatException(n, "ad needs a notification, for example 'ad interstitial loaded'");
+                return new ScenarioStep(n, ScenarioStepKind.Ad, arg);
+            case "quit":
+            case "background":
+            case "foreground":
+                if (arg.Length > 0) throw new ScenarioFormatException(n, verb + " takes no argument");
+                return new ScenarioStep(n, verb == "quit" ? ScenarioStepKind.Quit : verb == "background" ? ScenarioStepKind.Background : ScenarioStepKind.Foreground);
+            case "set-clock":
+                if (!DateTime.TryParse(arg, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var when))
+                    throw new ScenarioFormatException(n, "set-clock needs a date and time such as 2026-12-31T23:00:00, not '" + arg + "'");
+                return new ScenarioStep(n, ScenarioStepKind.SetClock, clock: DateTime.SpecifyKind(when, DateTimeKind.Unspecified));
+            default:
+                throw new ScenarioFormatException(n, "unknown step '" + parts[0] + "'");
+        }
+    }
+
+    private static void RequireWord(int n, string verb, string arg)
+    {
+        if (arg.Length == 0 || arg.Any(char.IsWhiteSpace))
+            throw new ScenarioFormatException(n, verb + " needs one name, not '" + arg + "'");
+    }
+}
