@@ -1,0 +1,100 @@
+using Vellmora.Engine;
+using Vellmora.Game.App;
+using Vellmora.Game.App.Scenario;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+
+namespace Vellmora.Game.Tests;
+
+public class ScenarioTests
+{
+    [Theory]
+    [InlineData("advance", "line 1: advance needs a number")]
+    [InlineData("advance -1", "line 1: advance needs a number")]
+    [InlineData("advance 1e9", "line 1: advance needs a number")]
+    [InlineData("click-stick x", "line 1: click-stick needs a stick index")]
+    [InlineData("press", "line 1: press needs one name")]
+    [InlineData("press two words", "line 1: press needs one name")]
+    [InlineData("key Hyper", "line 1: unknown key 'Hyper'")]
+    [InlineData("quit now", "line 1: quit takes no argument")]
+    [InlineData("set-clock tomorrow", "line 1: set-clock needs a date")]
+    [InlineData("# fine\n\njump 3", "line 3: unknown step 'jump'")]
+    public void A_bad_line_is_refused_with_its_number(string text, string message)
+    {
+        var e = Assert.Throws<ScenarioFormatException>(() => ScenarioScript.Parse(text));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void Every_step_kind_reads_back_as_written()
+    {
+        var text = "advance 0.5\nclick-stick 3\npress ButtonNextLevel\nkey escape\nad interstitial loaded\nbackground\nforeground\nset-clock 2026-12-31T23:00:00\nquit";
+        var steps = ScenarioScript.Parse(text);
+        Assert.Equal(new[] { "advance 0.5", "click-stick 3", "press ButtonNextLevel", "key escape", "ad interstitial loaded",
+            "background", "foreground", "set-clock 2026-12-31T23:00:00", "quit" }, steps.Select(s => s.ToString()));
+        Assert.Equal(Enumerable.Range(1, 9), steps.Select(s => s.line));
+    }
+
+    private static (GameHost host, ScenarioDriver driver, List<string> events) Run(string script, ManualDateTimeSource? calendar = null)
+    {
+        var host = new GameHost(content: TestLevels.With((1, TestLevels.OneMove), (2, TestLevels.OneMove)));
+        var events = new List<string>();
+        ScenarioDriver driver;
+        using (host.world.Enter())
+        {
+            driver = host.world.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+            driver.steps = ScenarioScript.Parse(script);
+            driver.calendar = calendar;
+            driver.onStep = s => events.Add(s.ToString());
+            driver.onProblem = (s, why) => events.Add("problem " + s + ": " + why);
+        }
+        for (int i = 0; i < 5000 && !driver.Done && !host.world.QuitRequested; i++) host.Frame();
+        return (host, driver, events);
+    }
+
+    [Fact]
+    public void A_scenario_wins_a_level_through_the_real_screens_and_reports_what_it_could_not_do()
+    {
+        var (host, driver, events) = Run("click-stick 0\nclick-stick 1\nadvance 2\npress ButtonNextLevel\nadvance 3\npress ButtonTapToStart\nclick-stick 7\npress Nothing\nquit");
+        Assert.True(host.world.QuitRequested);
+        Assert.Equal(1, host.Record.level);
+        Assert.Equal(10, host.Record.diamond);
+        Assert.Equal(GameState.PLAYING, host.Game.gameState);
+        Assert.Contains("problem click-stick 7: the board has 2 sticks", events);
+        Assert.Contains("problem press Nothing: no button Nothing is shown", events);
+        Assert.Equal(9, driver.StepsRun);
+    }
+
+    [Fact]
+    public void Advance_waits_exactly_and_set_clock_moves_the_calendar()
+    {
+        var calendar = new ManualDateTimeSource();
+        var (host, _, _) = Run("advance 1.5\nset-clock 2027-01-01T08:00:00\nadvance 0.5", calendar);
+        Assert.Equal(new DateTime(2027, 1, 1, 8, 0, 0), calendar.Now);
+        Assert.InRange(host.Time, 2.0, 2.1);
+    }
+
+    [Fact]
+    public void Autoplay_wins_levels_through_the_next_level_flow()
+    {
+        var files = new List<(int, int[])>();
+        int[] swap = { 10, 10, 11, 11, 11, 11, 10, 10, 0, 0, 0, 0, 0, 0, 0, 0 };
+        for (int f = 1; f <= 4; f++) files.Add((f, f == 1 ? TestLevels.OneMove : swap));
+        var host = new GameHost(content: TestLevels.With(files.ToArray()));
+        AutoPlayer player;
+        var won = new List<int>();
+        using (host.world.Enter())
+        {
+            player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.levels = 3;
+            player.onLevelWon = (shown, moves, frames) => won.Add(shown);
+        }
+        for (int i = 0; i < 5000 && !host.world.QuitRequested; i++) host.Frame();
+        Assert.Null(player.failure);
+        Assert.Equal(new[] { 1, 2, 3 }, won);
+        Assert.Equal(3, host.Record.level);
+        // The third win ends the run before its gems fly.
+        Assert.Equal(20, host.Record.diamond);
+        Assert.Equal(0, host.world.Log.ErrorCount);
+    }
+}
