@@ -8,8 +8,9 @@ namespace Vellmora.Desktop.Services;
 /// <summary>
 /// The game's settings: "vellmora.settings.json" beside the executable, then the one in the data folder,
 /// then environment variables named VELLMORA_ and the key in upper case with underscores
-/// (remoteConfigUrl is VELLMORA_REMOTE_CONFIG_URL); each later source wins. A file that cannot be
-/// read is logged and skipped. Values are never logged, since some of them are account keys.
+/// (remoteConfigUrl is VELLMORA_REMOTE_CONFIG_URL); each later source wins. Only plain values are
+/// settings here: objects are sections that other readers own. A file that cannot be read is logged
+/// and skipped. Values are never logged, since some of them are account keys.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -44,13 +45,18 @@ public sealed class DesktopSettings
     /// </summary>
     public static DesktopSettings Load(string dataFolder, string? appFolder, Func<string, string?> getEnv, ILogSink? log = null)
     {
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        var files = new List<string>();
         var candidates = new List<string>();
         if (appFolder is not null) candidates.Add(Path.GetFullPath(Path.Combine(appFolder, FileName)));
-        var own = Path.GetFullPath(Path.Combine(dataFolder, FileName));
-        if (!candidates.Contains(own)) candidates.Add(own);
-        foreach (var path in candidates)
+        candidates.Add(Path.GetFullPath(Path.Combine(dataFolder, FileName)));
+        return Load(candidates, getEnv, log);
+    }
+
+    /// <summary>Reads the settings files at <paramref name="paths"/>, lowest priority first; missing ones are skipped.</summary>
+    public static DesktopSettings Load(IEnumerable<string> paths, Func<string, string?> getEnv, ILogSink? log = null)
+    {
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var files = new List<string>();
+        foreach (var path in paths.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal))
         {
             if (ReadFile(path, values, log)) files.Add(path);
         }
@@ -145,6 +151,8 @@ public sealed class DesktopSettings
                         read[property.Name] = property.Value.GetRawText();
                         break;
                     case JsonValueKind.Null:
+                    // A section (the attribution tokens, say) belongs to its own reader.
+                    case JsonValueKind.Object:
                         break;
                     default:
                         log?.Write(LogLevel.Warning, "Settings: " + property.Name + " in " + path + " is not a plain value; ignored");

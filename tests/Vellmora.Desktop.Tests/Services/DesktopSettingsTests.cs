@@ -54,17 +54,33 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Values_that_are_not_plain_are_ignored_and_plain_ones_read_as_text()
+    public void Plain_values_read_as_text_while_sections_are_left_to_their_own_readers()
     {
-        Write(data, "{\"analyticsOptOut\": true, \"timeout\": 2.5, \"nested\": {\"a\": 1}, \"list\": [1], \"none\": null}");
+        Write(data, "{\"analyticsOptOut\": true, \"timeout\": 2.5, \"attributionTokens\": {\"a\": \"x\"}, \"list\": [1], \"none\": null}");
 
         var settings = Load();
 
         Assert.True(settings.AnalyticsOptOut);
         Assert.Equal("2.5", settings.GetText("timeout"));
-        Assert.Null(settings.GetText("nested"));
+        Assert.Null(settings.GetText("attributionTokens"));
         Assert.Null(settings.GetText("none"));
-        Assert.Equal(2, log.Warnings.Count(l => l.Contains("is not a plain value")));
+        Assert.Null(settings.GetText("list"));
+        Assert.Single(log.Warnings, l => l.Contains("list") && l.Contains("is not a plain value"));
+    }
+
+    [Fact]
+    public void A_list_of_files_is_read_lowest_priority_first()
+    {
+        using var shipped = new TempFolder();
+        Write(shipped, "{\"remoteConfigUrl\": \"https://shipped.example/c.json\", \"analyticsOptOut\": \"yes\"}");
+        Write(data, "{\"remoteConfigUrl\": \"https://data.example/c.json\"}");
+
+        var settings = DesktopSettings.Load(new[] { shipped.File(DesktopSettings.FileName), app.File(DesktopSettings.FileName), data.File(DesktopSettings.FileName) },
+            _ => null, log);
+
+        Assert.Equal("https://data.example/c.json", settings.RemoteConfigUrl);
+        Assert.True(settings.AnalyticsOptOut);
+        Assert.Equal(2, settings.Files.Count);
     }
 
     [Theory]
