@@ -38,7 +38,14 @@ public sealed class PlayCommand
         Hidden = new Option<bool>("--hidden") { Description = "Keep the window off screen (for screenshots in tests)" };
         SkipSplash = new Option<bool>("--skip-splash") { Description = "Open the game screen straight away" };
         DemoScene = new Option<bool>("--demo-scene") { Description = "Show the renderer's test board", Hidden = true };
+        Script = new Option<string?>("--script")
+        {
+            Description = "Play a scenario in the window (the format of play-script), for demonstrations and screenshots",
+            HelpName = "FILE",
+        };
     }
+
+    public Option<string?> Script { get; }
 
     public Option<int?> Level { get; }
     public Option<string?> Screenshot { get; }
@@ -55,6 +62,7 @@ public sealed class PlayCommand
         command.Add(Hidden);
         command.Add(SkipSplash);
         command.Add(DemoScene);
+        command.Add(Script);
         command.SetAction(Execute);
     }
 
@@ -81,14 +89,24 @@ public sealed class PlayCommand
     private int Execute(ParseResult parse)
     {
         var (window, game, demo) = Read(parse);
+        var scriptPath = parse.GetValue(Script);
+        var steps = scriptPath is null ? null : ScenarioCommands.ReadScript(scriptPath);
         using var session = context.OpenSession(parse);
         context.RequireDisplay();
         // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
         var services = session.CreateGameServices(window.screenshotPath is not null ? 1UL : null);
         Func<IClockSource, World> create = demo
             ? clock => DemoBoard.Create(clock, session.Log)
-            : clock => GameApp.Create(clock, services, game);
+            : clock => WithScenario(GameApp.Create(clock, services, game), steps);
         return WindowRunner.Run(create, window, session.Log, context.Error);
+    }
+
+    private static World WithScenario(World world, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps)
+    {
+        if (steps is null) return world;
+        using (world.Enter())
+            world.CreateObject("Scenario").AddComponent<Vellmora.Game.App.Scenario.ScenarioDriver>().steps = steps;
+        return world;
     }
 
     private static string CheckScreenshotPath(string value)

@@ -96,6 +96,36 @@ public sealed class WindowTests : IDisposable
         Assert.True(checkedColours >= 2, "level " + level + " has too few strongly coloured rings to check: " + checkedColours);
     }
 
+    public static TheoryData<string, string, string, float, float, uint> Screens => new()
+    {
+        // screen, level, scenario, band of the picture (from, to, as fractions of the height), colour that must show there
+        { "start panel", "8", "advance 0.3", 0.70f, 0.90f, 0xFFB627 },
+        { "level in play", "8", "advance 0.3\npress ButtonTapToStart\nclick-stick 0\nclick-stick 4", 0.80f, 1.00f, 0x3E4C7A },
+        { "level passed", "1", "advance 0.3\nclick-stick 0\nclick-stick 1", 0.50f, 0.70f, 0xFFB627 },
+    };
+
+    /// <summary>The start panel, a level in play and the level-passed panel, each reached by a scenario in the window.</summary>
+    [DisplayTheory]
+    [MemberData(nameof(Screens))]
+    public void Each_screen_shows_in_the_window(string screen, string level, string scenario, float from, float to, uint rgb)
+    {
+        var script = temp.File("scenario.txt");
+        File.WriteAllText(script, scenario);
+        var picture = Screenshot("--skip-splash", "--level", level, "--script", script, "--after", "2.5");
+        Assert.True(picture.DistinctColours() > 200, screen + ": the frame is flat");
+        var c = Color.FromHex(rgb);
+        var want = Picture.Hsv(c.r, c.g, c.b);
+        int found = 0;
+        for (int y = (int)(picture.Height * from); y < (int)(picture.Height * to); y++)
+        for (int x = 0; x < picture.Width; x++)
+        {
+            var (r, g, b) = picture[x, y];
+            var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+            if (got.saturation > want.saturation * 0.7f && MathF.Abs(got.value - want.value) < 0.12f && Picture.HueDistance(got.hue, want.hue) < 8f) found++;
+        }
+        Assert.True(found >= 400, screen + ": its colour " + rgb.ToString("X6") + " covers only " + found + " pixels of its band");
+    }
+
     private static (float hue, float saturation, float value) Hsv(int id)
     {
         var c = Color.FromHex(Palette.Rings[id - 1].rgb);
