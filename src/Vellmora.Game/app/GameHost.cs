@@ -31,6 +31,23 @@ public sealed class GameHost
     public readonly ManualDateTimeSource dateTime;
     public readonly FixedReachability reachability = new();
 
+    /// <summary>The advert network: it raises a notification only when the test says so.</summary>
+    public readonly ScriptedAdMediation ads = new();
+
+    public readonly Ads.AdSettings adSettings = new()
+    {
+        sdkKey = "host-sdk-key",
+        interstitialAdUnitId = HostInterstitialUnit,
+        startAdsAdUnitId = HostStartAdsUnit,
+        rewardedAdUnitId = HostRewardedUnit,
+        bannerAdUnitId = HostBannerUnit,
+    };
+
+    public const string HostInterstitialUnit = "host-interstitial";
+    public const string HostStartAdsUnit = "host-start-ads";
+    public const string HostRewardedUnit = "host-rewarded";
+    public const string HostBannerUnit = "host-banner";
+
     public GameHost(IPreferences? preferences = null, ITextAssetSource? content = null, GameOptions? options = null,
         int width = 1080, int height = 1920, ulong seed = 1, ScriptedRemoteConfig? remoteConfig = null,
         ManualDateTimeSource? dateTime = null, IReadOnlyDictionary<string, string>? attributionTokens = null,
@@ -54,6 +71,8 @@ public sealed class GameHost
             social = this.social,
             dateTime = this.dateTime,
             reachability = reachability,
+            adMediation = ads,
+            ads = adSettings,
             attributionTokens = attributionTokens ?? new Dictionary<string, string>(),
             seed = seed,
         };

@@ -27,6 +27,12 @@ public sealed class GameServices
     /// <summary>Whether the device reports a network.</summary>
     public INetworkReachability reachability = new FixedReachability();
 
+    /// <summary>The ad-mediation SDK; by default one that does only what a test tells it.</summary>
+    public IAdMediation adMediation = new ScriptedAdMediation();
+
+    /// <summary>The advert account's key and unit identifiers and the house network's tuning.</summary>
+    public Ads.AdSettings ads = new();
+
     /// <summary>
     /// Milestone name to attribution token (six lower-case letters or digits), from the build's
     /// settings; tokens never live in code.

@@ -35,6 +35,7 @@ public static partial class SceneAssembly
     {
         BuildRunServices(world, services);
         RegisterReportServices(world, services);
+        BuildAds(world, services);
         var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
         canvas.AddComponent<UiImage>().color = Palette.Background;
         UiFactory.Text(canvas, "Title", UiFactory.Center, new Vector2(0, 80), new Vector2(1000, 200), "VELLMORA", 140, Palette.Accent);
@@ -78,7 +79,7 @@ public static partial class SceneAssembly
 
         BuildSound(world);
 
-        world.CreateObject("AdsManager").AddComponent<Ads.AdsManager>();
+        BuildAds(world, services);
         world.CreateObject("RateGame").AddComponent<RateGame>();
         var (ui, toast) = GameScreens.Build(world, services);
 
