@@ -55,7 +55,7 @@ public sealed class CliContext
         var folder = ResolveDataFolder(parse);
         try
         {
-            return DesktopSession.Open(folder, assetsFolder);
+            return DesktopSession.Open(folder, assetsFolder, GetEnv);
         }
         catch (DataFolderException e)
         {

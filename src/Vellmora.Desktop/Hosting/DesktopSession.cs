@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using Vellmora.Desktop.Logging;
+using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Services.Social;
 using Vellmora.Desktop.Storage;
 using Vellmora.Engine;
 using Vellmora.Game.App;
@@ -14,13 +16,25 @@ public sealed class DesktopSession : IDisposable
 {
     public const string StoreFileName = "prefs.db";
 
-    private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences)
+    private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences, Func<string, string?> getEnv)
     {
         DataFolder = dataFolder;
         AssetsFolder = assetsFolder;
         Log = log;
         Preferences = preferences;
+        this.getEnv = getEnv;
+        var paths = AttributionTokenFile.DefaultPaths(assetsFolder, AppContext.BaseDirectory, dataFolder);
+        Settings = DesktopSettings.Load(paths, getEnv, log);
+        remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(Settings), log);
+        analytics = DesktopAnalytics.Open(dataFolder, Settings, log);
     }
+
+    private readonly Func<string, string?> getEnv;
+    private readonly HttpRemoteConfigService remoteConfig;
+    private readonly DesktopAnalytics analytics;
+
+    /// <summary>The game's settings file and environment overrides for this run.</summary>
+    public DesktopSettings Settings { get; }
 
     public string DataFolder { get; }
 
@@ -36,7 +50,7 @@ public sealed class DesktopSession : IDisposable
     /// <exception cref="DataFolderException">the folder cannot be made.</exception>
     /// <exception cref="StoreLockedException">another running copy uses this data folder.</exception>
     /// <exception cref="StoreUnavailableException">the store cannot be opened or written.</exception>
-    public static DesktopSession Open(string dataFolder, string? assetsFolder = null)
+    public static DesktopSession Open(string dataFolder, string? assetsFolder = null, Func<string, string?>? getEnv = null)
     {
         dataFolder = Hosting.DataFolder.Ensure(Path.GetFullPath(dataFolder));
         var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName));
@@ -44,7 +58,15 @@ public sealed class DesktopSession : IDisposable
         {
             var prefs = SqlitePreferences.Open(Path.Combine(dataFolder, StoreFileName), log);
             log.Write(LogLevel.Info, "Vellmora " + DesktopInfo.Version + " started, data folder " + dataFolder);
-            return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs);
+            try
+            {
+                return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs, getEnv ?? Environment.GetEnvironmentVariable);
+            }
+            catch
+            {
+                prefs.Dispose();
+                throw;
+            }
         }
         catch
         {
@@ -54,14 +76,21 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>The services the game is built with. A null <paramref name="seed"/> picks a fresh one.</summary>
-    public GameServices CreateGameServices(ulong? seed = null) => new()
+    public GameServices CreateGameServices(ulong? seed = null)
     {
-        preferences = Preferences,
-        content = new FolderTextSource(AssetsFolder),
-        log = Log,
-        version = DesktopInfo.Version,
-        seed = seed ?? FreshSeed(),
-    };
+        var services = new GameServices
+        {
+            preferences = Preferences,
+            content = new FolderTextSource(AssetsFolder),
+            log = Log,
+            version = DesktopInfo.Version,
+            seed = seed ?? FreshSeed(),
+            remoteConfig = remoteConfig,
+            analytics = analytics,
+        };
+        AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log);
+        return services;
+    }
 
     private static ulong FreshSeed()
     {
@@ -72,6 +101,8 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        remoteConfig.Dispose();
+        analytics.Dispose();
         Preferences.Dispose();
         Log.Write(LogLevel.Info, "Vellmora stopped");
         Log.Dispose();
