@@ -17,11 +17,12 @@ internal sealed class AdRig
 
     public readonly GameHost host;
 
-    public AdRig(int level = 5, IPreferences? preferences = null, bool initialise = true, bool load = true)
+    public AdRig(int level = 5, IPreferences? preferences = null, bool initialise = true, bool load = true,
+        IReadOnlyDictionary<string, string>? attributionTokens = null)
     {
         preferences ??= new MemoryPreferences();
         if (!preferences.HasKey(Constants.DATA_KEY)) preferences.SetString(Constants.DATA_KEY, "{\"level\":" + level + "}");
-        host = new GameHost(preferences, TestLevels.Everywhere(TestLevels.OneMove));
+        host = new GameHost(preferences, TestLevels.Everywhere(TestLevels.OneMove), attributionTokens: attributionTokens);
         // The remote configuration opens once its dependency check has come back.
         host.Advance(0.1);
         Assert.True(host.Remote.isServiceInitialized);
