@@ -97,14 +97,14 @@ public sealed class HouseAdView : Component
     // What the house network promotes: the ring skins and the helps of the game itself.
     private static readonly Creative[] Interstitials =
     {
-        new("27 RING SKINS", "Glossy, metallic, pearl and striped rings", "Unlock them with gems in the skin shop", "SHOW ME", null, Palette.Text, Bright),
-        new("STUCK? UNDO IT", "Roll back your last moves", "and try the board another way", "TRY IT", "icon:undo", Palette.Text, Sorted),
-        new("ONE MORE STICK", "Add an empty stick", "when the board gets crowded", "TRY IT", "icon:add", Palette.Text, Sorted),
-        new("FREE GEMS", "Claim 10, 30, 50 and 100 gems", "from the free-gem ladder", "COLLECT", "icon:gem", Palette.Gem, Sorted),
+        new("27 RING SKINS", "Glossy, metallic, pearl and striped rings", "Unlock them with gems in the skin shop", "LEARN MORE", null, Palette.Text, Bright),
+        new("STUCK? UNDO IT", "Roll back your last moves", "and try the board another way", "LEARN MORE", "icon:undo", Palette.Text, Sorted),
+        new("ONE MORE STICK", "Add an empty stick", "when the board gets crowded", "LEARN MORE", "icon:add", Palette.Text, Sorted),
+        new("FREE GEMS", "Claim 10, 30, 50 and 100 gems", "from the free-gem ladder", "LEARN MORE", "icon:gem", Palette.Gem, Sorted),
     };
 
     private static readonly Creative RewardedCreative =
-        new("WATCH & EARN", "Keep this advert open", "and your reward arrives when the timer ends", "MORE GAMES", null, Palette.Text, Sorted);
+        new("WATCH & EARN", "Keep this advert open", "and your reward arrives when the timer ends", "LEARN MORE", null, Palette.Text, Sorted);
 
     private static readonly string[] BannerLines =
     {
@@ -119,8 +119,9 @@ public sealed class HouseAdView : Component
         world.DontDestroyOnLoad(canvas);
         var view = canvas.AddComponent<HouseAdView>();
         view.network = network;
-        view.BuildFullscreen(canvas);
+        // The banner first, so the full-window card draws over it and takes its clicks.
         view.BuildBanner(canvas);
+        view.BuildFullscreen(canvas);
         return view;
     }
 
@@ -131,7 +132,7 @@ public sealed class HouseAdView : Component
         full = root;
         var badge = UiFactory.Image(root, "AdBadge", UiFactory.TopLeft, new Vector2(100, -100), new Vector2(120, 72), Palette.AdBadge, 20);
         UiFactory.Text(badge.gameObject, "Text", UiFactory.Center, Vector2.Zero, new Vector2(120, 72), "AD", 44, Palette.Text);
-        var from = UiFactory.Text(root, "From", UiFactory.TopLeft, new Vector2(420, -100), new Vector2(560, 70), "from the makers of Vellmora", 36, Palette.Muted);
+        var from = UiFactory.Text(root, "From", UiFactory.TopLeft, new Vector2(480, -100), new Vector2(560, 70), "from the makers of Vellmora", 36, Palette.Muted);
         from.align = TextAlign.Left;
 
         var pill = UiFactory.Image(root, "Countdown", UiFactory.TopRight, new Vector2(-260, -100), new Vector2(130, 110), Palette.Panel, 55);
