@@ -43,6 +43,7 @@ public static class ScenarioCommands
                 driver = runner.World.CreateObject("Scenario").AddComponent<ScenarioDriver>();
                 driver.steps = steps;
                 driver.calendar = calendar;
+                driver.ads = new MediationScenarioAds(services.adMediation, services.ads);
                 driver.onStep = stream.Step;
                 driver.onProblem = stream.Problem;
             }

@@ -4,6 +4,7 @@ using Vellmora.Desktop.Services;
 using Vellmora.Desktop.Services.Social;
 using Vellmora.Desktop.Storage;
 using Vellmora.Engine;
+using Vellmora.Game.Ads;
 using Vellmora.Game.App;
 
 namespace Vellmora.Desktop.Hosting;
@@ -89,6 +90,8 @@ public sealed class DesktopSession : IDisposable
             analytics = analytics,
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log);
+        services.ads = AdSettings.Read(Settings.GetText, w => Log.Write(LogLevel.Warning, w));
+        services.adMediation = AdNetworks.Create(services.ads);
         return services;
     }
 

@@ -18,6 +18,9 @@ public sealed class ScenarioEventStream : ILogSink, IToast
 
     public ScenarioEventStream(TextWriter output) => this.output = output;
 
+    // The lines are read by people and by tools, never embedded in a page: keep quotes and accents as they are.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public int Written { get; private set; }
 
     /// <summary>Wraps the services so their calls are written here too, and passes each call on.</summary>
@@ -50,7 +53,7 @@ public sealed class ScenarioEventStream : ILogSink, IToast
     public void Write(string kind, string name, params (string key, object? value)[] fields)
     {
         buffer.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteNumber("t", Math.Round(world?.Clock.time ?? 0, 3));
