@@ -1,4 +1,6 @@
 using Vellmora.Engine;
+using Vellmora.Game.Ads;
+using Vellmora.Game.Ads.House;
 using Vellmora.Game.Puzzle;
 using Vellmora.Game.Ui;
 using Vellmora.Levels;
@@ -42,6 +44,13 @@ public sealed class AutoPlayer : Component
         if (levels > 0 && levelsWon >= levels)
         {
             world.Quit();
+            return;
+        }
+        // An advert between levels covers the board, and a second press under it would run its action
+        // at once; a player waits for the close control and closes it.
+        if (AdsManager.actionFullAds is not null)
+        {
+            world.Ui.FindButton(HouseAdView.CloseOperation)?.Press();
             return;
         }
         if (gm.gameState == GameState.WIN)
