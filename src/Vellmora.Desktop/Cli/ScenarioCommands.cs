@@ -58,11 +58,20 @@ public static class ScenarioCommands
 
     public static Command Autoplay(CliContext context)
     {
-        var levels = new Option<int>("--levels") { Description = "How many levels to win", HelpName = "N", DefaultValueFactory = _ => 10 };
-        levels.Validators.Add(r =>
+        // Parsed by hand: a validator reading a token that is no number would throw instead of refusing it.
+        var levels = new Option<int>("--levels")
         {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--levels expects a whole number from 1 up.");
-        });
+            Description = "How many levels to win",
+            HelpName = "N",
+            DefaultValueFactory = _ => 10,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+                r.AddError("--levels expects a whole number from 1 up, not '" + token + "'.");
+                return 0;
+            },
+        };
         var headless = new Option<bool>("--headless") { Description = "No window: play on a manual clock as fast as possible" };
         var level = LevelOption();
         var command = new Command("autoplay", "Let the solver play levels through the real game") { levels, headless, level };
