@@ -157,6 +157,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             connection.Open();
+            // A file this user may not write opens read-only without a word, and every save would then
+            // fail while the player plays on; refuse it so the player is told before playing.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new StoreUnavailableException(path, "the file is read-only for this user");
             Execute(connection, "PRAGMA busy_timeout = 2000");
             var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))

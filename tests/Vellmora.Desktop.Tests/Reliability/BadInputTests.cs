@@ -167,6 +167,24 @@ public sealed class BadInputTests : IDisposable
         if (lockedOut) Assert.Equal(PlayedRecord(), GameProcess.Read(dir).Text);
     }
 
+    [UnprivilegedFact]
+    public void A_store_this_user_may_not_write_exits_5_before_play_and_keeps_its_progress()
+    {
+        GameProcess.Seed(Data, (Constants.DATA_KEY, PlayedRecord()));
+        var store = Path.Combine(Data, DesktopSession.StoreFileName);
+        var bytes = File.ReadAllBytes(store);
+        SetMode(store, UnixFileMode.UserRead);
+
+        var (code, stdout, stderr) = GameProcess.Run(new[] { "autoplay", "--headless", "--levels", "1", "--data-dir", Data });
+
+        SetMode(store, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.True(code == ExitCodes.DataFolder, "exit " + code + "\n" + stdout + stderr);
+        Assert.Contains(store + " cannot be opened: the file is read-only", stderr);
+        Assert.DoesNotContain("won level", stdout);
+        Assert.Equal(bytes, File.ReadAllBytes(store));
+        Assert.Equal(PlayedRecord(), GameProcess.Read(Data).Text);
+    }
+
     /// <summary>Whether taking a folder's permissions away keeps this process out of it.</summary>
     private static bool ModesLockOut => !OperatingSystem.IsWindows() && !Environment.IsPrivilegedProcess;
 
