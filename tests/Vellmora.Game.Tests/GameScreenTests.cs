@@ -77,7 +77,7 @@ public class GameScreenTests
         Assert.Equal(!prompted, host.Ui.canShowAds);
         Assert.False(host.Ui.uiLevelPassed!.activeSelf);
         host.Advance(3);
-        Assert.Equal(prompted ? 1 : 0, host.world.GetInstance<RateGame>()!.timesShown);
+        Assert.Equal(prompted, host.world.GetInstance<RateGame>()!.main!.activeSelf);
         Assert.True(host.Ui.uiStart!.activeSelf);
         Assert.Equal(GameState.IDLE, host.Game.gameState);
     }

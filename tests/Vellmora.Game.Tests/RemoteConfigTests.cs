@@ -220,7 +220,8 @@ public class RemoteConfigTests
     {
         var remote = Serving(("ads_interval", 33));
         var host = new GameHost(options: new GameOptions(), remoteConfig: remote);
-        host.Advance(1);
+        // A first launch: the splash opens the game scene after its head start.
+        host.Advance(Vellmora.Game.Startup.Splash.HeadStartSeconds + 0.5);
 
         Assert.NotNull(host.Game);
         Assert.Equal(33, host.Remote.ads_interval);

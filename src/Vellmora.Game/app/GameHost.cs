@@ -31,6 +31,12 @@ public sealed class GameHost
     public readonly ManualDateTimeSource dateTime;
     public readonly FixedReachability reachability = new();
 
+    /// <summary>The store page a five-star rating opens; it counts the openings.</summary>
+    public readonly RecordingStorePage storePage = new();
+
+    /// <summary>The reminder plugin: it records every call, and a test opens the app from a reminder through it.</summary>
+    public readonly RecordingNotificationPlugin notifications;
+
     /// <summary>The advert network: it raises a notification only when the test says so.</summary>
     public readonly ScriptedAdMediation ads = new();
 
@@ -51,8 +57,9 @@ public sealed class GameHost
     public GameHost(IPreferences? preferences = null, ITextAssetSource? content = null, GameOptions? options = null,
         int width = 1080, int height = 1920, ulong seed = 1, ScriptedRemoteConfig? remoteConfig = null,
         ManualDateTimeSource? dateTime = null, IReadOnlyDictionary<string, string>? attributionTokens = null,
-        RecordingSocialAppEvents? social = null)
+        RecordingSocialAppEvents? social = null, RecordingNotificationPlugin? notifications = null)
     {
+        this.notifications = notifications ?? new RecordingNotificationPlugin();
         this.preferences = preferences ?? new MemoryPreferences();
         this.remoteConfig = remoteConfig ?? new ScriptedRemoteConfig();
         this.dateTime = dateTime ?? new ManualDateTimeSource();
@@ -74,6 +81,8 @@ public sealed class GameHost
             adMediation = ads,
             ads = adSettings,
             attributionTokens = attributionTokens ?? new Dictionary<string, string>(),
+            storePage = this.storePage,
+            notifications = this.notifications,
             seed = seed,
         };
         options ??= new GameOptions { skipSplash = true };

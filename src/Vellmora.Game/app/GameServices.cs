@@ -39,6 +39,12 @@ public sealed class GameServices
     /// </summary>
     public IReadOnlyDictionary<string, string> attributionTokens = new Dictionary<string, string>();
 
+    /// <summary>The app's page in the store, opened by a five-star rating; the desktop opens the configured one.</summary>
+    public IStorePage storePage = new RecordingStorePage();
+
+    /// <summary>The reminder plugin and the launch intent that carries an opened reminder's key.</summary>
+    public INotificationPlugin notifications = new RecordingNotificationPlugin();
+
     /// <summary>Where level files and other text content come from.</summary>
     public ITextAssetSource? content;
 

@@ -36,11 +36,8 @@ public static partial class SceneAssembly
         BuildRunServices(world, services);
         RegisterReportServices(world, services);
         BuildAds(world, services);
-        var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
-        canvas.AddComponent<UiImage>().color = Palette.Background;
-        UiFactory.Text(canvas, "Title", UiFactory.Center, new Vector2(0, 80), new Vector2(1000, 200), "VELLMORA", 140, Palette.Accent);
-        UiFactory.Text(canvas, "Version", UiFactory.Bottom, new Vector2(0, 120), new Vector2(1000, 80), "v" + services.version, 44, Palette.Text);
-        canvas.AddComponent<SplashLoader>();
+        BuildNotifications(world, services);
+        BuildSplashScreen(world, services);
     }
 
     public static void BuildGame(World world, GameServices services, GameOptions options)
@@ -48,6 +45,7 @@ public static partial class SceneAssembly
         BuildRunServices(world, services);
         RegisterReportServices(world, services);
         BuildAppEvents(world, services);
+        BuildNotifications(world, services);
         world.SetInstance(services.vibrator);
         var config = BoardConfig();
         RegisterTemplates(world, config);
@@ -80,7 +78,7 @@ public static partial class SceneAssembly
         BuildSound(world);
 
         BuildAds(world, services);
-        world.CreateObject("RateGame").AddComponent<RateGame>();
+        BuildRateGame(world, services);
         var (ui, toast) = GameScreens.Build(world, services);
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();

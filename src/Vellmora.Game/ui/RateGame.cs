@@ -1,17 +1,38 @@
+using System.Collections;
 using Vellmora.Engine;
+using Vellmora.Game.Platform;
 
 namespace Vellmora.Game.Ui;
 
-/// <summary>The rating prompt's entry point; the popup itself comes with the rating work.</summary>
+/// <summary>
+/// The rate-this-game popup: five stars. Five of them send the player to the store page and mark the
+/// game as rated, which ends the prompts; fewer only close the popup.
+/// </summary>
 public sealed class RateGame : Component
 {
+    public const string RATED = "rated";
+    public const int StarCount = 5;
+
+    /// <summary>How long the chosen stars stay on show before the popup acts.</summary>
+    public const float RatingSeconds = 0.5f;
+
     public static RateGame? instance
     {
         get => World.Current.GetInstance<RateGame>();
         set => World.Current.SetInstance(value);
     }
 
-    public int timesShown { get; private set; }
+    /// <summary>The stars, left to right.</summary>
+    public UiImage[] star = Array.Empty<UiImage>();
+    public UiPicture starGold;
+    public UiPicture starFail;
+
+    /// <summary>The popup's visible body.</summary>
+    public GameObject? main;
+
+    /// <summary>Injected by the scene assembly.</summary>
+    public IPreferences preferences = new MemoryPreferences();
+    public IStorePage storePage = new RecordingStorePage();
 
     protected override void Awake()
     {
@@ -27,9 +48,40 @@ public sealed class RateGame : Component
         if (instance == this) instance = null;
     }
 
+    protected override void OnEnable() => ShowStars(0);
+
     public void ShowRating()
     {
-        timesShown++;
-        world.Log.Info("Rating prompt");
+        // The component stays enabled between prompts, so the stars of a rating given the last time
+        // would otherwise still be filled when the popup comes back.
+        ShowStars(0);
+        main?.SetActive(true);
+    }
+
+    public void ClosePopUp() => main?.SetActive(false);
+
+    /// <summary>The k-th star from the left passes k.</summary>
+    public void ButtonStar(int index)
+    {
+        ShowStars(index);
+        StartCoroutine(OpenRateGame(index));
+    }
+
+    private IEnumerator OpenRateGame(int index)
+    {
+        yield return new WaitForSeconds(RatingSeconds);
+        if (index == StarCount)
+        {
+            storePage.OpenAppPage();
+            preferences.SetInt(RATED, 1);
+        }
+        ClosePopUp();
+    }
+
+    /// <summary>Stars 1 to <paramref name="filled"/> gold, the rest empty.</summary>
+    private void ShowStars(int filled)
+    {
+        for (int i = 0; i < star.Length; i++)
+            if (star[i] is { } image) (i < filled ? starGold : starFail).ApplyTo(image);
     }
 }

@@ -1,0 +1,9 @@
+namespace Vellmora.Game.Platform;
+
+/// <summary>Counts the times the store page was asked for, for tests and headless runs.</summary>
+public sealed class RecordingStorePage : IStorePage
+{
+    public int opened { get; private set; }
+
+    public void OpenAppPage() => opened++;
+}
