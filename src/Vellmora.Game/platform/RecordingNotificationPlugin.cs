@@ -14,7 +14,7 @@ public sealed class RecordingNotificationPlugin : INotificationPlugin
     public readonly LaunchIntent intent = new();
 
     /// <summary>Runs inside each call, before it is recorded: lets a test see the state the call met.</summary>
-    public Action<string>? onCall;
+    public Action<Call>? onCall;
 
     public IEnumerable<Call> Scheduled => calls.Where(c => c.operation is NotificationPluginOperations.Start or NotificationPluginOperations.StartSpecial);
 
@@ -35,7 +35,7 @@ public sealed class RecordingNotificationPlugin : INotificationPlugin
 
     private void Record(Call call)
     {
-        onCall?.Invoke(call.operation);
+        onCall?.Invoke(call);
         calls.Add(call);
     }
 }
