@@ -53,6 +53,12 @@ public sealed class AutoPlayer : Component
             world.Ui.FindButton(HouseAdView.CloseOperation)?.Press();
             return;
         }
+        // So does the rating popup that some level ends bring up; the solver declines to rate.
+        if (world.Ui.FindButton(RatePopUpClose) is { CanPress: true } decline)
+        {
+            decline.Press();
+            return;
+        }
         if (gm.gameState == GameState.WIN)
         {
             if (plan is not null)
@@ -98,6 +104,7 @@ public sealed class AutoPlayer : Component
     }
 
     private const double SettleSeconds = 2.0;
+    private const string RatePopUpClose = "ClosePopUp";
     private double lastTapAt;
 
     private void StartBoard(GameManager gm)
