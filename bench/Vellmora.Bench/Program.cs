@@ -7,11 +7,17 @@ return command switch
 {
     "alloc" => AllocationBench.Run(rest),
     "solver" => SolverBench.Run(rest),
+    "micro" => MicroBench.Run(rest),
+    "autoplay" => ProcessBench.Autoplay(rest),
+    "startup" => ProcessBench.Startup(rest),
+    "window" => ProcessBench.Window(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS] | solver [LEVELS_DIR] [--prove-only]");
+    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS] | solver [LEVELS_DIR] [--prove-only] | micro [--short]");
+    Console.Error.WriteLine("       | autoplay [--short] [--levels N] | startup [--short] [--runs N] | window [--short] [--frames N]");
+    Console.Error.WriteLine("       (autoplay, startup and window take --exe PATH/vellmora.dll; startup and window need a display)");
     return 2;
 }

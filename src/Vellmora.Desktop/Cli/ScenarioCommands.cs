@@ -74,7 +74,10 @@ public static class ScenarioCommands
         };
         var headless = new Option<bool>("--headless") { Description = "No window: play on a manual clock as fast as possible" };
         var level = LevelOption();
-        var command = new Command("autoplay", "Let the solver play levels through the real game") { levels, headless, level };
+        // For the benchmarks: time this many window frames, write the figures to the file, then stop.
+        var benchFrames = new Option<int>("--bench-frames") { Hidden = true, HelpName = "N" };
+        var benchOut = new Option<string?>("--bench-out") { Hidden = true, HelpName = "FILE" };
+        var command = new Command("autoplay", "Let the solver play levels through the real game") { levels, headless, level, benchFrames, benchOut };
         command.SetAction(parse =>
         {
             int count = parse.GetValue(levels);
@@ -109,7 +112,10 @@ public static class ScenarioCommands
             else
             {
                 context.RequireDisplay();
-                code = WindowRunner.Run(Create, new WindowSettings(), session.Log, context.Error);
+                var window = new WindowSettings();
+                if (parse.GetValue(benchFrames) > 0)
+                    window.bench = new FrameBench(parse.GetValue(benchFrames), parse.GetValue(benchOut) ?? "bench-window.json", context.Output);
+                code = WindowRunner.Run(Create, window, session.Log, context.Error);
                 if (player?.failure is not null) code = ExitCodes.Failure;
             }
             if (player?.failure is { } why) context.Error.WriteLine("autoplay: " + why);

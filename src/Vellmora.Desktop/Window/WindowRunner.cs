@@ -132,14 +132,29 @@ public static class WindowRunner
                 dt = now - last;
                 last = now;
             }
+            var bench = settings.bench;
+            bench?.BeginUpdate();
             world.Frame(dt);
+            bench?.EndUpdate();
             frames++;
-            if (world.QuitRequested) return ExitCodes.Ok;
+            if (world.QuitRequested)
+            {
+                bench?.Write();
+                return ExitCodes.Ok;
+            }
 
             Raylib.BeginDrawing();
             renderer.Draw(world);
+            bench?.EndDraw();
             Raylib.EndDrawing();
+            bench?.EndPresent();
             input.Collect();
+            if (bench is { Done: true })
+            {
+                bench.Write();
+                world.Quit();
+                return ExitCodes.Ok;
+            }
 
             if (settings.screenshotPath is not null)
             {

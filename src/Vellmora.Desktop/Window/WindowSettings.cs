@@ -17,6 +17,9 @@ public sealed class WindowSettings
 
     public string assetsFolder = Hosting.DesktopInfo.AssetsFolder;
 
+    /// <summary>Times every frame for the benchmarks and ends the run after its frames; null in play.</summary>
+    public FrameBench? bench;
+
     /// <summary>
     /// A screenshot run steps the game by exactly one frame of game time per drawn frame and does not wait
     /// for the clock, so the picture after N seconds is the same on a fast and a slow machine.

@@ -90,6 +90,8 @@ public sealed class AudioSystem
 {
     private readonly World world;
     private float master = 1f;
+    private bool mutedByPlayer;
+    private bool away;
 
     internal AudioSystem(World world) => this.world = world;
 
@@ -106,9 +108,37 @@ public sealed class AudioSystem
         set
         {
             master = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            backend?.SetMasterVolume(master);
+            backend?.SetMasterVolume(outputVolume);
         }
     }
+
+    /// <summary>
+    /// The player's mute: silences the device but leaves <see cref="masterVolume"/>, which the game's
+    /// own switches and its adverts set, as they left it.
+    /// </summary>
+    public bool muted
+    {
+        get => mutedByPlayer;
+        set
+        {
+            mutedByPlayer = value;
+            backend?.SetMasterVolume(outputVolume);
+        }
+    }
+
+    /// <summary>Silent while the app is away (its window unfocused or minimised); the same rule as <see cref="muted"/>.</summary>
+    public bool suspended
+    {
+        get => away;
+        set
+        {
+            away = value;
+            backend?.SetMasterVolume(outputVolume);
+        }
+    }
+
+    /// <summary>What the device plays at: the master volume unless muted or away.</summary>
+    public float outputVolume => mutedByPlayer || away ? 0f : master;
 
     internal void Played(AudioSource s)
     {

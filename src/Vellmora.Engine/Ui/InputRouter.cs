@@ -33,6 +33,16 @@ public enum KeyCode
     D8,
     D9,
     D0,
+    F1,
+
+    /// <summary>Z with Control held: a chord of its own, so a plain Z and an undo never mix.</summary>
+    CtrlZ,
+
+    /// <summary>Enter with Alt held, the common fullscreen chord; never also an Enter.</summary>
+    AltEnter,
+
+    /// <summary>The secondary mouse button; its only use is to put a lifted ring back.</summary>
+    MouseRight,
 }
 
 /// <summary>
@@ -66,6 +76,54 @@ public sealed class InputRouter
     /// <summary>True during the frame in which <paramref name="key"/> was pressed.</summary>
     public bool GetKeyDown(KeyCode key) => keysThisFrame.Contains(key);
 
+    /// <summary>Whether a pointer (the mouse) is over the window; false until the host reports one.</summary>
+    public bool hasPointer { get; private set; }
+
+    /// <summary>Where the pointer is, in pixels from the top-left, while <see cref="hasPointer"/>.</summary>
+    public Vector2 pointer { get; private set; }
+
+    public void SetPointer(Vector2 pixel)
+    {
+        pointer = pixel;
+        hasPointer = true;
+    }
+
+    public void ClearPointer() => hasPointer = false;
+
+    /// <summary>The topmost screen element at a pixel, as a click there would find it.</summary>
+    public (bool blocked, UiButton? button) HitTestPixel(Vector2 pixel)
+    {
+        var s = world.Screen;
+        float scale = s.UiScale;
+        return world.Ui.HitTest(new Vector2(pixel.X / scale, (s.height - pixel.Y) / scale));
+    }
+
+    /// <summary>
+    /// A click aimed at a collider, as a pointer over its centre would give it: a screen element lying
+    /// over that point takes the click instead, except one that lets clicks pass on into the world.
+    /// Returns the collider when the click reached it, else what stopped it (null for nothing).
+    /// </summary>
+    public object? TapCollider(BoxCollider collider)
+    {
+        using var _ = world.Enter();
+        var cam = world.Render.mainCamera;
+        if (cam is null || !cam.isActiveAndEnabled || !collider.isActiveAndEnabled) return null;
+        var pixel = cam.WorldToScreenPoint(collider.WorldCenter, world.Screen);
+        var (blocked, button) = HitTestPixel(pixel);
+        if (blocked)
+        {
+            if (button is null || !button.passThrough)
+            {
+                Clicked?.Invoke(pixel, button);
+                return button;
+            }
+            button.Press();
+        }
+        ClickCollider(collider);
+        Clicked?.Invoke(pixel, collider);
+        return collider;
+    }
+
     internal void DispatchQueued()
     {
         keysThisFrame.Clear();
@@ -79,10 +137,7 @@ public sealed class InputRouter
     public object? Click(Vector2 pixel)
     {
         using var _ = world.Enter();
-        var s = world.Screen;
-        float scale = s.UiScale;
-        var reference = new Vector2(pixel.X / scale, (s.height - pixel.Y) / scale);
-        var (blocked, button) = world.Ui.HitTest(reference);
+        var (blocked, button) = HitTestPixel(pixel);
         if (blocked)
         {
             button?.Press();

@@ -9,7 +9,7 @@ namespace Vellmora.Game.App;
 /// The game scene's screens in the 1080×1920 portrait reference: the heads-up bar, the four panels,
 /// the first level's hands, the gem flight and the toast.
 /// </summary>
-internal static class GameScreens
+internal static partial class GameScreens
 {
     private static readonly Vector2 Center = UiFactory.Center, Top = UiFactory.Top, Bottom = UiFactory.Bottom;
     private static readonly Vector2 TopLeft = UiFactory.TopLeft, TopRight = UiFactory.TopRight;
@@ -20,13 +20,15 @@ internal static class GameScreens
         var ui = canvas.AddComponent<UIManager>();
         ui.preferences = services.preferences;
         canvas.AddComponent<UITweenExtension>();
+        var desktop = BuildDesktop(world, canvas, ui, services);
 
         BuildHud(canvas, ui);
         BuildPlaying(canvas, ui);
+        BuildNotice(ui.uiPlaying!, desktop.notice!);
         BuildStart(canvas, ui);
         BuildHands(canvas, ui);
         BuildLevelPassed(canvas, ui);
-        BuildSettings(canvas, ui, services.version);
+        BuildSettings(canvas, ui, services.version, desktop);
         BuildGemFlight(world, ui);
         return (ui, BuildToast(world, services));
     }
@@ -113,18 +115,19 @@ internal static class GameScreens
         passed.SetActive(false);
     }
 
-    private static void BuildSettings(GameObject canvas, UIManager ui, string version)
+    private static void BuildSettings(GameObject canvas, UIManager ui, string version, DesktopControls desktop)
     {
         var settings = UiFactory.Panel(canvas, "UiSetting", Palette.Dim);
         ui.uiSetting = settings;
-        var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 900), Palette.Panel, 64);
+        var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 1440), Palette.Panel, 64);
         var c = card.gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(700, 120), "SETTINGS", 76, Palette.Accent);
         var close = IconButton(c, "ButtonCloseSetting", TopRight, new Vector2(-90, -90), 110, "icon:close", ui.ButtonCloseSetting);
         close.GetComponent<UiImage>()!.color = Palette.Button;
-        ui.uiSoundOnOff = SwitchRow(c, "Sound", 170, "ButtonSoundOnOff", ui.ButtonSoundOnOff);
-        ui.uiMusicOnOff = SwitchRow(c, "Music", 10, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
-        ui.uiHapticOnOff = SwitchRow(c, "Vibration", -150, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
+        ui.uiSoundOnOff = SwitchRow(c, "Sound", 470, "ButtonSoundOnOff", ui.ButtonSoundOnOff);
+        ui.uiMusicOnOff = SwitchRow(c, "Music", 330, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
+        ui.uiHapticOnOff = SwitchRow(c, "Vibration", 190, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
+        DesktopSettingsRows(c, desktop, 50, 140);
         UiFactory.Text(c, "Version", Bottom, new Vector2(0, 80), new Vector2(700, 70), "Version " + version, 40, Palette.Muted);
         var slide = canvas.GetComponent<UITweenExtension>()!;
         slide.uis = new[]
@@ -132,7 +135,7 @@ internal static class GameScreens
             new UIMoveTween
             {
                 type = TypeUIMoveTween.SettingPopUp, targetUI = card.GetComponent<RectElement>(),
-                from = new Vector2(0, -1500), end = Vector2.Zero, ease = Ease.OutBack, time = 0.35f,
+                from = new Vector2(0, -1800), end = Vector2.Zero, ease = Ease.OutBack, time = 0.35f,
             },
         };
         settings.SetActive(false);

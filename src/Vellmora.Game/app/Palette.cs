@@ -4,23 +4,25 @@ using Vellmora.Game.Puzzle;
 namespace Vellmora.Game.App;
 
 /// <summary>
-/// The twelve ring colours and the screen colours. The three blues and three greens are far apart in
-/// lightness as well as hue, so they stay apart for colour-blind players and on dim screens.
+/// The twelve ring colours and the screen colours. The ring colours climb a ladder of lightness, about
+/// seven steps of CIE L* apart from one to the next (only the red and the middle blue, opposite in hue,
+/// sit closer), so two rings can be told apart by lightness alone: for colour-blind players, on dim
+/// screens and in greyscale. Red, the middle blue and yellow anchor the ladder and stay as they were.
 /// </summary>
 public static class Palette
 {
     public static readonly (TypeHop type, uint rgb)[] Rings =
     {
-        (TypeHop.BLACK, 0x2E2F3A),
-        (TypeHop.BLUE1, 0x7FD3FF),
+        (TypeHop.BLACK, 0x22232C),
+        (TypeHop.BLUE1, 0x7FD3FE),
         (TypeHop.BLUE2, 0x2F7BFF),
-        (TypeHop.BLUE3, 0x1B2F8F),
-        (TypeHop.BROWN, 0x8A5532),
-        (TypeHop.GREEN1, 0xB6EB5C),
-        (TypeHop.GREEN2, 0x27B35A),
-        (TypeHop.GREEN3, 0x0C5E45),
-        (TypeHop.ORANGE, 0xFF8A1F),
-        (TypeHop.PINK, 0xFF72C0),
+        (TypeHop.BLUE3, 0x172880),
+        (TypeHop.BROWN, 0x633623),
+        (TypeHop.GREEN1, 0xCDFF78),
+        (TypeHop.GREEN2, 0x21A652),
+        (TypeHop.GREEN3, 0x0D6B4C),
+        (TypeHop.ORANGE, 0xFF9C38),
+        (TypeHop.PINK, 0xFF70BF),
         (TypeHop.RED, 0xE3342F),
         (TypeHop.YELLOW, 0xFFD93B),
     };

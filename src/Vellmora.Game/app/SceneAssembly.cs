@@ -90,6 +90,7 @@ public static partial class SceneAssembly
         gm.uiManager = ui;
         gm.toast = toast;
         ui.manager = gm;
+        WireDesktop(ui, gm);
     }
 
     /// <summary>Clips are made once per process: they are pure data and every scene load reuses them.</summary>

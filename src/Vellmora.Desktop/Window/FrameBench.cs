@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vellmora.Desktop.Window;
+
+/// <summary>
+/// Times the window loop for the benchmarks: per frame, the game's update, the draw submission (our
+/// code building and issuing draw calls) and the present (raylib's batch flush and buffer swap, where
+/// the GL driver does most of its own work), plus managed bytes allocated on the loop thread. Writes a
+/// summary with percentiles once the asked number of frames has run.
+/// </summary>
+public sealed class FrameBench
+{
+    private readonly int frames;
+    private readonly string outPath;
+    private readonly TextWriter output;
+    private readonly long[] update, draw, present, bytes, updateBytes;
+    private readonly long started = Stopwatch.GetTimestamp();
+    private int count;
+    private long mark, allocMark;
+
+    public FrameBench(int frames, string outPath, TextWriter output)
+    {
+        this.frames = frames;
+        this.outPath = outPath;
+        this.output = output;
+        update = new long[frames];
+        draw = new long[frames];
+        present = new long[frames];
+        bytes = new long[frames];
+        updateBytes = new long[frames];
+    }
+
+    public bool Done => count >= frames;
+
+    public void BeginUpdate()
+    {
+        allocMark = GC.GetAllocatedBytesForCurrentThread();
+        mark = Stopwatch.GetTimestamp();
+    }
+
+    public void EndUpdate()
+    {
+        update[count] = Lap();
+        updateBytes[count] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
+    }
+
+    public void EndDraw() => draw[count] = Lap();
+
+    public void EndPresent()
+    {
+        present[count] = Lap();
+        bytes[count] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
+        if (count == 0)
+        {
+            // The start-up benchmark waits for this line; it is written the moment the first frame is shown.
+            output.WriteLine("bench: first frame presented " + Ms(Stopwatch.GetTimestamp() - started).ToString("F1", CultureInfo.InvariantCulture) +
+                             " ms after the command began, " + SinceProcessStart().ToString("F0", CultureInfo.InvariantCulture) +
+                             " ms after the process started");
+            output.Flush();
+        }
+        count++;
+    }
+
+    private long Lap()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long lap = now - mark;
+        mark = now;
+        return lap;
+    }
+
+    /// <summary>
+    /// Writes the summary. The first frames (a tenth, at most 50: start-up, the first board, the JIT)
+    /// are left out of the steady figures.
+    /// </summary>
+    public void Write()
+    {
+        int skip = Math.Min(count / 10, 50);
+        var cpu = new double[count - skip];
+        for (int i = skip; i < count; i++) cpu[i - skip] = Ms(update[i] + draw[i]);
+        long steadyBytes = 0, steadyUpdateBytes = 0;
+        for (int i = skip; i < count; i++)
+        {
+            steadyBytes += bytes[i];
+            steadyUpdateBytes += updateBytes[i];
+        }
+        int steady = Math.Max(1, count - skip);
+        var (rss, hwm) = Memory();
+        var summary = new Dictionary<string, object>
+        {
+            ["frames"] = count,
+            ["steadyFrames"] = count - skip,
+            ["skippedFrames"] = skip,
+            ["cpuMs"] = Percentiles(cpu),
+            ["updateMs"] = Percentiles(Slice(update, skip)),
+            ["drawMs"] = Percentiles(Slice(draw, skip)),
+            ["presentMs"] = Percentiles(Slice(present, skip)),
+            ["bytesPerFrame"] = Math.Round(steadyBytes / (double)steady, 1),
+            ["updateBytesPerFrame"] = Math.Round(steadyUpdateBytes / (double)steady, 1),
+            ["bytes"] = Percentiles(Array.ConvertAll(bytes[skip..count], b => (double)b)),
+            ["framesWithoutAllocation"] = bytes[skip..count].Count(b => b == 0),
+            ["rssKb"] = rss,
+            ["maxRssKb"] = hwm,
+            ["managedHeapKb"] = GC.GetGCMemoryInfo().HeapSizeBytes / 1024,
+            ["managedCommittedKb"] = GC.GetGCMemoryInfo().TotalCommittedBytes / 1024,
+        };
+        File.WriteAllText(outPath, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private double[] Slice(long[] ticks, int skip)
+    {
+        var ms = new double[count - skip];
+        for (int i = skip; i < count; i++) ms[i - skip] = Ms(ticks[i]);
+        return ms;
+    }
+
+    private static Dictionary<string, double> Percentiles(double[] values)
+    {
+        if (values.Length == 0) return new Dictionary<string, double>();
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        return new Dictionary<string, double>
+        {
+            ["p50"] = Math.Round(At(0.50), 3),
+            ["p90"] = Math.Round(At(0.90), 3),
+            ["p99"] = Math.Round(At(0.99), 3),
+            ["max"] = Math.Round(sorted[^1], 3),
+            ["mean"] = Math.Round(sorted.Average(), 3),
+        };
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
+    }
+
+    /// <summary>Resident and peak resident memory in KiB, from /proc where there is one.</summary>
+    private static (long rss, long hwm) Memory()
+    {
+        long rss = 0, hwm = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            using var self = Process.GetCurrentProcess();
+            rss = self.WorkingSet64 / 1024;
+            hwm = self.PeakWorkingSet64 / 1024;
+        }
+        return (rss, hwm);
+    }
+
+    private static long Kb(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+}

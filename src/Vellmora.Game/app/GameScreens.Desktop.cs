@@ -1,0 +1,133 @@
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.App;
+
+/// <summary>
+/// The desktop's additions to the game screen: the keyboard and pointer component with its help
+/// overlay, tooltip and mute badge, the no-winning-line notice, and the extra settings rows.
+/// </summary>
+internal static partial class GameScreens
+{
+    public const int DesktopSortOrder = 150;
+
+    /// <summary>The help overlay's rows: keys, then what they do.</summary>
+    internal static readonly (string keys, string action)[] HelpRows =
+    {
+        ("1 … 9, 0", "Pick a stick, in reading order"),
+        ("Arrow keys", "Move the highlight"),
+        ("Space, Enter", "Tap the highlighted stick"),
+        ("Enter", "Start, next level"),
+        ("Backspace", "Put the lifted ring back"),
+        ("Right click", "Put the lifted ring back"),
+        ("U, Ctrl+Z", "Undo"),
+        ("R", "Restart"),
+        ("A", "Add a stick"),
+        ("S", "Skip the level"),
+        ("Esc", "Settings, close"),
+        ("M", "Mute all sound"),
+        ("F11, Alt+Enter", "Fullscreen"),
+        ("F1, H", "This help"),
+    };
+
+    private static DesktopControls BuildDesktop(World world, GameObject canvas, UIManager ui, GameServices services)
+    {
+        var options = new DesktopOptions(services.preferences);
+        world.SetInstance(options);
+        var controls = canvas.AddComponent<DesktopControls>();
+        controls.ui = ui;
+        controls.options = options;
+        var notice = canvas.AddComponent<NoWinningLineNotice>();
+        notice.ui = ui;
+        notice.options = options;
+        controls.notice = notice;
+        world.SetInstance(controls);
+
+        var top = UiFactory.Canvas(world, "DesktopCanvas", DesktopSortOrder);
+        BuildHelp(top, controls);
+        BuildTooltip(top, controls);
+        var badge = UiFactory.Image(top, "MutedBadge", TopRight, new Vector2(-70, -270), new Vector2(96, 96), Palette.Panel, 48);
+        badge.raycastTarget = false;
+        var icon = UiFactory.Image(badge.gameObject, "Icon", Center, Vector2.Zero, new Vector2(64, 64), Palette.Text);
+        icon.sprite = "icon:muted";
+        icon.raycastTarget = false;
+        controls.mutedBadge = badge.gameObject;
+        badge.gameObject.SetActive(false);
+        return controls;
+    }
+
+    private static void BuildHelp(GameObject top, DesktopControls controls)
+    {
+        var help = UiFactory.Panel(top, "HelpOverlay", Color.FromHex(0x000000, 0.72f));
+        // A click anywhere closes the overlay, as Escape does.
+        var close = help.AddComponent<UiButton>();
+        close.operation = DesktopControls.CloseHelpOperation;
+        close.onClick = controls.ButtonCloseHelp;
+        var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1000, 1580), Palette.Panel, 64).gameObject;
+        UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
+        float y = 560;
+        for (int i = 0; i < HelpRows.Length; i++, y -= 76)
+        {
+            var (keys, action) = HelpRows[i];
+            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-255, y), new Vector2(370, 70), keys, 42, Palette.Accent);
+            k.align = TextAlign.Right;
+            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(225, y), new Vector2(530, 70), action, 42, Palette.Text);
+            a.align = TextAlign.Left;
+        }
+        y -= 30;
+        UiFactory.Text(card, "Pad1", Center, new Vector2(0, y), new Vector2(900, 60), "Gamepad: the d-pad or left stick moves the highlight,", 36, Palette.Text);
+        UiFactory.Text(card, "Pad2", Center, new Vector2(0, y - 56), new Vector2(900, 60), "A taps, B goes back, X undoes, Y restarts, Start: settings", 36, Palette.Text);
+        UiFactory.Text(card, "Hint", Bottom, new Vector2(0, 70), new Vector2(900, 60), "Click anywhere or press Esc to close", 36, Palette.Muted);
+        controls.helpOverlay = help;
+        help.SetActive(false);
+    }
+
+    private static void BuildTooltip(GameObject top, DesktopControls controls)
+    {
+        var layer = UiFactory.Panel(top, "TooltipLayer");
+        layer.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        var box = UiFactory.Image(layer, "Tooltip", Vector2.Zero, Vector2.Zero, new Vector2(300, DesktopControls.TooltipHeight), Palette.Toast, 24);
+        box.raycastTarget = false;
+        box.outline = Palette.Muted;
+        box.outlineWidth = 2;
+        var text = UiFactory.Text(box.gameObject, "Text", Center, Vector2.Zero, Vector2.Zero, "", DesktopControls.TooltipFont, Palette.Text);
+        text.GetComponent<RectElement>()!.Stretch();
+        controls.tooltip = box.gameObject;
+        controls.tooltipBox = box.GetComponent<RectElement>();
+        controls.tooltipText = text;
+        box.gameObject.SetActive(false);
+    }
+
+    /// <summary>Under the top bar, over the board's far edge, so the board stays in view.</summary>
+    private static void BuildNotice(GameObject playing, NoWinningLineNotice notice)
+    {
+        var card = UiFactory.Image(playing, "NoWinningLine", Top, new Vector2(0, -350), new Vector2(1000, 240), Palette.Toast, 48);
+        card.outline = Palette.Accent;
+        card.outlineWidth = 3;
+        var c = card.gameObject;
+        UiFactory.Text(c, "Title", Center, new Vector2(-20, 58), new Vector2(820, 80), "No winning line left", 50, Palette.Accent);
+        NoticeButton(c, NoWinningLineNotice.UndoOperation, -310, "UNDO", notice.ButtonNoticeUndo);
+        NoticeButton(c, NoWinningLineNotice.AddStickOperation, 0, "ADD STICK", notice.ButtonNoticeAddStick);
+        NoticeButton(c, NoWinningLineNotice.RestartOperation, 310, "RESTART", notice.ButtonNoticeRestart);
+        var close = IconButton(c, NoWinningLineNotice.CloseOperation, TopRight, new Vector2(-52, -52), 76, "icon:close", notice.Close);
+        close.GetComponent<UiImage>()!.color = Palette.Button;
+        notice.card = c;
+        c.SetActive(false);
+    }
+
+    private static void NoticeButton(GameObject card, string operation, float x, string label, Action onClick) =>
+        UiFactory.Button(card, operation, Center, new Vector2(x, -50), new Vector2(280, 100), Palette.Button, label, 38, Palette.Text, onClick, 30);
+
+    /// <summary>The desktop's rows of the settings card, below the sound rows.</summary>
+    private static void DesktopSettingsRows(GameObject card, DesktopControls controls, float y, float step)
+    {
+        controls.ringSymbolsSwitch = SwitchRow(card, "Ring symbols", y, "ButtonRingSymbols", controls.ButtonRingSymbols);
+        controls.noticeSwitch = SwitchRow(card, "No-win notice", y - step, "ButtonNoWinningLineNotice", controls.ButtonNoWinningLineNotice);
+        controls.fullscreenSwitch = SwitchRow(card, "Fullscreen", y - 2 * step, "ButtonFullscreen", controls.ButtonFullscreen);
+        controls.msaaSwitch = SwitchRow(card, "Smooth edges", y - 3 * step, "ButtonMsaa", controls.ButtonMsaa);
+        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 3 * step - 50), new Vector2(400, 40), "from the next start", 30, Palette.Muted);
+        note.align = TextAlign.Left;
+    }
+}

@@ -1,0 +1,19 @@
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.App;
+
+public static partial class SceneAssembly
+{
+    /// <summary>The keyboard, pointer and notice components reach the controller once it exists.</summary>
+    private static void WireDesktop(UIManager ui, GameManager gm)
+    {
+        var controls = ui.GetComponent<DesktopControls>();
+        if (controls is not null) controls.manager = gm;
+        var notice = ui.GetComponent<NoWinningLineNotice>();
+        if (notice is null) return;
+        notice.manager = gm;
+        notice.dispatcher ??= ui.world.GetInstance<MainThreadDispatcher>();
+    }
+}

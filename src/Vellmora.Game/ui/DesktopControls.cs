@@ -1,0 +1,347 @@
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.Ads;
+using Vellmora.Game.Puzzle;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>
+/// Keyboard and gamepad play. Every key that stands for a click is delivered as that click: a stick is
+/// tapped where it stands, so whatever lies over it (a panel, an advert) takes the tap as it would
+/// take the mouse's; a button is pressed only when a click on its middle would reach it. The rules of
+/// play therefore see keys and clicks alike. The desktop maps the gamepad onto the same keys.
+/// </summary>
+public sealed partial class DesktopControls : Component
+{
+    public const string CloseHelpOperation = "ButtonCloseHelp";
+
+    public GameManager? manager;
+    public UIManager? ui;
+    public DesktopOptions options = new();
+    public NoWinningLineNotice? notice;
+    public GameObject? helpOverlay;
+    public GameObject? mutedBadge;
+    public GameObject? ringSymbolsSwitch, noticeSwitch, fullscreenSwitch, msaaSwitch;
+
+    // Sticks in the order the board shows them: rows from the top of the window, each left to right.
+    private int[] order = new int[32];
+    private int orderCount;
+
+    private int highlight = -1;
+    private bool advertWasUp;
+
+    /// <summary>The stick under the keyboard's highlight, or −1 when the highlight is not shown.</summary>
+    public int highlightedStick => highlight;
+
+    public bool HelpShown => helpOverlay is { activeSelf: true };
+
+    private GameManager? Manager => manager ??= GameManager.instance;
+
+    protected override void Start()
+    {
+        world.Audio.muted = options.muted;
+        mutedBadge?.SetActive(options.muted);
+        RefreshSwitches();
+    }
+
+    protected override void Update()
+    {
+        var input = world.Input;
+        // Window-wide keys work at any time; an advert on screen keeps the rest, and the frame in which
+        // it went away too, because the advert's own Escape may have closed it in this very frame.
+        if (input.GetKeyDown(KeyCode.M)) ToggleMute();
+        if (input.GetKeyDown(KeyCode.F11) || input.GetKeyDown(KeyCode.AltEnter)) ButtonFullscreen();
+        bool advertUp = AdsManager.Instance is { isAdsShowing: true };
+        if (!advertUp && !advertWasUp) HandlePlayKeys(input);
+        advertWasUp = advertUp;
+        ForgetLostHighlight();
+        UpdatePointer();
+    }
+
+    private void HandlePlayKeys(InputRouter input)
+    {
+        if (input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.H))
+        {
+            SetHelp(!HelpShown);
+            return;
+        }
+        if (HelpShown)
+        {
+            // The overlay lies over everything; the keys that close a popup close it and the rest wait.
+            if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.Backspace))
+                SetHelp(false);
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.Escape)) Escape();
+        if (input.GetKeyDown(KeyCode.Backspace)) Back();
+        if (input.GetKeyDown(KeyCode.MouseRight)) PutBack();
+        if (input.GetKeyDown(KeyCode.Enter)) Confirm();
+        if (input.GetKeyDown(KeyCode.Space)) TapHighlighted();
+        for (int k = 0; k < DigitKeys.Length; k++)
+            if (input.GetKeyDown(DigitKeys[k])) PickByPosition(k);
+        if (input.GetKeyDown(KeyCode.Left)) MoveHighlight(-1, 0);
+        if (input.GetKeyDown(KeyCode.Right)) MoveHighlight(1, 0);
+        if (input.GetKeyDown(KeyCode.Up)) MoveHighlight(0, -1);
+        if (input.GetKeyDown(KeyCode.Down)) MoveHighlight(0, 1);
+        if (input.GetKeyDown(KeyCode.U) || input.GetKeyDown(KeyCode.CtrlZ)) PressReachable("ButtonItemRollBack");
+        if (input.GetKeyDown(KeyCode.R)) PressReachable("ButtonRestart");
+        if (input.GetKeyDown(KeyCode.A)) PressReachable("ButtonItemAddStick");
+        if (input.GetKeyDown(KeyCode.S)) PressReachable("ButtonRewardSkipLevel");
+    }
+
+    private static readonly KeyCode[] DigitKeys =
+    {
+        KeyCode.D1, KeyCode.D2, KeyCode.D3, KeyCode.D4, KeyCode.D5, KeyCode.D6, KeyCode.D7, KeyCode.D8, KeyCode.D9, KeyCode.D0,
+    };
+
+    private bool SettingsShown => ui?.uiSetting is { activeInHierarchy: true };
+
+    /// <summary>Escape closes the topmost popup; with none open it opens the settings, as its button does.</summary>
+    private void Escape()
+    {
+        if (SettingsShown) PressReachable("ButtonCloseSetting");
+        else if (notice is { IsShown: true }) notice.Close();
+        else PressReachable("ButtonSetting");
+    }
+
+    /// <summary>Back (Backspace, the gamepad's B) closes the topmost popup, or else puts a lifted ring back.</summary>
+    private void Back()
+    {
+        if (SettingsShown) PressReachable("ButtonCloseSetting");
+        else if (notice is { IsShown: true }) notice.Close();
+        else PutBack();
+    }
+
+    /// <summary>
+    /// Enter presses the main button of the panel on show (close on the settings, next on the level
+    /// passed, the tap to start) and otherwise taps the highlighted stick.
+    /// </summary>
+    private void Confirm()
+    {
+        if (SettingsShown)
+        {
+            PressReachable("ButtonCloseSetting");
+            return;
+        }
+        if (PressReachable("ButtonNextLevel") || PressReachable("ButtonTapToStart")) return;
+        TapHighlighted();
+    }
+
+    /// <summary>
+    /// A lifted ring goes back by tapping its own stick again, the rule's own way to cancel. While a
+    /// move is handing rings over the source still names that move, and tapping it would queue a lift.
+    /// </summary>
+    private void PutBack()
+    {
+        var gm = Manager;
+        if (gm is null || gm.cacheIndexTap1 < 0 || gm.IsHandingOver || gm.cacheIndexTap1 >= gm.sticks.Count) return;
+        Tap(gm.sticks[gm.cacheIndexTap1]);
+    }
+
+    private void TapHighlighted()
+    {
+        var gm = Manager;
+        if (gm is null || gm.sticks.Count == 0) return;
+        if (highlight < 0)
+        {
+            if (BoardReachable(gm)) ShowHighlight();
+            return;
+        }
+        Tap(gm.sticks[highlight]);
+    }
+
+    private void PickByPosition(int position)
+    {
+        var gm = Manager;
+        if (gm is null) return;
+        Order(gm);
+        if (position >= orderCount) return;
+        int stick = order[position];
+        if (Tap(gm.sticks[stick])) highlight = stick;
+    }
+
+    /// <summary>Taps a stick where it stands; false when something on the screen took the tap instead.</summary>
+    private bool Tap(StickManager stick)
+    {
+        var collider = stick.GetComponent<BoxCollider>();
+        return collider is not null && world.Input.TapCollider(collider) == collider;
+    }
+
+    /// <summary>Presses the button wired to <paramref name="operation"/> if a click on its middle would reach it.</summary>
+    public bool PressReachable(string operation)
+    {
+        var button = world.Ui.FindButton(operation);
+        if (button is null || !button.CanPress) return false;
+        var rect = button.GetComponent<RectElement>();
+        if (rect is null) return false;
+        var centre = rect.GetRect().Center;
+        var s = world.Screen;
+        var pixel = new Vector2(centre.X * s.UiScale, s.height - centre.Y * s.UiScale);
+        var (_, hit) = world.Input.HitTestPixel(pixel);
+        return hit == button && button.Press();
+    }
+
+    private void ShowHighlight()
+    {
+        var gm = Manager;
+        if (gm is null || gm.sticks.Count == 0) return;
+        if (gm.cacheIndexTap1 >= 0 && gm.cacheIndexTap1 < gm.sticks.Count)
+        {
+            highlight = gm.cacheIndexTap1;
+            return;
+        }
+        Order(gm);
+        highlight = orderCount > 0 ? order[0] : -1;
+    }
+
+    /// <summary>Left and right walk the board's order (wrapping into the next row); up and down change row, keeping closest in x.</summary>
+    private void MoveHighlight(int step, int rowStep)
+    {
+        var gm = Manager;
+        var cam = world.Render.mainCamera;
+        if (gm is null || cam is null || gm.sticks.Count == 0) return;
+        if (!BoardReachable(gm)) return;
+        if (highlight < 0)
+        {
+            ShowHighlight();
+            return;
+        }
+        Order(gm);
+        int at = 0;
+        while (at < orderCount && order[at] != highlight) at++;
+        if (at == orderCount) at = 0;
+        if (rowStep == 0)
+        {
+            highlight = order[((at + step) % orderCount + orderCount) % orderCount];
+            return;
+        }
+        var here = Screen(cam, gm.sticks[highlight]);
+        float tolerance = RowTolerance();
+        int best = -1;
+        float bestRow = 0, bestDx = 0;
+        for (int i = 0; i < orderCount; i++)
+        {
+            var p = Screen(cam, gm.sticks[order[i]]);
+            float dy = (p.Y - here.Y) * rowStep;
+            if (dy <= tolerance) continue;
+            float dx = MathF.Abs(p.X - here.X);
+            bool nearerRow = best < 0 || dy < bestRow - tolerance;
+            bool sameRowCloser = best >= 0 && MathF.Abs(dy - bestRow) <= tolerance && dx < bestDx;
+            if (nearerRow || sameRowCloser)
+            {
+                best = order[i];
+                bestRow = dy;
+                bestDx = dx;
+            }
+        }
+        if (best >= 0) highlight = best;
+    }
+
+    /// <summary>Whether the board can be tapped at all: no panel or advert covers the middle of the window.</summary>
+    private bool BoardReachable(GameManager gm)
+    {
+        if (gm.sticks.Count == 0) return false;
+        var collider = gm.sticks[highlight >= 0 && highlight < gm.sticks.Count ? highlight : 0].GetComponent<BoxCollider>();
+        var cam = world.Render.mainCamera;
+        if (collider is null || cam is null) return false;
+        var (blocked, button) = world.Input.HitTestPixel(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
+        return !blocked || button is { passThrough: true };
+    }
+
+    private Vector2 Screen(Camera cam, StickManager stick) => cam.WorldToScreenPoint(stick.transform.position, world.Screen);
+
+    private float RowTolerance() => world.Screen.height * 0.02f;
+
+    /// <summary>Fills <see cref="order"/>: sorted by screen row (top first), then left to right.</summary>
+    private void Order(GameManager gm)
+    {
+        var cam = world.Render.mainCamera;
+        int n = gm.sticks.Count;
+        if (order.Length < n) order = new int[n * 2];
+        orderCount = n;
+        for (int i = 0; i < n; i++) order[i] = i;
+        if (cam is null) return;
+        float tolerance = RowTolerance();
+        // Insertion sort: a board has at most a few dozen sticks and this runs on a key press.
+        for (int i = 1; i < n; i++)
+        {
+            int v = order[i];
+            var pv = Screen(cam, gm.sticks[v]);
+            int j = i - 1;
+            while (j >= 0 && Before(pv, Screen(cam, gm.sticks[order[j]]), tolerance))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = v;
+        }
+    }
+
+    private static bool Before(Vector2 a, Vector2 b, float tolerance) =>
+        a.Y < b.Y - tolerance || (MathF.Abs(a.Y - b.Y) <= tolerance && a.X < b.X);
+
+    /// <summary>The highlight belongs to one board; a new or smaller board drops it.</summary>
+    private void ForgetLostHighlight()
+    {
+        var gm = Manager;
+        if (gm is null) return;
+        if (highlight >= gm.sticks.Count || gm.gameState == GameState.WIN) highlight = -1;
+        if (boardSeen != gm.boardVersion)
+        {
+            boardSeen = gm.boardVersion;
+            highlight = -1;
+        }
+    }
+
+    private int boardSeen = -1;
+
+    public void SetHelp(bool shown) => helpOverlay?.SetActive(shown);
+
+    public void ButtonCloseHelp() => SetHelp(false);
+
+    private void ToggleMute()
+    {
+        options.SetMuted(!options.muted);
+        world.Audio.muted = options.muted;
+        mutedBadge?.SetActive(options.muted);
+    }
+
+    public void ButtonRingSymbols()
+    {
+        options.SetRingSymbols(!options.ringSymbols);
+        RefreshSwitches();
+    }
+
+    public void ButtonNoWinningLineNotice()
+    {
+        options.SetNoWinningLineNotice(!options.noWinningLineNotice);
+        RefreshSwitches();
+    }
+
+    public void ButtonFullscreen()
+    {
+        options.SetFullscreen(!options.fullscreen);
+        RefreshSwitches();
+    }
+
+    public void ButtonMsaa()
+    {
+        options.SetMsaa(!options.msaa);
+        RefreshSwitches();
+    }
+
+    public void RefreshSwitches()
+    {
+        SetSwitch(ringSymbolsSwitch, options.ringSymbols);
+        SetSwitch(noticeSwitch, options.noWinningLineNotice);
+        SetSwitch(fullscreenSwitch, options.fullscreen);
+        SetSwitch(msaaSwitch, options.msaa);
+    }
+
+    private static void SetSwitch(GameObject? control, bool on)
+    {
+        if (control is null || control.transform.childCount < 2) return;
+        control.transform.GetChild(0).gameObject.SetActive(on);
+        control.transform.GetChild(1).gameObject.SetActive(!on);
+    }
+}

@@ -1,0 +1,76 @@
+using Vellmora.Game.Platform;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>
+/// The player's desktop choices: ring symbols, the no-winning-line notice, fullscreen, smooth edges
+/// and the mute key. They belong to the computer, not to the progress, so they live in the
+/// preferences store under keys of their own and survive a lost or reset save record.
+/// </summary>
+public sealed class DesktopOptions
+{
+    public const string RingSymbolsKey = "desktop_ring_symbols";
+    public const string NoticeKey = "desktop_no_winning_line_notice";
+    public const string FullscreenKey = "desktop_fullscreen";
+    public const string MsaaKey = "desktop_msaa";
+    public const string MutedKey = "desktop_muted";
+
+    private readonly IPreferences? store;
+
+    public DesktopOptions(IPreferences? store = null)
+    {
+        this.store = store;
+        ringSymbols = Read(RingSymbolsKey, false);
+        noWinningLineNotice = Read(NoticeKey, true);
+        fullscreen = Read(FullscreenKey, false);
+        msaa = Read(MsaaKey, false);
+        muted = Read(MutedKey, false);
+    }
+
+    public bool ringSymbols { get; private set; }
+
+    public bool noWinningLineNotice { get; private set; }
+
+    /// <summary>Asked for by the player; the desktop window follows it and reports back what it managed.</summary>
+    public bool fullscreen { get; private set; }
+
+    /// <summary>Read when the window opens, so a change shows from the next start.</summary>
+    public bool msaa { get; private set; }
+
+    public bool muted { get; private set; }
+
+    /// <summary>Counts every change, so a reader can tell that something moved without comparing fields.</summary>
+    public int version { get; private set; }
+
+    public void SetRingSymbols(bool on) => ringSymbols = Write(RingSymbolsKey, on);
+
+    public void SetNoWinningLineNotice(bool on) => noWinningLineNotice = Write(NoticeKey, on);
+
+    public void SetFullscreen(bool on) => fullscreen = Write(FullscreenKey, on);
+
+    public void SetMsaa(bool on) => msaa = Write(MsaaKey, on);
+
+    public void SetMuted(bool on) => muted = Write(MutedKey, on);
+
+    /// <summary>
+    /// A value other than 0 or 1 (a hand-edited or damaged store) reads as the default rather than
+    /// as a surprise, and the next change writes a clean value over it.
+    /// </summary>
+    private bool Read(string key, bool fallback)
+    {
+        if (store is null || !store.HasKey(key)) return fallback;
+        return store.GetInt(key, fallback ? 1 : 0) switch
+        {
+            0 => false,
+            1 => true,
+            _ => fallback,
+        };
+    }
+
+    private bool Write(string key, bool value)
+    {
+        store?.SetInt(key, value ? 1 : 0);
+        version++;
+        return value;
+    }
+}

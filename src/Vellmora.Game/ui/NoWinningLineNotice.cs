@@ -1,0 +1,211 @@
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Levels;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>
+/// Watches the board and, when a finished move leaves no way to win without helps, offers the ways out
+/// the game already has: undo, an extra stick, a restart. The level set's solver answers on a
+/// background task; its answer is used only if the board is still the one it was asked about, and a
+/// search that runs out of budget never counts as "lost".
+/// </summary>
+public sealed class NoWinningLineNotice : Component
+{
+    public const string UndoOperation = "ButtonNoticeUndo";
+    public const string AddStickOperation = "ButtonNoticeAddStick";
+    public const string RestartOperation = "ButtonNoticeRestart";
+    public const string CloseOperation = "ButtonNoticeClose";
+
+    /// <summary>
+    /// Positions the search may visit before it gives up with "unknown". A position in play is far
+    /// smaller than a level's start, and this keeps a pathological one to a fraction of a second.
+    /// </summary>
+    public const int StateLimit = 1_000_000;
+
+    private const int MaxSticks = 32;
+
+    public GameManager? manager;
+    public UIManager? ui;
+    public DesktopOptions options = new();
+    public GameObject? card;
+    public MainThreadDispatcher? dispatcher;
+
+    /// <summary>Answers whether a position can still be won; runs the solver off the main thread.</summary>
+    public Func<Board, Task<Verdict>> solve = static board => Task.Run(() => Solver.CanStillWin(board, StateLimit));
+
+    private readonly int[] current = new int[MaxSticks];
+    private readonly int[] asked = new int[MaxSticks];
+    private int askedCount = -1;
+    private bool checking;
+    private bool warned;
+    private Action<Task<Verdict>, Verdict> onAnswer = null!;
+
+    /// <summary>How many positions have been handed to the solver; the tests read it.</summary>
+    public int checksStarted { get; private set; }
+
+    public bool IsShown => card is { activeInHierarchy: true };
+
+    private GameManager? Manager => manager ??= GameManager.instance;
+
+    protected override void Awake()
+    {
+        onAnswer = Answered;
+        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
+    }
+
+    protected override void Update()
+    {
+        var gm = Manager;
+        if (gm is null) return;
+        if (!options.noWinningLineNotice || gm.gameState != GameState.PLAYING)
+        {
+            Hide();
+            // Asked again from scratch when the notice is switched back on or play resumes.
+            askedCount = -1;
+            return;
+        }
+        if (!Settled(gm)) return;
+        int n = Snapshot(gm, current);
+        if (n < 0 || Same(n)) return;
+        // The position the notice spoke of is gone.
+        Hide();
+        if (!checking) Ask(gm, n);
+    }
+
+    public void Close() => Hide();
+
+    public void ButtonNoticeUndo()
+    {
+        Hide();
+        ui?.ButtonItemRollBack();
+    }
+
+    public void ButtonNoticeAddStick()
+    {
+        Hide();
+        ui?.ButtonItemAddStick();
+    }
+
+    public void ButtonNoticeRestart()
+    {
+        Hide();
+        ui?.ButtonRestart();
+    }
+
+    private void Hide()
+    {
+        if (card is { activeSelf: true }) card.SetActive(false);
+    }
+
+    /// <summary>
+    /// A move has finished handing its rings over and every ring that will close a stick has done so;
+    /// before that the lists may show a full stick of one colour that is about to close.
+    /// </summary>
+    private static bool Settled(GameManager gm)
+    {
+        if (gm.IsHandingOver || gm.QueuedInputCount > 0) return false;
+        var sticks = gm.sticks;
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            var hops = sticks[i].hops;
+            for (int j = 0; j < hops.Count; j++)
+                if (hops[j].closeTestPending) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Each stick as one number (closed flag, ring count, colours); −1 for a board the solver does not take.</summary>
+    private static int Snapshot(GameManager gm, int[] into)
+    {
+        var sticks = gm.sticks;
+        if (gm.countHop != Board.Capacity || sticks.Count > MaxSticks || sticks.Count > 16) return -1;
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            var s = sticks[i];
+            int v = (s.isDone ? 1 << 24 : 0) | s.hops.Count << 16;
+            for (int j = 0; j < s.hops.Count && j < Board.Capacity; j++) v |= ((int)s.hops[j].typeHop + 1) << (4 * j);
+            into[i] = v;
+        }
+        return sticks.Count;
+    }
+
+    private bool Same(int n)
+    {
+        if (n != askedCount) return false;
+        for (int i = 0; i < n; i++)
+            if (current[i] != asked[i]) return false;
+        return true;
+    }
+
+    private void Ask(GameManager gm, int n)
+    {
+        Array.Copy(current, asked, n);
+        askedCount = n;
+        if (dispatcher is null)
+        {
+            if (!warned) world.Log.Warning("No main-thread dispatcher: the no-winning-line notice is off");
+            warned = true;
+            return;
+        }
+        Board board;
+        try
+        {
+            board = ToBoard(gm);
+        }
+        catch (ArgumentException e)
+        {
+            world.Log.Warning("The board cannot be handed to the solver: " + e.Message);
+            return;
+        }
+        checking = true;
+        checksStarted++;
+        Task<Verdict> task;
+        try
+        {
+            task = solve(board);
+        }
+        catch (Exception e)
+        {
+            checking = false;
+            world.Log.Warning("The winning-line check did not start: " + e.Message);
+            return;
+        }
+        dispatcher.WhenDone(task, onAnswer);
+    }
+
+    private static Board ToBoard(GameManager gm)
+    {
+        var stacks = new IReadOnlyList<int>[gm.sticks.Count];
+        var closed = new bool[gm.sticks.Count];
+        for (int i = 0; i < stacks.Length; i++)
+        {
+            var s = gm.sticks[i];
+            var rings = new int[s.hops.Count];
+            for (int j = 0; j < rings.Length; j++) rings[j] = (int)s.hops[j].typeHop + 1;
+            stacks[i] = rings;
+            closed[i] = s.isDone;
+        }
+        return Board.FromStacks(stacks, closed);
+    }
+
+    private void Answered(Task<Verdict> task, Verdict verdict)
+    {
+        checking = false;
+        if (IsDestroyed) return;
+        if (!task.IsCompletedSuccessfully)
+        {
+            world.Log.Warning("The winning-line check failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
+            return;
+        }
+        var gm = Manager;
+        if (gm is null || !options.noWinningLineNotice || gm.gameState != GameState.PLAYING || !Settled(gm)) return;
+        // An answer about a board that has changed since is dropped; the next frame asks about the new one.
+        int n = Snapshot(gm, current);
+        if (n < 0 || !Same(n)) return;
+        if (verdict != Verdict.Lost) return;
+        world.Log.Info("No winning line left");
+        card?.SetActive(true);
+    }
+}
