@@ -23,7 +23,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly int locAmbient;
     private readonly int locPattern;
 
-    private readonly Mesh[] rings = new Mesh[RenderLook.RingTubeByVariant.Length];
+    private readonly RingSkinRenderer rings = new();
     private readonly Mesh cylinder;
     private readonly Mesh sphere;
     private readonly Mesh cube;
@@ -54,12 +54,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         blob = Raylib.LoadMaterialDefault();
         blob.Shader = blobShader;
 
-        for (int i = 0; i < rings.Length; i++)
-        {
-            float tube = RenderLook.RingTubeByVariant[i] * 0.5f;
-            float centre = RenderLook.RingOuterRadius - tube;
-            rings[i] = Raylib.GenMeshTorus(tube / centre, centre * 2f, RenderLook.RingTubeSegments, RenderLook.RingSegments);
-        }
         cylinder = Raylib.GenMeshCylinder(1f, 1f, 40);
         sphere = Raylib.GenMeshSphere(1f, 10, 16);
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
@@ -87,6 +81,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var light = CameraMapping.Flip(RenderLook.LightTowards);
         Raylib.SetShaderValue(litShader, locLightDir, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, locViewDir, towardsViewer, ShaderUniformDataType.Vec3);
+        rings.SetView(light, towardsViewer);
 
         var list = world.Render.Renderers;
         Raylib.BeginMode3D(view);
@@ -121,18 +116,31 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void DrawRing(MeshRenderer r)
+    /// <summary>The material's style is the ring's skin; its shape and finish come from the skin table.</summary>
+    private void DrawRing(MeshRenderer r) =>
+        rings.Draw(r.material.style, r.material.color, r.transform.position, r.transform.lossyScale);
+
+    /// <summary>
+    /// Rings of one skin in the given colours, stacked bottom first on a short pole, for the shop's
+    /// pictures; drawn inside the caller's 3D mode.
+    /// </summary>
+    public void DrawSkinPreview(int skin, ReadOnlySpan<EColor> colours, float pitch)
     {
-        int style = r.material.style;
-        var finish = RenderLook.RingFinish[RenderLook.FinishVariant(style)];
-        int variant = RenderLook.ThicknessVariant(style);
-        float tube = RenderLook.RingTubeByVariant[variant] * 0.5f;
-        var s = r.transform.lossyScale;
-        var p = r.transform.position;
-        var model = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(s)
-                    * Matrix4x4.CreateTranslation(CameraMapping.Flip(new Vector3(p.X, p.Y + tube * s.Y, p.Z)));
-        Use(finish.exponent, finish.strength, RenderLook.PatternVariant(style));
-        DrawLit(rings[variant], r.material.color, model);
+        Use(40f, 0.45f, 0);
+        float poleHeight = pitch * (colours.Length + 0.6f);
+        DrawLit(cylinder, Game.App.Palette.Pole, Matrix4x4.CreateScale(RenderLook.PoleRadius, poleHeight, RenderLook.PoleRadius));
+        DrawLit(sphere, Game.App.Palette.Pole,
+            Matrix4x4.CreateScale(RenderLook.PoleRadius) * Matrix4x4.CreateTranslation(new Vector3(0, poleHeight, 0)));
+        for (int i = 0; i < colours.Length; i++) rings.Draw(skin, colours[i], new Vector3(0, i * pitch, 0), Vector3.One);
+    }
+
+    /// <summary>Points the lights for a drawing made outside <see cref="Draw"/>, such as the shop's pictures.</summary>
+    public void SetView(Vector3 towardsViewer)
+    {
+        var light = CameraMapping.Flip(RenderLook.LightTowards);
+        Raylib.SetShaderValue(litShader, locLightDir, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, locViewDir, towardsViewer, ShaderUniformDataType.Vec3);
+        rings.SetView(light, towardsViewer);
     }
 
     private void DrawPole(MeshRenderer r)
@@ -242,7 +250,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         blob.Maps = null;
         Raylib.UnloadShader(litShader);
         Raylib.UnloadShader(blobShader);
-        for (int i = 0; i < rings.Length; i++) Raylib.UnloadMesh(rings[i]);
+        rings.Dispose();
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cube);

@@ -24,6 +24,7 @@ internal sealed class FrameRenderer : IDisposable
         text = new TextRenderer(Path.Combine(assetsFolder, "fonts", "DejaVuSans-Bold.ttf"), warn);
         sprites = new SpriteCache(assetsFolder);
         screens = new ScreenRenderer(text, sprites);
+        SkinPreviews.Render(board, sprites);
     }
 
     public bool HasShippedFont => text.HasShippedFont;

@@ -9,18 +9,7 @@ namespace Vellmora.Desktop.Rendering;
 /// </summary>
 internal static class RenderLook
 {
-    // Rings: a torus threaded on a vertical stick.
-    public const float RingOuterRadius = 0.55f;
-
-    /// <summary>Full tube thickness by the style's thickness variant: regular, slim, chunky.</summary>
-    public static readonly float[] RingTubeByVariant = { 0.36f, 0.31f, 0.40f };
-
-    // Raylib's torus takes the tube's segment count first, then the count around the ring.
-    public const int RingTubeSegments = 16;
-    public const int RingSegments = 36;
-
-    /// <summary>Specular exponent and strength by the style's finish: glossy, glassy, satin.</summary>
-    public static readonly (float exponent, float strength)[] RingFinish = { (48f, 0.55f), (110f, 0.95f), (14f, 0.22f) };
+    // Rings take their shape and finish from the game's skin table (RingSkins).
 
     // Sticks.
     public const float PoleRadius = 0.09f;
@@ -61,13 +50,4 @@ internal static class RenderLook
 
     /// <summary>Extra space between letters, as a fraction of the font size.</summary>
     public const float LetterSpacing = 0.01f;
-
-    public static int ThicknessVariant(int style) => Wrap(style) % 3;
-
-    public static int FinishVariant(int style) => Wrap(style) / 3 % 3;
-
-    /// <summary>0 plain, 1 a light band round the equator, 2 alternating segments.</summary>
-    public static int PatternVariant(int style) => Wrap(style) / 9 % 3;
-
-    private static int Wrap(int style) => style < 0 ? 0 : style % 27;
 }

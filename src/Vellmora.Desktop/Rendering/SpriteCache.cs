@@ -24,6 +24,13 @@ internal sealed class SpriteCache : IDisposable
         return found is not null;
     }
 
+    /// <summary>A picture made in code (the shop's ring pictures); the cache owns it from now on.</summary>
+    public void Put(string name, Texture2D texture)
+    {
+        if (textures.TryGetValue(name, out var old) && old is { } previous) Raylib.UnloadTexture(previous);
+        textures[name] = texture;
+    }
+
     private Texture2D? Load(string name)
     {
         if (!IsSafeName(name)) return null;
