@@ -28,6 +28,16 @@ internal static class IconPainter
             case "add": Plus(c, s, color); return true;
             case "skip": Skip(c, s, color); return true;
             case "close": Cross(c, s, color); return true;
+            case "shop": Shop(c, s, color); return true;
+            case "gift": Gift(c, s, color); return true;
+            case "check": Check(c, s, color); return true;
+            case "lock": Padlock(c, s, color); return true;
+            case "arrow_left": Chevron(c, s, color, -1f); return true;
+            case "arrow_right": Chevron(c, s, color, 1f); return true;
+            case "slot_lock": Slot(box, SlotDark, new RColor(120, 128, 165, 255), color.A, locked: true, outline: null); return true;
+            case "slot_random": Slot(box, new RColor(255, 182, 39, 255), new RColor(58, 42, 8, 255), color.A, locked: true, outline: new RColor(255, 240, 190, 255)); return true;
+            case "slot_selected": Slot(box, SlotLight, default, color.A, locked: false, outline: new RColor(60, 203, 127, 255)); return true;
+            case "slot_unselected": Slot(box, SlotLight, default, color.A, locked: false, outline: null); return true;
             default: return false;
         }
     }
@@ -122,6 +132,70 @@ internal static class IconPainter
         var origin = new Vector2(0.4f * s, 0.065f * s);
         Raylib.DrawRectanglePro(size, origin, 45f, color);
         Raylib.DrawRectanglePro(size, origin, -45f, color);
+    }
+
+    private static readonly RColor SlotDark = new(28, 34, 56, 255);
+    private static readonly RColor SlotLight = new(62, 76, 122, 255);
+
+    /// <summary>
+    /// A shop slot's background in its own colours (the image's colour only fades it): locked slots are
+    /// dark with a padlock, the highlighted candidate glows, the equipped skin has a green frame.
+    /// </summary>
+    private static void Slot(Rectangle box, RColor fill, RColor lockColour, byte alpha, bool locked, RColor? outline)
+    {
+        float s = MathF.Min(box.Width, box.Height);
+        var c = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+        Raylib.DrawRectangleRounded(box, 0.22f, 10, Fade(fill, alpha));
+        if (outline is { } line) Raylib.DrawRectangleRoundedLinesEx(box, 0.22f, 10, MathF.Max(2f, 0.045f * s), Fade(line, alpha));
+        if (locked) Padlock(c, s * 0.42f, Fade(lockColour, alpha));
+    }
+
+    private static RColor Fade(RColor c, byte alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha / 255));
+
+    private static void Padlock(Vector2 c, float s, RColor color)
+    {
+        Raylib.DrawRing(new Vector2(c.X, c.Y - 0.08f * s), 0.16f * s, 0.26f * s, 180f, 360f, 20, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - 0.26f * s, c.Y - 0.1f * s, 0.1f * s, 0.12f * s), color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + 0.16f * s, c.Y - 0.1f * s, 0.1f * s, 0.12f * s), color);
+        Rounded(c.X - 0.36f * s, c.Y, 0.72f * s, 0.46f * s, 0.3f, color);
+    }
+
+    /// <summary>A shopping bag: a rounded body with a handle.</summary>
+    private static void Shop(Vector2 c, float s, RColor color)
+    {
+        Raylib.DrawRing(new Vector2(c.X, c.Y - 0.14f * s), 0.13f * s, 0.2f * s, 180f, 360f, 20, color);
+        Rounded(c.X - 0.36f * s, c.Y - 0.16f * s, 0.72f * s, 0.56f * s, 0.25f, color);
+    }
+
+    /// <summary>A wrapped box with a ribbon and a bow.</summary>
+    private static void Gift(Vector2 c, float s, RColor color)
+    {
+        var ribbon = Mix(color, new RColor(0, 0, 0, (int)color.A), 0.35f);
+        Rounded(c.X - 0.36f * s, c.Y - 0.1f * s, 0.72f * s, 0.48f * s, 0.15f, color);
+        Rounded(c.X - 0.4f * s, c.Y - 0.22f * s, 0.8f * s, 0.16f * s, 0.3f, color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - 0.06f * s, c.Y - 0.22f * s, 0.12f * s, 0.6f * s), ribbon);
+        Raylib.DrawCircleV(new Vector2(c.X - 0.13f * s, c.Y - 0.32f * s), 0.1f * s, color);
+        Raylib.DrawCircleV(new Vector2(c.X + 0.13f * s, c.Y - 0.32f * s), 0.1f * s, color);
+    }
+
+    private static void Check(Vector2 c, float s, RColor color)
+    {
+        float w = 0.13f * s;
+        var a = new Vector2(c.X - 0.32f * s, c.Y + 0.02f * s);
+        var b = new Vector2(c.X - 0.1f * s, c.Y + 0.24f * s);
+        var d = new Vector2(c.X + 0.34f * s, c.Y - 0.26f * s);
+        Raylib.DrawLineEx(a, b, w, color);
+        Raylib.DrawLineEx(b, d, w, color);
+        Raylib.DrawCircleV(b, w * 0.5f, color);
+    }
+
+    private static void Chevron(Vector2 c, float s, RColor color, float direction)
+    {
+        float w = 0.14f * s;
+        var tip = new Vector2(c.X + direction * 0.18f * s, c.Y);
+        Raylib.DrawLineEx(new Vector2(c.X - direction * 0.16f * s, c.Y - 0.34f * s), tip, w, color);
+        Raylib.DrawLineEx(new Vector2(c.X - direction * 0.16f * s, c.Y + 0.34f * s), tip, w, color);
+        Raylib.DrawCircleV(tip, w * 0.5f, color);
     }
 
     private static void Rounded(float x, float y, float w, float h, float roundness, RColor color) =>
