@@ -3,4 +3,5 @@ using Vellmora.Desktop.Cli;
 DesktopCli.Subcommands.Add(ScenarioCommands.PlayScript);
 DesktopCli.Subcommands.Add(ScenarioCommands.Autoplay);
 DesktopCli.Subcommands.Add(InspectCommands.Events);
+DesktopCli.Subcommands.Add(NotificationsCommand.Build);
 return DesktopCli.Run(args);

@@ -5,6 +5,7 @@ using Vellmora.Desktop.Demo;
 using Vellmora.Desktop.Window;
 using Vellmora.Engine;
 using Vellmora.Game.App;
+using Vellmora.Game.Platform;
 
 namespace Vellmora.Desktop.Cli;
 
@@ -38,6 +39,12 @@ public sealed class PlayCommand
         Hidden = new Option<bool>("--hidden") { Description = "Keep the window off screen (for screenshots in tests)" };
         SkipSplash = new Option<bool>("--skip-splash") { Description = "Open the game screen straight away" };
         DemoScene = new Option<bool>("--demo-scene") { Description = "Show the renderer's test board", Hidden = true };
+        CallBack = new Option<string?>("--call-back")
+        {
+            Description = "Open the game as the reminder with this key does (d1, d1-1, ...)",
+            HelpName = "KEY",
+            CustomParser = ParseCallBack,
+        };
         Script = new Option<string?>("--script")
         {
             Description = "Play a scenario in the window (the format of play-script), for demonstrations and screenshots",
@@ -46,6 +53,11 @@ public sealed class PlayCommand
     }
 
     public Option<string?> Script { get; }
+
+    /// <summary>The opened reminder's key, handed to the game as the launch extra "call_back".</summary>
+    public Option<string?> CallBack { get; }
+
+    public const int MaxCallBackLength = 32;
 
     public Option<int?> Level { get; }
     public Option<string?> Screenshot { get; }
@@ -63,6 +75,7 @@ public sealed class PlayCommand
         command.Add(SkipSplash);
         command.Add(DemoScene);
         command.Add(Script);
+        command.Add(CallBack);
         command.SetAction(Execute);
     }
 
@@ -95,6 +108,7 @@ public sealed class PlayCommand
         context.RequireDisplay();
         // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
         var services = session.CreateGameServices(window.screenshotPath is not null ? 1UL : null);
+        if (parse.GetValue(CallBack) is { } key) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, key);
         Func<IClockSource, World> create = demo
             ? clock => DemoBoard.Create(clock, session.Log)
             : clock => WithScenario(GameApp.Create(clock, services, game), steps);
@@ -134,6 +148,15 @@ public sealed class PlayCommand
         var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
         result.AddError("--level expects a whole number from 1 up, not '" + token + "'.");
+        return null;
+    }
+
+    /// <summary>A reminder key is a short word; anything else on the command line is refused, not passed on.</summary>
+    private static string? ParseCallBack(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (token.Length is > 0 and <= MaxCallBackLength && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return token;
+        result.AddError("--call-back expects a reminder key of up to " + MaxCallBackLength + " letters, digits, '-' or '_' (such as d1-1), not '" + token + "'.");
         return null;
     }
 

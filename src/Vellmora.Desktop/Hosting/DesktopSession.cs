@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Vellmora.Desktop.Logging;
 using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Desktop.Services.Social;
 using Vellmora.Desktop.Storage;
 using Vellmora.Engine;
@@ -28,11 +29,18 @@ public sealed class DesktopSession : IDisposable
         Settings = DesktopSettings.Load(paths, getEnv, log);
         remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(Settings), log);
         analytics = DesktopAnalytics.Open(dataFolder, Settings, log);
+        storePage = BrowserStorePage.FromSettings(Settings, log);
+        Notifications = new DesktopNotificationPlugin(dataFolder, FreedesktopNotifier.TryCreate(getEnv, log), log,
+            checkEvery: DesktopNotificationPlugin.CheckInterval);
     }
 
     private readonly Func<string, string?> getEnv;
     private readonly HttpRemoteConfigService remoteConfig;
     private readonly DesktopAnalytics analytics;
+    private readonly BrowserStorePage storePage;
+
+    /// <summary>The reminder schedule of this data folder; shown while the game runs.</summary>
+    public DesktopNotificationPlugin Notifications { get; }
 
     /// <summary>The game's settings file and environment overrides for this run.</summary>
     public DesktopSettings Settings { get; }
@@ -88,6 +96,8 @@ public sealed class DesktopSession : IDisposable
             seed = seed ?? FreshSeed(),
             remoteConfig = remoteConfig,
             analytics = analytics,
+            storePage = storePage,
+            notifications = Notifications,
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log);
         services.ads = AdSettings.Read(Settings.GetText, w => Log.Write(LogLevel.Warning, w));
@@ -104,6 +114,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        Notifications.Dispose();
         remoteConfig.Dispose();
         analytics.Dispose();
         Preferences.Dispose();

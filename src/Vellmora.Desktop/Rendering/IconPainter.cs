@@ -20,6 +20,7 @@ internal static class IconPainter
         var c = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
         switch (sprite.AsSpan(Prefix.Length))
         {
+            case "star": Star(c, s, color); return true;
             case "gem": Gem(c, s, color); return true;
             case "hand": Hand(c, s, color); return true;
             case "settings": Gear(c, s, color); return true;
@@ -56,6 +57,21 @@ internal static class IconPainter
         Triangle(tl, gr, gl, light);
         Triangle(gl, gr, tip, dark);
         Triangle(new Vector2(c.X - 0.1f * s, girdle), new Vector2(c.X + 0.12f * s, girdle), tip, color);
+    }
+
+    /// <summary>A five-pointed star, point up: the rating popup's star, filled or empty by its colour.</summary>
+    private static void Star(Vector2 c, float s, RColor color)
+    {
+        float outer = 0.48f * s, inner = 0.2f * s;
+        var centre = new Vector2(c.X, c.Y + 0.04f * s);
+        Span<Vector2> points = stackalloc Vector2[10];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            float r = i % 2 == 0 ? outer : inner;
+            points[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        for (int i = 0; i < points.Length; i++) Triangle(centre, points[i], points[(i + 1) % points.Length], color);
     }
 
     private static void Hand(Vector2 c, float s, RColor color)

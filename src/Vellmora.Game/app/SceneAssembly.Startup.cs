@@ -46,7 +46,7 @@ public static partial class SceneAssembly
     /// <summary>One stick of the logo: base, pole and four rings from the bottom up, and a lid when sorted.</summary>
     private static void LogoStick(GameObject logo, float x, uint[] rings, bool closed)
     {
-        var pole = UiFactory.Image(logo, "Pole", UiFactory.Center, new Vector2(x, 0), new Vector2(30, 480), Palette.Pole, 15);
+        var pole = UiFactory.Image(logo, "Pole", UiFactory.Center, new Vector2(x, -50), new Vector2(30, 420), Palette.Pole, 15);
         pole.raycastTarget = false;
         var stand = UiFactory.Image(logo, "Base", UiFactory.Center, new Vector2(x, -255), new Vector2(200, 46), Palette.Base, 23);
         stand.raycastTarget = false;
@@ -61,7 +61,7 @@ public static partial class SceneAssembly
             shine.raycastTarget = false;
         }
         if (!closed) return;
-        var lid = UiFactory.Image(logo, "Lid", UiFactory.Center, new Vector2(x, 180), new Vector2(200, 40), Palette.Lid, 20);
+        var lid = UiFactory.Image(logo, "Lid", UiFactory.Center, new Vector2(x, 140), new Vector2(200, 40), Palette.Lid, 20);
         lid.raycastTarget = false;
     }
 
@@ -82,11 +82,11 @@ public static partial class SceneAssembly
         var main = UiFactory.Panel(canvas, "Main", Palette.Dim);
         rate.main = main;
         var card = UiFactory.Image(main, "Card", UiFactory.Center, new Vector2(0, 40), new Vector2(900, 700), Palette.Panel, 64).gameObject;
-        UiFactory.Text(card, "Title", UiFactory.Top, new Vector2(0, -130), new Vector2(720, 110), "ENJOYING VELLMORA?", 66, Palette.Accent);
-        UiFactory.Text(card, "Subtitle", UiFactory.Top, new Vector2(0, -230), new Vector2(760, 70), "Tap a star to rate the game", 46, Palette.Text);
-        var close = UiFactory.Button(card, "ClosePopUp", UiFactory.TopRight, new Vector2(-80, -80), new Vector2(100, 100),
-            Palette.Button, "", 0, Palette.Text, rate.ClosePopUp, 50);
-        var cross = UiFactory.Image(close.gameObject, "Icon", UiFactory.Center, Vector2.Zero, new Vector2(60, 60), Palette.Text);
+        UiFactory.Text(card, "Title", UiFactory.Top, new Vector2(0, -150), new Vector2(640, 110), "ENJOYING VELLMORA?", 64, Palette.Accent);
+        UiFactory.Text(card, "Subtitle", UiFactory.Top, new Vector2(0, -250), new Vector2(760, 70), "Tap a star to rate the game", 46, Palette.Text);
+        var close = UiFactory.Button(card, "ClosePopUp", UiFactory.TopRight, new Vector2(-70, -70), new Vector2(90, 90),
+            Palette.Button, "", 0, Palette.Text, rate.ClosePopUp, 45);
+        var cross = UiFactory.Image(close.gameObject, "Icon", UiFactory.Center, Vector2.Zero, new Vector2(54, 54), Palette.Text);
         cross.sprite = "icon:close";
         cross.raycastTarget = false;
 
@@ -94,7 +94,7 @@ public static partial class SceneAssembly
         for (int i = 0; i < RateGame.StarCount; i++)
         {
             int k = i + 1;
-            var b = UiFactory.Button(card, "ButtonStar" + k, UiFactory.Center, new Vector2(-320 + i * 160, -10), new Vector2(140, 140),
+            var b = UiFactory.Button(card, "ButtonStar" + k, UiFactory.Center, new Vector2(-320 + i * 160, -40), new Vector2(140, 140),
                 Color.White, "", 0, Palette.Text, () => rate.ButtonStar(k), 0);
             var image = b.GetComponent<UiImage>()!;
             rate.starFail.ApplyTo(image);

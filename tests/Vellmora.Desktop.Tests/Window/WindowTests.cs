@@ -126,6 +126,41 @@ public sealed class WindowTests : IDisposable
         Assert.True(found >= 400, screen + ": its colour " + rgb.ToString("X6") + " covers only " + found + " pixels of its band");
     }
 
+    /// <summary>
+    /// A first launch without --skip-splash: at 1 s the splash shows its logo and name, after its 2 s
+    /// head start the game scene with its heads-up bar has taken its place.
+    /// </summary>
+    [DisplayFact]
+    public void The_window_shows_the_splash_then_the_game()
+    {
+        var splash = Screenshot("--after", "1");
+        Assert.True(CountNear(splash, 0.15f, 0.45f, 0xFF72C0) >= 400, "the splash logo's pink rings are missing");
+        Assert.True(CountNear(splash, 0.52f, 0.66f, 0xFFB627) >= 400, "the splash title is missing");
+
+        Assert.True(CountNear(splash, 0.02f, 0.12f, 0x53E0FF) < 50, "the game's gem counter shows under the splash");
+
+        var game = Screenshot("--after", "3");
+        Assert.True(CountNear(game, 0.02f, 0.12f, 0x53E0FF) >= 100, "the game's gem counter is missing");
+        Assert.True(CountNear(game, 0.15f, 0.45f, 0xFF72C0) < 50, "the splash logo is still on screen");
+        Assert.True(game.DistinctColours() > 200, "the game frame is flat");
+    }
+
+    /// <summary>Pixels in a band of the picture (fractions of its height) that are close to <paramref name="rgb"/>.</summary>
+    private static int CountNear(Picture picture, float from, float to, uint rgb)
+    {
+        var c = Color.FromHex(rgb);
+        var want = Picture.Hsv(c.r, c.g, c.b);
+        int found = 0;
+        for (int y = (int)(picture.Height * from); y < (int)(picture.Height * to); y++)
+        for (int x = 0; x < picture.Width; x++)
+        {
+            var (r, g, b) = picture[x, y];
+            var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+            if (got.saturation > want.saturation * 0.7f && MathF.Abs(got.value - want.value) < 0.12f && Picture.HueDistance(got.hue, want.hue) < 8f) found++;
+        }
+        return found;
+    }
+
     private static (float hue, float saturation, float value) Hsv(int id)
     {
         var c = Color.FromHex(Palette.Rings[id - 1].rgb);

@@ -1,0 +1,89 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Vellmora.Desktop.Services.Notifications;
+
+namespace Vellmora.Desktop.Cli;
+
+/// <summary>
+/// "vellmora notifications": the reminder schedule of a data folder, soonest first, in local time.
+/// Only the schedule file is read, so it works beside a running game.
+/// </summary>
+public static class NotificationsCommand
+{
+    public static Command Build(CliContext context)
+    {
+        var json = new Option<bool>("--json") { Description = "One JSON object a line" };
+        var command = new Command("notifications", "List the scheduled reminder notifications") { json };
+        command.SetAction(parse => Run(context.ResolveDataFolder(parse), parse.GetValue(json), context.Output, TimeProvider.System));
+        return command;
+    }
+
+    public static int Run(string dataFolder, bool json, TextWriter output, TimeProvider time)
+    {
+        var path = ReminderScheduleFile.PathIn(dataFolder);
+        var reminders = ReminderScheduleFile.Read(path, null).OrderBy(r => r.dueAt).ThenBy(r => r.id).ToList();
+        if (json)
+        {
+            foreach (var r in reminders) output.WriteLine(JsonLine(r));
+            return ExitCodes.Ok;
+        }
+        if (reminders.Count == 0)
+        {
+            output.WriteLine("No reminders scheduled in " + dataFolder + ".");
+            return ExitCodes.Ok;
+        }
+        output.WriteLine("Reminders in " + path + " (local time):");
+        var now = time.GetUtcNow();
+        foreach (var r in reminders) output.WriteLine(TextLine(r, now, time.LocalTimeZone));
+        return ExitCodes.Ok;
+    }
+
+    public static string TextLine(ScheduledReminder r, DateTimeOffset now, TimeZoneInfo zone)
+    {
+        var local = TimeZoneInfo.ConvertTime(r.dueAt, zone);
+        var line = new StringBuilder();
+        line.Append(local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append("  ");
+        line.Append(Relative(r.dueAt - now).PadRight(14)).Append("  ");
+        line.Append(r.state.PadRight(9)).Append("  ");
+        line.Append(Clean(r.callBack).PadRight(5)).Append("  ");
+        line.Append('"').Append(Clean(r.message)).Append('"');
+        line.Append("  (id ").Append(r.id.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(r.kind).Append(')');
+        return line.ToString();
+    }
+
+    /// <summary>"in 2 d 3 h", "in 9 h 59 min", "5 min ago".</summary>
+    public static string Relative(TimeSpan span)
+    {
+        bool past = span < TimeSpan.Zero;
+        var a = past ? span.Negate() : span;
+        string text = a.TotalDays >= 1 ? (int)a.TotalDays + " d " + a.Hours + " h"
+            : a.TotalHours >= 1 ? a.Hours + " h " + a.Minutes + " min"
+            : a.TotalMinutes >= 1 ? a.Minutes + " min"
+            : "under a minute";
+        return past ? text + " ago" : "in " + text;
+    }
+
+    private static string JsonLine(ScheduledReminder r)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("id", r.id);
+            json.WriteString("dueAt", r.dueAt.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteString("state", r.state);
+            json.WriteString("key", r.callBack);
+            json.WriteString("kind", r.kind);
+            json.WriteString("title", r.title);
+            json.WriteString("message", r.message);
+            json.WriteString("scheduledAt", r.scheduledAt.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // The texts come from the game, but one reminder must stay one line.
+    private static string Clean(string text) => text.Replace('\n', ' ').Replace('\r', ' ');
+}

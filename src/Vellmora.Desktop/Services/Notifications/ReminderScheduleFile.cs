@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Vellmora.Engine;
+
+namespace Vellmora.Desktop.Services.Notifications;
+
+/// <summary>
+/// The reminder schedule in the data folder, "notifications.json". It is replaced whole on every
+/// change (written beside and moved over), so a reader such as "vellmora notifications" running next
+/// to the game never sees half a file.
+/// </summary>
+public static class ReminderScheduleFile
+{
+    public const string FileName = "notifications.json";
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    private sealed class Document
+    {
+        public List<ScheduledReminder> reminders { get; set; } = new();
+    }
+
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>The reminders in the file; none when it is missing. A damaged file is reported and read as empty.</summary>
+    public static List<ScheduledReminder> Read(string path, ILogSink? log)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new List<ScheduledReminder>();
+            if (info.Length > MaxFileBytes)
+            {
+                log?.Write(LogLevel.Warning, "Notifications: " + path + " is larger than " + MaxFileBytes + " bytes; starting an empty schedule");
+                return new List<ScheduledReminder>();
+            }
+            var document = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(path), Options);
+            var reminders = document?.reminders ?? new List<ScheduledReminder>();
+            reminders.RemoveAll(r => r is null);
+            return reminders;
+        }
+        catch (JsonException e)
+        {
+            log?.Write(LogLevel.Warning, "Notifications: " + path + " is not a readable schedule (line " + ((e.LineNumber ?? 0) + 1) + "); starting an empty schedule");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Warning, "Notifications: " + path + " cannot be read (" + e.Message + "); starting an empty schedule");
+        }
+        return new List<ScheduledReminder>();
+    }
+
+    /// <summary>Replaces the file with <paramref name="reminders"/>; false (and a log line) when it cannot be written.</summary>
+    public static bool Write(string path, IReadOnlyList<ScheduledReminder> reminders, ILogSink? log)
+    {
+        var temp = path + ".new";
+        try
+        {
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(new Document { reminders = reminders.ToList() }, Options));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Warning, "Notifications: the schedule cannot be written to " + path + " (" + e.Message + ")");
+            return false;
+        }
+    }
+}
