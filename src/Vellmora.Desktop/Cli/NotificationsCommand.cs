@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Vellmora.Desktop.Services.Notifications;
+using Vellmora.Engine;
 
 namespace Vellmora.Desktop.Cli;
 
@@ -23,7 +24,7 @@ public static class NotificationsCommand
     public static int Run(string dataFolder, bool json, TextWriter output, TimeProvider time)
     {
         var path = ReminderScheduleFile.PathIn(dataFolder);
-        var reminders = ReminderScheduleFile.Read(path, null).OrderBy(r => r.dueAt).ThenBy(r => r.id).ToList();
+        var reminders = ReminderScheduleFile.Read(path, new Complaints(output)).OrderBy(r => r.dueAt).ThenBy(r => r.id).ToList();
         if (json)
         {
             foreach (var r in reminders) output.WriteLine(JsonLine(r));
@@ -82,6 +83,19 @@ public static class NotificationsCommand
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>A damaged schedule is said so, rather than listed as an empty one.</summary>
+    private sealed class Complaints : ILogSink
+    {
+        private readonly TextWriter output;
+
+        public Complaints(TextWriter output) => this.output = output;
+
+        public void Write(LogLevel level, string line)
+        {
+            if (level != LogLevel.Info) output.WriteLine("vellmora notifications: " + line);
+        }
     }
 
     // The texts come from the game, but one reminder must stay one line.

@@ -203,10 +203,15 @@ public sealed class DesktopNotificationPluginTests : IDisposable
     }
 
     [Fact]
-    public void The_notifications_command_says_so_when_nothing_is_scheduled()
+    public void The_notifications_command_says_so_when_nothing_is_scheduled_or_the_file_is_damaged()
     {
         var output = new StringWriter();
         Assert.Equal(ExitCodes.Ok, NotificationsCommand.Run(temp.Path, json: false, output, time));
         Assert.Equal("No reminders scheduled in " + temp.Path + ".", output.ToString().Trim());
+
+        File.WriteAllText(SchedulePath, "{ damaged");
+        var damaged = new StringWriter();
+        NotificationsCommand.Run(temp.Path, json: false, damaged, time);
+        Assert.StartsWith("vellmora notifications: Notifications: " + SchedulePath + " is not a readable schedule", damaged.ToString());
     }
 }
