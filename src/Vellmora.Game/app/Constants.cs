@@ -21,5 +21,5 @@ public static class Constants
 
     public const string CONTAINER_LIMITED = "Container Limited";
     public const string UNDO_IS_OVER = "Undo is over";
-    public const string NOT_ENOUGH_COINS = "Not enough coins";
+    public const string NOT_ENOUGH_DIAMOND = "Not enough coins";
 }

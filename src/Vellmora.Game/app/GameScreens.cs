@@ -29,6 +29,8 @@ internal static partial class GameScreens
         BuildHands(canvas, ui);
         BuildLevelPassed(canvas, ui);
         BuildSettings(canvas, ui, services.version, desktop);
+        BuildOffers(canvas, ui);
+        BuildShop(world, ui);
         BuildGemFlight(world, ui);
         return (ui, BuildToast(world, services));
     }

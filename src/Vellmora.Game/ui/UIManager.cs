@@ -67,6 +67,7 @@ public sealed partial class UIManager : Component
         SetupButtonAddStick();
         SetupButtonRollBack();
         ResetRewardIngame();
+        SetTextFreeGem();
     }
 
     public void CheckTutorial()
