@@ -43,7 +43,10 @@ public static class NotificationsCommand
 
     public static string TextLine(ScheduledReminder r, DateTimeOffset now, TimeZoneInfo zone)
     {
-        var local = TimeZoneInfo.ConvertTime(r.dueAt, zone);
+        // Shown rounded up to the second: the game's delays drop their fractions, so a reminder meant
+        // for 08:00 falls due a fraction of a second before it.
+        long part = r.dueAt.Ticks % TimeSpan.TicksPerSecond;
+        var local = TimeZoneInfo.ConvertTime(part == 0 ? r.dueAt : r.dueAt.AddTicks(TimeSpan.TicksPerSecond - part), zone);
         var line = new StringBuilder();
         line.Append(local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append("  ");
         line.Append(Relative(r.dueAt - now).PadRight(14)).Append("  ");
