@@ -309,7 +309,10 @@ public sealed partial class UIManager
         var record = Record;
         if (freeRewarded_showing || freeRewarded_claimed || record is null || record.GetLevelShow() < 3) yield break;
         freeRewarded_showing = true;
+        // With a show delay shorter than the hide, the button may still be shrinking away: it is shown
+        // afresh, so its show animation plays again.
         hideButtonCall.Cancel();
+        buttonFreeRewarded?.SetActive(false);
         SetupRewardIngame();
         buttonFreeRewarded?.SetActive(true);
         hideFreeRewarded = StartCoroutine(HideButtonRewardIngame());
