@@ -20,8 +20,7 @@ internal static partial class GameScreens
         ("Arrow keys", "Move the highlight"),
         ("Space, Enter", "Tap the highlighted stick"),
         ("Enter", "Start, next level"),
-        ("Backspace", "Put the lifted ring back"),
-        ("Right click", "Put the lifted ring back"),
+        ("Backspace, right click", "Put the lifted ring back"),
         ("U, Ctrl+Z", "Undo"),
         ("R", "Restart"),
         ("A", "Add a stick"),
@@ -67,13 +66,13 @@ internal static partial class GameScreens
         close.onClick = controls.ButtonCloseHelp;
         var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1000, 1580), Palette.Panel, 64).gameObject;
         UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
-        float y = 560;
-        for (int i = 0; i < HelpRows.Length; i++, y -= 76)
+        float y = 540;
+        for (int i = 0; i < HelpRows.Length; i++, y -= 80)
         {
             var (keys, action) = HelpRows[i];
-            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-255, y), new Vector2(370, 70), keys, 42, Palette.Accent);
+            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-265, y), new Vector2(410, 70), keys, 42, Palette.Accent);
             k.align = TextAlign.Right;
-            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(225, y), new Vector2(530, 70), action, 42, Palette.Text);
+            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(205, y), new Vector2(500, 70), action, 42, Palette.Text);
             a.align = TextAlign.Left;
         }
         y -= 30;
@@ -100,25 +99,25 @@ internal static partial class GameScreens
         box.gameObject.SetActive(false);
     }
 
-    /// <summary>Under the top bar, over the board's far edge, so the board stays in view.</summary>
+    /// <summary>Just above the help buttons it offers again, below the board's front row, so the board stays in view.</summary>
     private static void BuildNotice(GameObject playing, NoWinningLineNotice notice)
     {
-        var card = UiFactory.Image(playing, "NoWinningLine", Top, new Vector2(0, -350), new Vector2(1000, 240), Palette.Toast, 48);
+        var card = UiFactory.Image(playing, "NoWinningLine", Bottom, new Vector2(0, 418), new Vector2(1000, 206), Palette.Toast, 44);
         card.outline = Palette.Accent;
         card.outlineWidth = 3;
         var c = card.gameObject;
-        UiFactory.Text(c, "Title", Center, new Vector2(-20, 58), new Vector2(820, 80), "No winning line left", 50, Palette.Accent);
+        UiFactory.Text(c, "Title", Center, new Vector2(-20, 50), new Vector2(820, 70), "No winning line left", 46, Palette.Accent);
         NoticeButton(c, NoWinningLineNotice.UndoOperation, -310, "UNDO", notice.ButtonNoticeUndo);
         NoticeButton(c, NoWinningLineNotice.AddStickOperation, 0, "ADD STICK", notice.ButtonNoticeAddStick);
         NoticeButton(c, NoWinningLineNotice.RestartOperation, 310, "RESTART", notice.ButtonNoticeRestart);
-        var close = IconButton(c, NoWinningLineNotice.CloseOperation, TopRight, new Vector2(-52, -52), 76, "icon:close", notice.Close);
+        var close = IconButton(c, NoWinningLineNotice.CloseOperation, TopRight, new Vector2(-46, -46), 68, "icon:close", notice.Close);
         close.GetComponent<UiImage>()!.color = Palette.Button;
         notice.card = c;
         c.SetActive(false);
     }
 
     private static void NoticeButton(GameObject card, string operation, float x, string label, Action onClick) =>
-        UiFactory.Button(card, operation, Center, new Vector2(x, -50), new Vector2(280, 100), Palette.Button, label, 38, Palette.Text, onClick, 30);
+        UiFactory.Button(card, operation, Center, new Vector2(x, -40), new Vector2(280, 92), Palette.Button, label, 38, Palette.Text, onClick, 30);
 
     /// <summary>The desktop's rows of the settings card, below the sound rows.</summary>
     private static void DesktopSettingsRows(GameObject card, DesktopControls controls, float y, float step)

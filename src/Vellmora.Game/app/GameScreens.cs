@@ -121,7 +121,7 @@ internal static partial class GameScreens
     {
         var settings = UiFactory.Panel(canvas, "UiSetting", Palette.Dim);
         ui.uiSetting = settings;
-        var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 1440), Palette.Panel, 64);
+        var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 1360), Palette.Panel, 64);
         var c = card.gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(700, 120), "SETTINGS", 76, Palette.Accent);
         var close = IconButton(c, "ButtonCloseSetting", TopRight, new Vector2(-90, -90), 110, "icon:close", ui.ButtonCloseSetting);

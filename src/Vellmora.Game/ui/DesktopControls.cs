@@ -96,20 +96,35 @@ public sealed partial class DesktopControls : Component
 
     private bool SettingsShown => ui?.uiSetting is { activeInHierarchy: true };
 
+    /// <summary>
+    /// The controls that dismiss a popup, by operation. Only the topmost popup's control can be reached
+    /// by a click, so pressing the first reachable one closes exactly the popup on top.
+    /// </summary>
+    public static readonly string[] CloseOperations =
+    {
+        "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp",
+    };
+
+    /// <summary>Closes the topmost popup: a panel over the screen first, else the notice; false when none is open.</summary>
+    private bool ClosePopup()
+    {
+        for (int i = 0; i < CloseOperations.Length; i++)
+            if (PressReachable(CloseOperations[i])) return true;
+        if (notice is not { IsShown: true }) return false;
+        notice.Close();
+        return true;
+    }
+
     /// <summary>Escape closes the topmost popup; with none open it opens the settings, as its button does.</summary>
     private void Escape()
     {
-        if (SettingsShown) PressReachable("ButtonCloseSetting");
-        else if (notice is { IsShown: true }) notice.Close();
-        else PressReachable("ButtonSetting");
+        if (!ClosePopup()) PressReachable("ButtonSetting");
     }
 
     /// <summary>Back (Backspace, the gamepad's B) closes the topmost popup, or else puts a lifted ring back.</summary>
     private void Back()
     {
-        if (SettingsShown) PressReachable("ButtonCloseSetting");
-        else if (notice is { IsShown: true }) notice.Close();
-        else PutBack();
+        if (!ClosePopup()) PutBack();
     }
 
     /// <summary>

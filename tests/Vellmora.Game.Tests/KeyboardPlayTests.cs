@@ -1,0 +1,486 @@
+using System.Numerics;
+using Vellmora.Engine;
+using Vellmora.Game.App;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+using static Vellmora.Game.Tests.TestLevels;
+
+namespace Vellmora.Game.Tests;
+
+/// <summary>Keys press, frame by frame, the way the desktop delivers them; the gamepad arrives as the same keys.</summary>
+internal static class KeySteps
+{
+    public static void Key(this GameHost host, KeyCode key)
+    {
+        host.world.Input.QueueKey(key);
+        host.Frame();
+    }
+
+    public static void Keys(this GameHost host, params KeyCode[] keys)
+    {
+        foreach (var k in keys) host.Key(k);
+    }
+
+    public static DesktopControls Controls(this GameHost host) => host.world.GetInstance<DesktopControls>()!;
+
+    public static DesktopOptions Options(this GameHost host) => host.world.GetInstance<DesktopOptions>()!;
+
+    /// <summary>A host whose record is past the first levels, so no guide, rating or first-level rule is in the way.</summary>
+    public static GameHost Playing(int[] ids, IPreferences? preferences = null, int storedLevel = 3)
+    {
+        preferences ??= new MemoryPreferences();
+        if (!preferences.HasKey(Constants.DATA_KEY)) preferences.SetString(Constants.DATA_KEY, "{\"level\":" + storedLevel + "}");
+        return new GameHost(preferences, Everywhere(ids));
+    }
+
+    /// <summary>Window pixel at the middle of the shown button wired to <paramref name="operation"/>.</summary>
+    public static Vector2 PixelOf(this GameHost host, string operation)
+    {
+        var rect = host.world.Ui.FindButton(operation)!.GetComponent<RectElement>()!.GetRect();
+        var s = host.world.Screen;
+        return new Vector2(rect.Center.X * s.UiScale, s.height - rect.Center.Y * s.UiScale);
+    }
+
+    public static Vector2 PixelOfStick(this GameHost host, int stick)
+    {
+        var collider = host.Game.sticks[stick].GetComponent<BoxCollider>()!;
+        return host.world.Render.mainCamera!.WorldToScreenPoint(collider.WorldCenter, host.world.Screen);
+    }
+
+    /// <summary>n full sticks of mixed colours: every tap lifts or puts back, no move is ever possible.</summary>
+    public static int[] FullAndStuck(int n)
+    {
+        var rings = new int[n * 4];
+        for (int i = 0; i < rings.Length; i++) rings[i] = 1 + i / 4 % 12;
+        var sticks = new int[n][];
+        for (int i = 0; i < n; i++) sticks[i] = new[] { rings[i], rings[n + i], rings[2 * n + i], rings[3 * n + i] };
+        return Ids(sticks);
+    }
+}
+
+public class KeyboardPlayTests
+{
+    private static readonly KeyCode[] Digits =
+    {
+        KeyCode.D1, KeyCode.D2, KeyCode.D3, KeyCode.D4, KeyCode.D5, KeyCode.D6, KeyCode.D7, KeyCode.D8, KeyCode.D9, KeyCode.D0,
+    };
+
+    /// <summary>Two moves on one row of four sticks: the reds onto the reds, then the last blue onto the blues.</summary>
+    private static readonly int[] TwoMoves = Ids(new[] { B, R, R }, new[] { R, R }, new[] { B, B, B }, Array.Empty<int>());
+
+    [Fact]
+    public void A_whole_level_is_won_and_the_next_one_reached_from_the_keyboard_alone()
+    {
+        var host = KeySteps.Playing(TwoMoves);
+        host.Key(KeyCode.Enter);
+        Assert.Equal(GameState.PLAYING, host.Game.gameState);
+        Assert.True(host.Ui.uiPlaying!.activeSelf);
+
+        // Number keys: the reds go from the first stick to the second.
+        host.Keys(KeyCode.D1, KeyCode.D2);
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Game.sticks[1].isDone);
+
+        // Arrows and Space, then Enter: the blue goes from the first stick to the third and wins.
+        host.Keys(KeyCode.Left, KeyCode.Space, KeyCode.Right, KeyCode.Right, KeyCode.Enter);
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.LevelPassedShown());
+        Assert.Equal(4, host.Record.level);
+
+        host.Key(KeyCode.Enter);
+        host.Advance(5);
+        Assert.True(host.Ui.uiStart!.activeSelf);
+        Assert.False(host.LevelPassedShown());
+        Assert.Equal("levels/Lv_5", host.Game.currentLevelPath);
+        Assert.Equal(GameState.IDLE, host.Game.gameState);
+    }
+
+    public static TheoryData<int, int[]> ReadingOrders => new()
+    {
+        // Sticks as the board lays them out; the number keys read them row by row from the top of the
+        // window (the back of the board), left to right.
+        { 4, new[] { 0, 1, 2, 3 } },
+        { 6, new[] { 3, 4, 5, 0, 1, 2 } },
+        { 9, new[] { 5, 6, 7, 8, 0, 1, 2, 3, 4 } },
+        { 12, new[] { 8, 9, 10, 11, 4, 5, 6, 7, 0, 1 } },
+        { 14, new[] { 10, 11, 12, 13, 5, 6, 7, 8, 9, 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadingOrders))]
+    public void Number_keys_pick_the_sticks_row_by_row_from_the_top_and_left_to_right(int sticks, int[] expected)
+    {
+        var host = KeySteps.Playing(KeySteps.FullAndStuck(sticks));
+        host.Key(KeyCode.Enter);
+        for (int k = 0; k < Digits.Length; k++)
+        {
+            int before = host.Controls().highlightedStick;
+            host.Key(Digits[k]);
+            host.Advance(0.5);
+            // A number past the board's sticks picks nothing.
+            Assert.Equal(k < expected.Length ? expected[k] : before, host.Controls().highlightedStick);
+            if (k < expected.Length) Assert.True(host.Game.cacheIndexTap1 == expected[k] || host.Game.cacheIndexTap1 == -1);
+        }
+    }
+
+    public static TheoryData<int, string> ArrowWalks => new()
+    {
+        // Six sticks show as 3 4 5 over 0 1 2; the first arrow only shows the highlight.
+        { 6, "R:3 R:4 R:5 R:0 L:5 D:2 D:2 U:5 L:4 D:1 U:4" },
+        // Twelve show as 8–11 over 4–7 over 0–3.
+        { 12, "D:8 D:4 D:0 D:0 R:1 U:5 U:9 U:9 L:8 L:3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrowWalks))]
+    public void Arrows_walk_the_highlight_along_the_rows_and_between_them(int sticks, string walk)
+    {
+        var host = KeySteps.Playing(KeySteps.FullAndStuck(sticks));
+        host.Key(KeyCode.Enter);
+        foreach (var step in walk.Split(' '))
+        {
+            var key = step[0] switch { 'R' => KeyCode.Right, 'L' => KeyCode.Left, 'U' => KeyCode.Up, _ => KeyCode.Down };
+            host.Key(key);
+            Assert.True(int.Parse(step[2..]) == host.Controls().highlightedStick, "after " + step + " the highlight is on " + host.Controls().highlightedStick);
+        }
+        // Moving never taps: nothing was lifted.
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+    }
+
+    [Fact]
+    public void Ctrl_Z_with_no_undo_left_offers_the_rewarded_advert_and_its_reward_is_the_undo_item()
+    {
+        var rig = new AdRig();
+        var host = rig.host;
+        host.Key(KeyCode.Enter);
+        host.Record.itemRollBack = 0;
+        using (host.world.Enter()) host.Ui.SetupButtonRollBack();
+        rig.Forget();
+
+        host.Key(KeyCode.CtrlZ);
+        Assert.Equal("show_rewarded:" + AdRig.Rewarded, rig.Sdk.calls[^1]);
+        rig.Notify(s => s.Displayed(AdRig.Rewarded));
+        rig.Notify(s => s.EarnReward(AdRig.Rewarded));
+        rig.Notify(s => s.Hidden(AdRig.Rewarded));
+        host.Advance(1);
+        Assert.Equal(new[] { "_ads_reward,_succeed,-,ra_roll_back" }, rig.AdStatus());
+        Assert.Equal(1, host.Record.itemRollBack);
+    }
+
+    /// <summary>
+    /// Five sticks, one move made (stick 0's blue onto stick 3's blue), so undo, restart and the helps
+    /// all have something to act on.
+    /// </summary>
+    private static readonly int[] Mid = Ids(new[] { R, G, B }, new[] { G, R, R }, new[] { G, B, R }, new[] { B, G, B }, Array.Empty<int>());
+
+    public static TheoryData<string, KeyCode, string, int> KeyAndClick => new()
+    {
+        { "undo with items", KeyCode.U, "ButtonItemRollBack", 2 },
+        { "undo with none left", KeyCode.CtrlZ, "ButtonItemRollBack", 0 },
+        { "restart", KeyCode.R, "ButtonRestart", 2 },
+        { "add a stick", KeyCode.A, "ButtonItemAddStick", 2 },
+        { "add a stick with none left", KeyCode.A, "ButtonItemAddStick", 0 },
+        { "skip", KeyCode.S, "ButtonRewardSkipLevel", 2 },
+        { "settings", KeyCode.Escape, "ButtonSetting", 2 },
+    };
+
+    /// <summary>Everything the player and the outside services can see of a game.</summary>
+    private static string Trace(GameHost host) => string.Join("\n",
+        string.Join(",", host.journal.entries), string.Join(",", host.analytics.EventNames), string.Join(",", host.toasts.messages),
+        string.Join(",", host.ads.calls), "rollback " + host.Record.itemRollBack + " addstick " + host.Record.itemAddStick,
+        string.Join("|", host.Colours().Select(s => string.Join(",", s))), "lifted " + host.Game.cacheIndexTap1,
+        "start " + host.Ui.uiStart!.activeSelf + " settings " + host.Ui.uiSetting!.activeSelf + " passed " + host.LevelPassedShown(),
+        "state " + host.Game.gameState);
+
+    [Theory]
+    [MemberData(nameof(KeyAndClick))]
+    public void A_key_and_a_click_on_its_button_leave_the_same_trace(string what, KeyCode key, string operation, int items)
+    {
+        string Play(bool byKey)
+        {
+            var host = KeySteps.Playing(Mid);
+            host.Record.itemRollBack = host.Record.itemAddStick = items;
+            using (host.world.Enter())
+            {
+                host.Ui.SetupButtonRollBack();
+                host.Ui.SetupButtonAddStick();
+            }
+            host.Press("ButtonTapToStart");
+            host.Taps(0, 3);
+            if (byKey) host.Key(key);
+            else Assert.True(host.Press(operation), what + ": the button cannot be pressed");
+            host.Advance(HostSteps.Settle);
+            return Trace(host);
+        }
+
+        Assert.Equal(Play(byKey: false), Play(byKey: true));
+    }
+
+    [Fact]
+    public void On_the_first_level_a_number_key_moves_the_guide_on_as_a_click_does()
+    {
+        string Play(bool byKey)
+        {
+            var host = HostSteps.Board(OneMove);
+            foreach (var stick in new[] { 0, 0, 0, 1 })
+            {
+                if (byKey) host.Key(stick == 0 ? KeyCode.D1 : KeyCode.D2);
+                else host.ClickStick(stick);
+                host.Advance(HostSteps.Settle);
+            }
+            host.Advance(HostSteps.Settle);
+            return Trace(host) + "\nguide " + host.Ui.guideSteps + " " + host.Ui.guideHand1!.activeSelf + host.Ui.guideHand2!.activeSelf;
+        }
+
+        Assert.Equal(Play(byKey: false), Play(byKey: true));
+    }
+
+    [Fact]
+    public void Under_the_settings_the_board_and_its_buttons_hear_no_keys_and_Escape_or_Enter_closes_it()
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.Enter);
+        host.Key(KeyCode.Escape);
+        Assert.True(host.Ui.uiSetting!.activeSelf);
+
+        host.Keys(KeyCode.D1, KeyCode.Space, KeyCode.U, KeyCode.R, KeyCode.A, KeyCode.Right);
+        host.Advance(HostSteps.Settle);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        Assert.Equal(-1, host.Controls().highlightedStick);
+        Assert.Equal(2, host.Record.itemRollBack);
+        Assert.Equal(5, host.Game.sticks.Count);
+        Assert.Equal(GameState.PLAYING, host.Game.gameState);
+
+        host.Key(KeyCode.Escape);
+        Assert.False(host.Ui.uiSetting.activeSelf);
+        host.Key(KeyCode.Escape);
+        host.Key(KeyCode.Enter);
+        Assert.False(host.Ui.uiSetting.activeSelf);
+        // Five sticks show as 3 4 over 0 1 2.
+        host.Key(KeyCode.D1);
+        Assert.Equal(3, host.Game.cacheIndexTap1);
+    }
+
+    [Fact]
+    public void The_help_overlay_opens_on_F1_keeps_the_other_keys_and_closes_on_Escape_or_a_click()
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.Enter);
+        host.Key(KeyCode.F1);
+        Assert.True(host.Controls().HelpShown);
+        host.Keys(KeyCode.D1, KeyCode.U);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        Assert.False(host.Ui.uiSetting!.activeSelf);
+        host.Key(KeyCode.Escape);
+        Assert.False(host.Controls().HelpShown);
+        Assert.False(host.Ui.uiSetting.activeSelf);
+
+        host.Key(KeyCode.H);
+        Assert.True(host.Controls().HelpShown);
+        host.world.Input.Click(new Vector2(host.world.Screen.width / 2f, host.world.Screen.height / 2f));
+        Assert.False(host.Controls().HelpShown);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Backspace)]
+    [InlineData(KeyCode.MouseRight)]
+    public void Going_back_puts_a_lifted_ring_back_but_never_reaches_into_a_move_handing_rings_over(KeyCode back)
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.Enter);
+        host.Key(KeyCode.D4);
+        Assert.Equal(1, host.Game.cacheIndexTap1);
+        host.Key(back);
+        host.Advance(HostSteps.Settle);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        host.AssertRingsInPlace();
+
+        // Two reds from stick 1 onto the empty stick 4: the move hands them over over several frames.
+        host.Keys(KeyCode.D4, KeyCode.D2);
+        Assert.True(host.Game.IsHandingOver);
+        host.Key(back);
+        host.Advance(HostSteps.Settle);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        Assert.Equal(new[] { R, R }, host.Colours()[4]);
+        Assert.Equal(new[] { G }, host.Colours()[1]);
+        host.AssertRingsInPlace();
+    }
+
+    [Fact]
+    public void M_silences_the_output_until_pressed_again_across_runs_and_leaves_the_sound_switch_alone()
+    {
+        var prefs = new MemoryPreferences();
+        var host = KeySteps.Playing(Mid, prefs);
+        host.Key(KeyCode.M);
+        Assert.True(host.world.Audio.muted);
+        Assert.Equal(0f, host.world.Audio.outputVolume);
+        Assert.Equal(1f, host.world.Audio.masterVolume);
+        Assert.True(host.Record.sound);
+        Assert.True(host.Controls().mutedBadge!.activeSelf);
+
+        var again = KeySteps.Playing(Mid, prefs);
+        Assert.True(again.world.Audio.muted);
+        Assert.True(again.Controls().mutedBadge!.activeSelf);
+        again.Key(KeyCode.M);
+        Assert.False(again.world.Audio.muted);
+        Assert.Equal(1f, again.world.Audio.outputVolume);
+        Assert.False(new DesktopOptions(prefs).muted);
+    }
+
+    public static TheoryData<string, string> SettingsRows => new()
+    {
+        { "ButtonRingSymbols", DesktopOptions.RingSymbolsKey },
+        { "ButtonNoWinningLineNotice", DesktopOptions.NoticeKey },
+        { "ButtonFullscreen", DesktopOptions.FullscreenKey },
+        { "ButtonMsaa", DesktopOptions.MsaaKey },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsRows))]
+    public void Each_desktop_row_of_the_settings_flips_its_choice_shows_it_and_keeps_it_in_the_preferences(string operation, string key)
+    {
+        var prefs = new MemoryPreferences();
+        var host = KeySteps.Playing(Mid, prefs);
+        host.Key(KeyCode.Enter);
+        host.Key(KeyCode.Escape);
+        var control = host.world.Ui.FindButton(operation)!.gameObject;
+        bool before = control.transform.GetChild(0).gameObject.activeSelf;
+        Assert.Equal(before, prefs.GetInt(key, before ? 1 : 0) == 1);
+
+        Assert.True(host.Press(operation));
+        Assert.Equal(!before, control.transform.GetChild(0).gameObject.activeSelf);
+        Assert.Equal(before, control.transform.GetChild(1).gameObject.activeSelf);
+        Assert.Equal(before ? 0 : 1, prefs.GetInt(key));
+
+        // The record is not where these live: a lost save keeps them.
+        prefs.DeleteKey(Constants.DATA_KEY);
+        var again = KeySteps.Playing(Mid, prefs);
+        again.Key(KeyCode.Enter);
+        again.Key(KeyCode.Escape);
+        Assert.Equal(!before, again.world.Ui.FindButton(operation)!.transform.GetChild(0).gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.F11)]
+    [InlineData(KeyCode.AltEnter)]
+    public void F11_and_Alt_Enter_ask_for_fullscreen_and_ask_again_for_the_window(KeyCode key)
+    {
+        var prefs = new MemoryPreferences();
+        var host = KeySteps.Playing(Mid, prefs);
+        host.Key(key);
+        Assert.True(host.Options().fullscreen);
+        Assert.Equal(1, prefs.GetInt(DesktopOptions.FullscreenKey));
+        host.Key(key);
+        Assert.False(host.Options().fullscreen);
+        // Alt+Enter is never also an Enter: the start panel is still up.
+        Assert.True(host.Ui.uiStart!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_damaged_stored_choice_reads_as_its_default(int stored)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(DesktopOptions.NoticeKey, stored);
+        prefs.SetInt(DesktopOptions.RingSymbolsKey, stored);
+        var options = new DesktopOptions(prefs);
+        Assert.True(options.noWinningLineNotice);
+        Assert.False(options.ringSymbols);
+    }
+
+    [Fact]
+    public void Resting_the_pointer_on_a_button_shows_its_key_after_a_moment_and_moving_off_hides_it()
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.Enter);
+        var controls = host.Controls();
+        host.world.Input.SetPointer(host.PixelOf("ButtonItemRollBack"));
+        host.Advance(DesktopControls.TooltipDelay - 0.1);
+        Assert.Null(controls.tooltipFor);
+        host.Advance(0.2);
+        Assert.Equal("ButtonItemRollBack", controls.tooltipFor?.operation);
+        Assert.Contains("U, Ctrl+Z", controls.tooltipText!.text);
+        // Above the button, inside the window.
+        var tip = controls.tooltipBox!.GetRect();
+        var button = host.world.Ui.FindButton("ButtonItemRollBack")!.GetComponent<RectElement>()!.GetRect();
+        Assert.True(tip.y > button.y + button.height);
+        Assert.InRange(tip.x, 0, host.world.Screen.CanvasWidth - tip.width);
+
+        host.world.Input.SetPointer(host.PixelOfStick(0));
+        host.Frame();
+        Assert.Null(controls.tooltipFor);
+        host.world.Input.ClearPointer();
+        host.Frame();
+        Assert.Null(controls.tooltipFor);
+    }
+
+    /// <summary>The buttons of the play, settings and level-passed screens, of the notice and of the help.</summary>
+    private static readonly string[] ScreenButtons =
+    {
+        "ButtonSetting", "ButtonRestart", "ButtonItemRollBack", "ButtonItemAddStick", "ButtonRewardSkipLevel",
+        "ButtonCloseSetting", "ButtonSoundOnOff", "ButtonMusicOnOff", "ButtonHapticOnOff", "ButtonRingSymbols",
+        "ButtonNoWinningLineNotice", "ButtonFullscreen", "ButtonMsaa", "ButtonNextLevel", NoWinningLineNotice.UndoOperation,
+        NoWinningLineNotice.AddStickOperation, NoWinningLineNotice.RestartOperation, NoWinningLineNotice.CloseOperation,
+        DesktopControls.CloseHelpOperation,
+    };
+
+    [Fact]
+    public void Every_button_of_the_play_settings_and_level_passed_screens_names_its_key_in_a_tooltip()
+    {
+        var host = KeySteps.Playing(Mid);
+        var ui = host.Ui;
+        var roots = new[] { ui.uiPlaying!, ui.uiSetting!, ui.uiLevelPassed!, host.Controls().helpOverlay! };
+        var shown = roots.SelectMany(r => Buttons(r.transform)).Select(b => b.operation).ToHashSet();
+        Assert.Equal(Array.Empty<string>(), ScreenButtons.Where(op => !shown.Contains(op)).ToArray());
+        Assert.Equal(Array.Empty<string>(), ScreenButtons.Where(op => !DesktopControls.Tooltips.ContainsKey(op)).ToArray());
+        foreach (var (operation, key) in new[] { ("ButtonItemRollBack", "U"), ("ButtonRestart", "R"), ("ButtonSetting", "Esc"), ("ButtonNextLevel", "Enter") })
+            Assert.Contains("(" + key, DesktopControls.Tooltips[operation]);
+    }
+
+    private static IEnumerable<UiButton> Buttons(Transform t)
+    {
+        var b = t.gameObject.GetComponent<UiButton>();
+        if (b is not null) yield return b;
+        foreach (var child in t.Children)
+            foreach (var inner in Buttons(child)) yield return inner;
+    }
+
+    /// <summary>Stick 0 red over blue, stick 1 one red, stick 2 one blue, stick 3 empty.</summary>
+    private static readonly int[] Hover = Ids(new[] { B, R, R, R }, new[] { R }, new[] { B, B, B }, Array.Empty<int>());
+
+    [Fact]
+    public void The_stick_under_the_mouse_glows_as_a_target_only_where_the_lifted_ring_may_go()
+    {
+        var host = KeySteps.Playing(Hover);
+        host.Key(KeyCode.Enter);
+        var controls = host.Controls();
+        GlowKind Under(int stick)
+        {
+            host.world.Input.SetPointer(host.PixelOfStick(stick));
+            host.Frame();
+            Assert.Equal(stick, controls.hoveredStick);
+            return controls.hoverGlow.kind;
+        }
+
+        Assert.Equal(GlowKind.Pickable, Under(1));
+        Assert.Equal(GlowKind.None, Under(3));
+        host.Key(KeyCode.D1);
+        Assert.Equal(GlowKind.Target, Under(1));
+        Assert.Equal(GlowKind.None, Under(2));
+        Assert.Equal(GlowKind.Target, Under(3));
+        Assert.Equal(GlowKind.None, Under(0));
+
+        // The keyboard's highlight shows the same: a target, or just where it is. The mouse moved last,
+        // so the first arrow brings the highlight back on the lifted ring's stick.
+        host.world.Input.ClearPointer();
+        var walk = new[] { new StickGlow(0, GlowKind.Cursor), new StickGlow(1, GlowKind.Target), new StickGlow(2, GlowKind.Cursor), new StickGlow(3, GlowKind.Target) };
+        foreach (var expected in walk)
+        {
+            host.Key(KeyCode.Right);
+            Assert.Equal(expected, controls.cursorGlow);
+        }
+    }
+}
