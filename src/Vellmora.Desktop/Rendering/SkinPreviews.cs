@@ -36,7 +36,7 @@ internal static class SkinPreviews
             Position = target - forward * 50f,
             Target = target,
             Up = Vector3.UnitY,
-            FovY = 2.05f,
+            FovY = 1.8f,
             Projection = CameraProjection.Orthographic,
         };
         var target2D = Raylib.LoadRenderTexture(Size, Size);

@@ -127,8 +127,8 @@ internal static partial class GameScreens
         UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(760, 110), "FREE ITEM", 76, Palette.Accent);
         ui.popupAddItems_itemAddStick = ItemPicture(c, "ItemAddStick", "icon:add", "+1 ADD STICK");
         ui.popupAddItems_itemRollBack = ItemPicture(c, "ItemRollBack", "icon:undo", "+1 UNDO");
-        UiFactory.Text(c, "Offer", Center, new Vector2(0, -120), new Vector2(760, 70), "Watch one more advert for three more?", 40, Palette.Muted);
-        var more = UiFactory.Button(c, "ButtonX3Item", Center, new Vector2(0, -250), new Vector2(560, 150),
+        UiFactory.Text(c, "Offer", Center, new Vector2(0, -95), new Vector2(760, 70), "Watch one more advert for three more?", 40, Palette.Muted);
+        var more = UiFactory.Button(c, "ButtonX3Item", Center, new Vector2(0, -260), new Vector2(560, 150),
             Palette.Accent, "GET 3 MORE", 60, Palette.AccentDark, ui.ButtonX3Item, 75);
         AdBadge(more.gameObject, new Vector2(10, 10));
         UiFactory.Button(c, "ButtonNoThankPopupItem", Center, new Vector2(0, -400), new Vector2(460, 100),

@@ -46,7 +46,7 @@ public static class RingSkins
 
         // Rare: metal, pearl, gold and cut stones.
         new("Gilded", Section.Bevelled, 0.40f, 0.32f, 0, Finish.Metallic, Pattern.Trim, 0, Ink.Gold),
-        new("Gem", Section.Diamond, 0.42f, 0.38f, 12, Finish.Glossy, Pattern.Sparkle, 24, Ink.White),
+        new("Gem", Section.Diamond, 0.42f, 0.38f, 12, Finish.Satin, Pattern.Sparkle, 24, Ink.White),
         new("Pearl Twist", Section.Round, 0.38f, 0.36f, 0, Finish.Pearl, Pattern.Spiral, 5, Ink.Gold),
         new("Chrome", Section.Square, 0.34f, 0.30f, 0, Finish.Metallic, Pattern.Band, 0, Ink.Silver),
         new("Royal", Section.Flat, 0.44f, 0.26f, 0, Finish.Metallic, Pattern.Dots, 11, Ink.Gold),
