@@ -155,6 +155,29 @@ public class SkinShopTests
         Assert.True(rig.host.Press("NextRight"));
     }
 
+    /// <summary>The shop's counter follows the game's each frame and its highlight run reuses one wait: no garbage per frame.</summary>
+    [Fact]
+    public void Frames_with_the_shop_open_and_its_highlight_running_allocate_no_more_than_frames_without()
+    {
+        var rig = new OfferRig("\"level\":5,\"diamond\":1000");
+        rig.host.Advance(1);
+        long Allocated(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) rig.host.Frame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long without = Allocated(100);
+        rig.Press("ButtonShop");
+        rig.host.Advance(0.5);
+        long open = Allocated(100);
+        rig.Press("ButtonUnlockRandom");
+        rig.host.Frame();
+        long running = Allocated(40);
+        Assert.True(open <= without, open + " bytes with the shop open against " + without + " without");
+        Assert.True(running <= without, running + " bytes during the highlight run against " + without + " without");
+    }
+
     [Fact]
     public void Rewarded_gems_on_the_common_page_are_added_counted_and_logged_as_common()
     {
