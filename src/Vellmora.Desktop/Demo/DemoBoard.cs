@@ -63,7 +63,9 @@ public static class DemoBoard
             for (int j = 0; j < Rings[s].Length; j++)
             {
                 var ring = Mesh(world, "Ring", MeshKind.Ring, Rings[s][j]);
-                ring.material.style = (s * 4 + j) * 5 % 27;
+                // Shapes and finishes of the plain page: a pattern's ink could lie exactly where the
+                // window test reads each ring's colour.
+                ring.material.style = (s * 4 + j) * 5 % Game.App.RingSkins.PerPage;
                 ring.transform.position = RingPosition(s, j);
             }
             if (Rings[s].Length == 4 && Rings[s][0] == Rings[s][3])
