@@ -39,6 +39,12 @@ public sealed class PlayCommand
         Hidden = new Option<bool>("--hidden") { Description = "Keep the window off screen (for screenshots in tests)" };
         SkipSplash = new Option<bool>("--skip-splash") { Description = "Open the game screen straight away" };
         DemoScene = new Option<bool>("--demo-scene") { Description = "Show the renderer's test board", Hidden = true };
+        Size = new Option<(int width, int height)?>("--size")
+        {
+            Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game keeps its shape inside)",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
         CallBack = new Option<string?>("--call-back")
         {
             Description = "Open the game as the reminder with this key does (d1, d1-1, ...)",
@@ -65,6 +71,7 @@ public sealed class PlayCommand
     public Option<bool> Hidden { get; }
     public Option<bool> SkipSplash { get; }
     public Option<bool> DemoScene { get; }
+    public Option<(int width, int height)?> Size { get; }
 
     public void AddTo(Command command)
     {
@@ -74,6 +81,7 @@ public sealed class PlayCommand
         command.Add(Hidden);
         command.Add(SkipSplash);
         command.Add(DemoScene);
+        command.Add(Size);
         command.Add(Script);
         command.Add(CallBack);
         command.SetAction(Execute);
@@ -83,6 +91,7 @@ public sealed class PlayCommand
     public (WindowSettings window, GameOptions game, bool demo) Read(ParseResult parse)
     {
         var window = new WindowSettings { hidden = parse.GetValue(Hidden) };
+        if (parse.GetValue(Size) is { } size) (window.width, window.height) = size;
         window.msaa = context.GetEnv("VELLMORA_MSAA") == "1";
         var shot = parse.GetValue(Screenshot);
         var after = parse.GetValue(After);
@@ -106,6 +115,9 @@ public sealed class PlayCommand
         var steps = scriptPath is null ? null : ScenarioCommands.ReadScript(scriptPath);
         using var session = context.OpenSession(parse);
         context.RequireDisplay();
+        // Play keeps the window's place and size; a screenshot or hidden run must look the same every time.
+        if (window.screenshotPath is null && !window.hidden && parse.GetValue(Size) is null) window.store = session.Preferences;
+        if (string.IsNullOrEmpty(context.GetEnv("VELLMORA_MSAA"))) window.msaa = new Vellmora.Game.Ui.DesktopOptions(session.Preferences).msaa;
         // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
         var services = session.CreateGameServices(window.screenshotPath is not null ? 1UL : null);
         if (parse.GetValue(CallBack) is { } key) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, key);
@@ -141,6 +153,20 @@ public sealed class PlayCommand
         if (folder is null || !Directory.Exists(folder))
             throw new CliFailure(ExitCodes.Usage, "--screenshot: the folder " + folder + " does not exist.");
         return full;
+    }
+
+    private static (int width, int height)? ParseSize(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var parts = token.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= WindowGeometry.MinWidth && h >= WindowGeometry.MinHeight && w <= WindowGeometry.MaxSide && h <= WindowGeometry.MaxSide)
+            return (w, h);
+        result.AddError("--size expects WIDTHxHEIGHT in pixels from " + WindowGeometry.MinWidth + "x" + WindowGeometry.MinHeight +
+                        " to " + WindowGeometry.MaxSide + "x" + WindowGeometry.MaxSide + ", such as 1280x720, not '" + token + "'.");
+        return null;
     }
 
     private static int? ParseLevel(ArgumentResult result)

@@ -17,6 +17,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SpriteCache sprites;
     private readonly ScreenRenderer screens;
     private readonly EffectRenderer effects = new();
+    private readonly BoardMarks marks = new();
 
     public FrameRenderer(string assetsFolder, Action<string> warn)
     {
@@ -38,7 +39,11 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, world.Screen.width, world.Screen.height,
             Colors.ToRaylib(Colors.Lighten(background, RenderLook.BackgroundTopLighten).WithAlpha(1f)),
             Colors.ToRaylib(Colors.Darken(background, RenderLook.BackgroundBottomDarken).WithAlpha(1f)));
-        if (hasCamera) board.Draw(world, camera!);
+        if (hasCamera)
+        {
+            board.Draw(world, camera!);
+            marks.Draw(world, camera!);
+        }
         effects.Draw(world, screenSpace: false);
         screens.Draw(world);
         effects.Draw(world, screenSpace: true);

@@ -29,6 +29,7 @@ internal static class IconPainter
             case "add": Plus(c, s, color); return true;
             case "skip": Skip(c, s, color); return true;
             case "close": Cross(c, s, color); return true;
+            case "muted": Muted(c, s, color); return true;
             case "shop": Shop(c, s, color); return true;
             case "gift": Gift(c, s, color); return true;
             case "check": Check(c, s, color); return true;
@@ -148,6 +149,20 @@ internal static class IconPainter
         var origin = new Vector2(0.4f * s, 0.065f * s);
         Raylib.DrawRectanglePro(size, origin, 45f, color);
         Raylib.DrawRectanglePro(size, origin, -45f, color);
+    }
+
+    /// <summary>A speaker with a small cross beside it.</summary>
+    private static void Muted(Vector2 c, float s, RColor color)
+    {
+        Raylib.DrawRectangleRec(new Rectangle(c.X - 0.40f * s, c.Y - 0.12f * s, 0.16f * s, 0.24f * s), color);
+        Triangle(new Vector2(c.X - 0.26f * s, c.Y - 0.12f * s), new Vector2(c.X - 0.02f * s, c.Y - 0.34f * s),
+            new Vector2(c.X - 0.02f * s, c.Y + 0.34f * s), color);
+        Triangle(new Vector2(c.X - 0.26f * s, c.Y - 0.12f * s), new Vector2(c.X - 0.02f * s, c.Y + 0.34f * s),
+            new Vector2(c.X - 0.26f * s, c.Y + 0.12f * s), color);
+        var bar = new Rectangle(c.X + 0.22f * s, c.Y, 0.36f * s, 0.09f * s);
+        var origin = new Vector2(0.18f * s, 0.045f * s);
+        Raylib.DrawRectanglePro(bar, origin, 45f, color);
+        Raylib.DrawRectanglePro(bar, origin, -45f, color);
     }
 
     private static readonly RColor SlotDark = new(28, 34, 56, 255);

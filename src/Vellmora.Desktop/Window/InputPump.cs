@@ -10,7 +10,8 @@ namespace Vellmora.Desktop.Window;
 /// milliseconds while it waits for the next frame, and this pump reads the edges after every poll. A
 /// click is routed on its press; a release whose press went unseen still counts as a click. A press
 /// and release delivered to the window together (some synthetic input does this) stay invisible to
-/// raylib; a real button is held far longer than one poll.
+/// raylib; a real button is held far longer than one poll. The gamepad is read the same way and
+/// turned into the keys it stands for, so the game hears one set of keys whatever the device.
 /// </summary>
 internal sealed class InputPump
 {
@@ -28,7 +29,30 @@ internal sealed class InputPump
         (KeyboardKey.Kp2, KeyCode.D2), (KeyboardKey.Kp3, KeyCode.D3), (KeyboardKey.Kp4, KeyCode.D4),
         (KeyboardKey.Kp5, KeyCode.D5), (KeyboardKey.Kp6, KeyCode.D6), (KeyboardKey.Kp7, KeyCode.D7),
         (KeyboardKey.Kp8, KeyCode.D8), (KeyboardKey.Kp9, KeyCode.D9), (KeyboardKey.Kp0, KeyCode.D0),
+        (KeyboardKey.F1, KeyCode.F1),
     };
+
+    /// <summary>
+    /// The gamepad's buttons as keys: the d-pad moves the highlight, A confirms as Enter does, B goes
+    /// back (a popup, else the lifted ring), X undoes, Y restarts, Start is Escape, Back shows the help.
+    /// </summary>
+    private static readonly (GamepadButton button, KeyCode code)[] PadButtons =
+    {
+        (GamepadButton.LeftFaceUp, KeyCode.Up), (GamepadButton.LeftFaceDown, KeyCode.Down),
+        (GamepadButton.LeftFaceLeft, KeyCode.Left), (GamepadButton.LeftFaceRight, KeyCode.Right),
+        (GamepadButton.RightFaceDown, KeyCode.Enter), (GamepadButton.RightFaceRight, KeyCode.Backspace),
+        (GamepadButton.RightFaceLeft, KeyCode.U), (GamepadButton.RightFaceUp, KeyCode.R),
+        (GamepadButton.MiddleRight, KeyCode.Escape), (GamepadButton.MiddleLeft, KeyCode.F1),
+    };
+
+    /// <summary>How far the stick must lean to count as a push, and how far back it must come to push again.</summary>
+    private const float StickPush = 0.6f;
+    private const float StickRest = 0.3f;
+
+    private readonly Letterbox? letterbox;
+    private KeyCode stickDirection;
+
+    public InputPump(Letterbox? letterbox = null) => this.letterbox = letterbox;
 
     private readonly List<Vector2> clicks = new(8);
     private readonly List<KeyCode> keys = new(8);
@@ -39,27 +63,87 @@ internal sealed class InputPump
     {
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            clicks.Add(Raylib.GetMousePosition());
+            AddClick(Raylib.GetMousePosition());
             pressSeen = true;
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            if (!pressSeen) clicks.Add(Raylib.GetMousePosition());
+            if (!pressSeen) AddClick(Raylib.GetMousePosition());
             pressSeen = false;
         }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && Inside(Raylib.GetMousePosition(), out _)) keys.Add(KeyCode.MouseRight);
         // Raylib queues key presses, so a key pressed and let go within one poll is still here.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k));
+        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt));
+        CollectGamepad();
+    }
+
+    private void AddClick(Vector2 windowPixel)
+    {
+        if (Inside(windowPixel, out var p)) clicks.Add(p);
+    }
+
+    /// <summary>A click on the border round a letterboxed game belongs to nothing.</summary>
+    private bool Inside(Vector2 windowPixel, out Vector2 gamePixel)
+    {
+        if (letterbox is null)
+        {
+            gamePixel = windowPixel;
+            return true;
+        }
+        return letterbox.ToGame(windowPixel, out gamePixel);
+    }
+
+    private void CollectGamepad()
+    {
+        int pad = -1;
+        for (int i = 0; i < 4 && pad < 0; i++)
+            if (Raylib.IsGamepadAvailable(i)) pad = i;
+        if (pad < 0) return;
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (Raylib.IsGamepadButtonPressed(pad, PadButtons[i].button)) keys.Add(PadButtons[i].code);
+        var lean = StickLean(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY), stickDirection);
+        if (lean != stickDirection && lean != KeyCode.None) keys.Add(lean);
+        stickDirection = lean;
+    }
+
+    /// <summary>
+    /// The stick as arrow presses: a lean past <see cref="StickPush"/> is one press, and the stick must
+    /// come back near the middle before the same direction presses again; no repeats while held.
+    /// </summary>
+    internal static KeyCode StickLean(float x, float y, KeyCode held)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        if (held != KeyCode.None && MathF.Max(ax, ay) > StickRest) return held;
+        if (MathF.Max(ax, ay) < StickPush) return KeyCode.None;
+        if (ax >= ay) return x > 0 ? KeyCode.Right : KeyCode.Left;
+        return y > 0 ? KeyCode.Down : KeyCode.Up;
     }
 
     /// <summary>Hands everything collected since the last frame to the world.</summary>
     public void Deliver(World world)
     {
+        // The pointer is only the game's while it is over the game itself, not its border.
+        if (Raylib.IsCursorOnScreen() && Inside(Raylib.GetMousePosition(), out var pointer)) world.Input.SetPointer(pointer);
+        else world.Input.ClearPointer();
         for (int i = 0; i < clicks.Count; i++) world.Input.QueueClick(clicks[i]);
         for (int i = 0; i < keys.Count; i++)
             if (keys[i] != KeyCode.None) world.Input.QueueKey(keys[i]);
         clicks.Clear();
         keys.Clear();
+    }
+
+    /// <summary>
+    /// A key with the modifiers held at the time. Ctrl+Z and Alt+Enter are chords of their own; any
+    /// other key pressed with Ctrl or Alt is the player reaching for a shortcut elsewhere, not for the game.
+    /// </summary>
+    internal static KeyCode Map(KeyboardKey key, bool ctrl, bool alt)
+    {
+        if (ctrl && !alt && key == KeyboardKey.Z) return KeyCode.CtrlZ;
+        if (alt && !ctrl && key is KeyboardKey.Enter or KeyboardKey.KpEnter) return KeyCode.AltEnter;
+        return ctrl || alt ? KeyCode.None : Map(key);
     }
 
     internal static KeyCode Map(KeyboardKey key)

@@ -18,6 +18,9 @@ public static class WindowRunner
     /// <summary>Longest nap between input polls while waiting for the next frame.</summary>
     private const double PollInterval = 0.002;
 
+    /// <summary>How long the loop rests between looks at a window that is away.</summary>
+    private static readonly TimeSpan AwayNap = TimeSpan.FromMilliseconds(50);
+
     public static int Run(Func<IClockSource, World> createWorld, WindowSettings settings, ILogSink log, TextWriter error)
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -25,7 +28,8 @@ public static class WindowRunner
         if (settings.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.width, settings.height, settings.title);
+        var (openWidth, openHeight) = WindowShell.OpeningSize(settings, log);
+        Raylib.InitWindow(openWidth, openHeight, settings.title);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("vellmora: the window could not be opened (no usable OpenGL 3.3 display).");
@@ -39,6 +43,7 @@ public static class WindowRunner
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
         World? world = null;
+        WindowShell? shell = null;
         try
         {
             // Escape belongs to the game (it closes panels), not to raylib's "quit" shortcut.
@@ -50,13 +55,15 @@ public static class WindowRunner
             var manual = settings.FixedStep ? new ManualClockSource() : null;
             IClockSource clock = manual is not null ? manual : new StopwatchClockSource();
             world = createWorld(clock);
-            world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            shell = new WindowShell(world, settings, log);
+            shell.Restore();
+            shell.FitScreen(world);
             if (audio is not null)
             {
                 world.Audio.backend = audio;
-                audio.SetMasterVolume(world.Audio.masterVolume);
+                audio.SetMasterVolume(world.Audio.outputVolume);
             }
-            return Loop(world, renderer, clock, manual, settings, stop, log, error);
+            return Loop(world, renderer, shell, clock, manual, settings, stop, log, error);
         }
         catch (Exception e) when (world is not null)
         {
@@ -67,20 +74,21 @@ public static class WindowRunner
         finally
         {
             if (world is not null) world.Audio.backend = null;
+            shell?.Save();
             // GPU objects go while the GL context lives; sounds before the device; the window last.
+            shell?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(World world, FrameRenderer renderer, IClockSource clock, ManualClockSource? manual,
+    private static int Loop(World world, FrameRenderer renderer, WindowShell shell, IClockSource clock, ManualClockSource? manual,
         WindowSettings settings, StopFlag stop, ILogSink log, TextWriter error)
     {
-        var input = new InputPump();
+        var input = new InputPump(shell.letterbox);
         double last = clock.RealSeconds;
         double next = last;
-        bool focused = false, everFocused = false, paused = false;
         long frames = 0;
         // A screenshot run whose game clock stands still (a paused game) still ends.
         long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500 : long.MaxValue;
@@ -93,29 +101,18 @@ public static class WindowRunner
                 return ExitCodes.Ok;
             }
 
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if (w != world.Screen.width || h != world.Screen.height) world.Screen.Resize(w, h);
-
-            // Only a real loss of focus pauses: a hidden window, or one under a bare X server, never
-            // has focus to lose.
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            if (shell.Observe(world))
             {
-                focused = nowFocused;
-                if (focused)
-                {
-                    everFocused = true;
-                    if (paused)
-                    {
-                        paused = false;
-                        world.Pause(false);
-                    }
-                }
-                else if (everFocused && !paused)
-                {
-                    paused = true;
-                    world.Pause(true);
-                }
+                // Away, the game stands still as an app in the background does: no frames, only the
+                // window kept alive. The real time that passed shows in the first frame back.
+                Raylib.BeginDrawing();
+                shell.BeginGame();
+                renderer.Draw(world);
+                shell.EndGame();
+                Raylib.EndDrawing();
+                input.Collect();
+                Thread.Sleep(AwayNap);
+                continue;
             }
 
             input.Deliver(world);
@@ -144,7 +141,9 @@ public static class WindowRunner
             }
 
             Raylib.BeginDrawing();
+            shell.BeginGame();
             renderer.Draw(world);
+            shell.EndGame();
             bench?.EndDraw();
             Raylib.EndDrawing();
             bench?.EndPresent();

@@ -17,6 +17,9 @@ public sealed class WindowSettings
 
     public string assetsFolder = Hosting.DesktopInfo.AssetsFolder;
 
+    /// <summary>Where the window's place, size and fullscreen are kept between runs; null leaves them alone.</summary>
+    public Game.Platform.IPreferences? store;
+
     /// <summary>Times every frame for the benchmarks and ends the run after its frames; null in play.</summary>
     public FrameBench? bench;
 

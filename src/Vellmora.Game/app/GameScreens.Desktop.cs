@@ -102,7 +102,7 @@ internal static partial class GameScreens
     /// <summary>Just above the help buttons it offers again, below the board's front row, so the board stays in view.</summary>
     private static void BuildNotice(GameObject playing, NoWinningLineNotice notice)
     {
-        var card = UiFactory.Image(playing, "NoWinningLine", Bottom, new Vector2(0, 418), new Vector2(1000, 206), Palette.Toast, 44);
+        var card = UiFactory.Image(playing, "NoWinningLine", Bottom, new Vector2(0, 430), new Vector2(1000, 206), Palette.Toast, 44);
         card.outline = Palette.Accent;
         card.outlineWidth = 3;
         var c = card.gameObject;

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vellmora.Desktop.Window;
+
+/// <summary>
+/// Keeps the portrait game in shape whatever the window's shape: the game gets the largest rectangle
+/// of a phone's proportions that fits, centred, and the rest of the window is a plain border. The game
+/// only ever sees that rectangle's size, and the pointer in its pixels. Inside the allowed proportions
+/// the rectangle is the whole window and the game draws straight to it; outside them it draws into a
+/// texture that is then copied into place (so multisampling, which textures lack, is kept whenever no
+/// border is needed).
+/// </summary>
+internal sealed class Letterbox : IDisposable
+{
+    /// <summary>The widest shape the layout takes: the 9:16 reference itself.</summary>
+    public const float WidestAspect = 9f / 16f;
+
+    /// <summary>The tallest: a 9:21 phone; the game widens its camera for such screens itself.</summary>
+    public const float TallestAspect = 9f / 21f;
+
+    private static readonly Color Border = new(14, 17, 28, 255);
+
+    private RenderTexture2D target;
+    private bool hasTarget;
+
+    /// <summary>Where the game lies in the window, in window pixels.</summary>
+    public (int x, int y, int width, int height) Area { get; private set; }
+
+    public bool Boxed { get; private set; }
+
+    /// <summary>The game's rectangle in a window of this size.</summary>
+    public static (int x, int y, int width, int height) Fit(int windowWidth, int windowHeight)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        float aspect = w / (float)h;
+        int gw = w, gh = h;
+        if (aspect > WidestAspect) gw = Math.Max(1, (int)MathF.Round(h * WidestAspect));
+        else if (aspect < TallestAspect) gh = Math.Max(1, (int)MathF.Round(w / TallestAspect));
+        return ((w - gw) / 2, (h - gh) / 2, gw, gh);
+    }
+
+    /// <summary>Follows the window's size; returns the game's size.</summary>
+    public (int width, int height) Update(int windowWidth, int windowHeight)
+    {
+        var area = Fit(windowWidth, windowHeight);
+        Area = area;
+        Boxed = area.width != windowWidth || area.height != windowHeight;
+        if (Boxed && (!hasTarget || target.Texture.Width != area.width || target.Texture.Height != area.height))
+        {
+            Release();
+            target = Raylib.LoadRenderTexture(area.width, area.height);
+            hasTarget = Raylib.IsRenderTextureValid(target);
+            if (hasTarget) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            else Boxed = false;
+        }
+        return Boxed ? (area.width, area.height) : (windowWidth, windowHeight);
+    }
+
+    /// <summary>A window pixel in the game's pixels; false outside the game's rectangle.</summary>
+    public bool ToGame(Vector2 windowPixel, out Vector2 gamePixel)
+    {
+        var a = Area;
+        gamePixel = Boxed ? windowPixel - new Vector2(a.x, a.y) : windowPixel;
+        if (!Boxed) return true;
+        return gamePixel.X >= 0 && gamePixel.Y >= 0 && gamePixel.X < a.width && gamePixel.Y < a.height;
+    }
+
+    /// <summary>Between BeginDrawing and the game's drawing.</summary>
+    public void Begin()
+    {
+        if (Boxed) Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>After the game's drawing, before EndDrawing: the border and the game copied into place.</summary>
+    public void End()
+    {
+        if (!Boxed) return;
+        Raylib.EndTextureMode();
+        Raylib.ClearBackground(Border);
+        var a = Area;
+        // Render textures are stored upside down.
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(a.x, a.y, a.width, a.height), Vector2.Zero, 0f, Color.White);
+    }
+
+    private void Release()
+    {
+        if (!hasTarget) return;
+        Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,134 @@
+using Raylib_cs;
+using Vellmora.Engine;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Desktop.Window;
+
+/// <summary>
+/// What the desktop window adds around the game: the letterbox, pausing while the window is away,
+/// fullscreen on the player's request, and the window's place and size kept between runs. The loop
+/// calls it at fixed points of a frame and otherwise leaves it alone.
+/// </summary>
+internal sealed class WindowShell : IDisposable
+{
+    private readonly WindowSettings settings;
+    private readonly IPreferences? store;
+    private readonly ILogSink log;
+    private readonly WindowPresence presence;
+    private WindowGeometry windowed;
+    private DesktopOptions? seenOptions;
+    private int seenVersion = -1;
+
+    public WindowShell(World world, WindowSettings settings, ILogSink log)
+    {
+        this.settings = settings;
+        this.log = log;
+        store = settings.store;
+        presence = new WindowPresence(world);
+        windowed = new WindowGeometry(0, 0, settings.width, settings.height, false);
+    }
+
+    public readonly Letterbox letterbox = new();
+
+    public bool Away => presence.Away;
+
+    /// <summary>The window's size for InitWindow: the size kept from the last run, when there is a store to keep it in.</summary>
+    public static (int width, int height) OpeningSize(WindowSettings settings, ILogSink log)
+    {
+        if (settings.store is null) return (settings.width, settings.height);
+        var g = WindowGeometry.Read(settings.store, settings.width, settings.height, out var problem);
+        if (problem is not null) log.Write(LogLevel.Warning, "Window: " + problem);
+        return (g.width, g.height);
+    }
+
+    /// <summary>After the window opened: back to where it was, and fullscreen if the player left it so.</summary>
+    public void Restore()
+    {
+        if (store is null) return;
+        var g = WindowGeometry.Read(store, settings.width, settings.height, out _);
+        windowed = g;
+        if (g.hasPosition)
+        {
+            if (g.Reachable(Monitors())) Raylib.SetWindowPosition(g.x, g.y);
+            else log.Write(LogLevel.Warning, "Window: the stored place " + g.x + "," + g.y + " is off every monitor; leaving the window where it opened");
+        }
+        if (new DesktopOptions(store).fullscreen && !Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Start of a frame: the game's size, the window's presence and any fullscreen change asked for.</summary>
+    public bool Observe(World world)
+    {
+        FitScreen(world);
+        ApplyFullscreen(world);
+        Track();
+        return presence.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+    }
+
+    public void FitScreen(World world)
+    {
+        var (w, h) = letterbox.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w != world.Screen.width || h != world.Screen.height) world.Screen.Resize(w, h);
+    }
+
+    public void BeginGame() => letterbox.Begin();
+
+    public void EndGame() => letterbox.End();
+
+    private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>
+    /// Follows the player's fullscreen choice when it changes (a key or the settings row); a window
+    /// the window manager has taken out of fullscreen is not forced back.
+    /// </summary>
+    private void ApplyFullscreen(World world)
+    {
+        if (store is null) return;
+        var options = world.GetInstance<DesktopOptions>();
+        if (options is null) return;
+        if (ReferenceEquals(options, seenOptions) && options.version == seenVersion) return;
+        seenOptions = options;
+        seenVersion = options.version;
+        if (options.fullscreen != Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            log.Write(LogLevel.Info, options.fullscreen ? "Window: fullscreen" : "Window: windowed");
+        }
+    }
+
+    /// <summary>The windowed place and size, noted while the window is a normal window.</summary>
+    private void Track()
+    {
+        if (store is null || Fullscreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = new WindowGeometry((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), true);
+    }
+
+    /// <summary>On the way out: the windowed geometry is kept even when the game ends in fullscreen.</summary>
+    public void Save()
+    {
+        if (store is null) return;
+        try
+        {
+            windowed.Write(store);
+        }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Warning, "Window: its place could not be kept: " + e.Message);
+        }
+    }
+
+    private static (int x, int y, int width, int height)[] Monitors()
+    {
+        int n = Raylib.GetMonitorCount();
+        var list = new (int, int, int, int)[Math.Max(0, n)];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list[i] = ((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        return list;
+    }
+
+    public void Dispose() => letterbox.Dispose();
+}

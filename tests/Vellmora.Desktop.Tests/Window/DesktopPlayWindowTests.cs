@@ -1,0 +1,202 @@
+using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Storage;
+using Vellmora.Desktop.Tests.Support;
+using Vellmora.Desktop.Window;
+using Vellmora.Engine;
+using Vellmora.Game;
+using Vellmora.Game.App;
+using Vellmora.Game.App.Scenario;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Desktop.Tests.Window;
+
+/// <summary>
+/// The desktop's own pictures, read back from a real (hidden) window: ring symbols, the help overlay,
+/// the no-winning-line notice and the letterbox round a window of another shape. The executable is
+/// run with a scenario of keys; the notice is shown in this process on a board built to have a dead move.
+/// </summary>
+[Collection(nameof(InProcessWindow))]
+public sealed class DesktopPlayWindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private Picture Run(string name, string scenario, IEnumerable<string> extra, Action<SqlitePreferences>? prepare = null)
+    {
+        var data = temp.File("data-" + name);
+        if (prepare is not null)
+        {
+            Directory.CreateDirectory(data);
+            using var store = SqlitePreferences.Open(Path.Combine(data, DesktopSession.StoreFileName));
+            prepare(store);
+        }
+        var script = temp.File(name + ".txt");
+        File.WriteAllText(script, scenario);
+        var shot = temp.File(name + ".png");
+        var args = new List<string> { "--screenshot", shot, "--hidden", "--skip-splash", "--data-dir", data, "--script", script };
+        args.AddRange(extra);
+        var exe = Path.Combine(AppContext.BaseDirectory, "vellmora.dll");
+        var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(exe), args, Timeout);
+        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr);
+        return Picture.Load(shot);
+    }
+
+    private const string Started = "advance 0.3\nkey Enter\nadvance 0.5\n";
+
+    private static bool Achromatic(byte r, byte g, byte b)
+    {
+        var (_, s, v) = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+        return s < 0.25f || v < 0.2f;
+    }
+
+    [DisplayFact]
+    public void With_ring_symbols_on_every_ring_carries_a_light_or_dark_mark_and_nothing_else_changes()
+    {
+        var args = new[] { "--level", "30", "--after", "1.5" };
+        var plain = Run("plain", Started, args);
+        var marked = Run("marked", Started, args, store => store.SetInt(DesktopOptions.RingSymbolsKey, 1));
+        Assert.Equal(plain.Width, marked.Width);
+
+        int changed = 0, markish = 0, outsideBoard = 0;
+        for (int y = 0; y < plain.Height; y++)
+        for (int x = 0; x < plain.Width; x++)
+        {
+            var a = plain[x, y];
+            var b = marked[x, y];
+            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 30) continue;
+            changed++;
+            if (Achromatic(b.r, b.g, b.b)) markish++;
+            if (y < plain.Height * 15 / 100 || y > plain.Height * 80 / 100) outsideBoard++;
+        }
+        // Level 30 starts with twelve rings on three sticks; each symbol is a dozen pixels or more across.
+        Assert.True(changed >= 12 * 60, "only " + changed + " pixels changed");
+        Assert.True(markish >= changed * 8 / 10, markish + " of " + changed + " changed pixels are white or dark");
+        Assert.Equal(0, outsideBoard);
+    }
+
+    [DisplayFact]
+    public void F1_lays_the_controls_over_the_game()
+    {
+        var args = new[] { "--level", "30", "--after", "1.5" };
+        var plain = Run("before-help", Started, args);
+        var help = Run("help", Started + "key F1\n", args);
+        // The title in the accent colour near the top of the card.
+        Assert.True(Accent(help, 0.10f, 0.18f) >= 300, "no title: " + Accent(help, 0.10f, 0.18f));
+        Assert.True(Accent(plain, 0.10f, 0.18f) < 50);
+        // The rows of keys in the accent colour down the card's left half.
+        Assert.True(Accent(help, 0.18f, 0.75f, right: 0.45f) >= 2000, "no key column: " + Accent(help, 0.18f, 0.75f, right: 0.45f));
+        // The board is dimmed under it: far fewer strongly coloured pixels.
+        Assert.True(help.SaturatedHueGroups(minPixels: 500) < plain.SaturatedHueGroups(minPixels: 500));
+    }
+
+    private static int Accent(Picture p, float from, float to, float right = 1f)
+    {
+        var accent = Color.FromHex(0xFFB627);
+        var want = Picture.Hsv(accent.r, accent.g, accent.b);
+        int n = 0;
+        for (int y = (int)(p.Height * from); y < (int)(p.Height * to); y++)
+        for (int x = 0; x < (int)(p.Width * right); x++)
+        {
+            var (r, g, b) = p[x, y];
+            var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+            if (Picture.HueDistance(got.hue, want.hue) < 8f && got.saturation > 0.6f && got.value > 0.7f) n++;
+        }
+        return n;
+    }
+
+    public static TheoryData<int, int, int, int> Shapes => new()
+    {
+        // window width, height, and the game's rectangle within it: x and width
+        { 960, 540, 328, 304 },
+        { 400, 1000, 0, 400 },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Shapes))]
+    public void A_window_of_another_shape_keeps_the_portrait_game_whole_in_the_middle(int width, int height, int gameX, int gameWidth)
+    {
+        var picture = Run("shape" + width, Started, new[] { "--level", "30", "--after", "1.5", "--size", width + "x" + height });
+        Assert.Equal(width, picture.Width);
+        Assert.Equal(height, picture.Height);
+        var (x, y, w, h) = Letterbox.Fit(width, height);
+        Assert.Equal((gameX, gameWidth), (x, w));
+
+        // The border is one flat colour; the game inside it is not.
+        var corner = picture[0, 0];
+        int border = 0, borderPixels = 0;
+        for (int py = 0; py < height; py += 3)
+        for (int px = 0; px < width; px += 3)
+        {
+            bool inside = px >= x && px < x + w && py >= y && py < y + h;
+            if (inside) continue;
+            borderPixels++;
+            if (picture[px, py] == corner) border++;
+        }
+        if (borderPixels > 0) Assert.Equal(borderPixels, border);
+        Assert.True(borderPixels > 0, "no border at all");
+        // The undo button of the in-play panel, whole, at the game's own bottom left.
+        int buttonColour = 0;
+        var button = Color.FromHex(0x3E4C7A);
+        for (int py = y + h * 82 / 100; py < y + h * 96 / 100; py++)
+        for (int px = x; px < x + w / 3; px++)
+        {
+            var (r, g, b) = picture[px, py];
+            if (Math.Abs(r - button.r * 255) < 12 && Math.Abs(g - button.g * 255) < 12 && Math.Abs(b - button.b * 255) < 12) buttonColour++;
+        }
+        Assert.True(buttonColour > w * h / 200, "the undo button is not whole at the game's bottom left: " + buttonColour);
+    }
+
+    /// <summary>
+    /// A board whose one bad move leaves no winning line (stick 3's yellow onto stick 1's), played in
+    /// this process with the real background check, so the answer comes from another thread.
+    /// </summary>
+    [DisplayFact]
+    public void A_dead_move_brings_the_notice_with_its_three_ways_out()
+    {
+        var dead = Shoot("click-stick 3\nclick-stick 1\n");
+        var fine = Shoot("click-stick 1\nclick-stick 3\n");
+        // Its accent outline and title just above the help buttons.
+        Assert.True(Accent(dead, 0.70f, 0.80f) >= 400, "no notice: " + Accent(dead, 0.70f, 0.80f));
+        Assert.True(Accent(fine, 0.70f, 0.80f) < 50);
+        // Its three buttons in the buttons' colour across that band.
+        Assert.True(ButtonPixels(dead, 0.74f, 0.80f) > ButtonPixels(fine, 0.74f, 0.80f) + 3000);
+    }
+
+    private static int ButtonPixels(Picture p, float from, float to)
+    {
+        var c = Color.FromHex(0x3E4C7A);
+        int n = 0;
+        for (int y = (int)(p.Height * from); y < (int)(p.Height * to); y++)
+        for (int x = 0; x < p.Width; x++)
+        {
+            var (r, g, b) = p[x, y];
+            if (Math.Abs(r - c.r * 255) < 10 && Math.Abs(g - c.g * 255) < 10 && Math.Abs(b - c.b * 255) < 10) n++;
+        }
+        return n;
+    }
+
+    private Picture Shoot(string moves)
+    {
+        var shot = temp.File("notice-" + moves.GetHashCode() + ".png");
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":5}");
+        var content = new TableTextSource();
+        // Bottom first: yellow, red, blue, red | yellow | blue, blue, red, blue | yellow, red, yellow.
+        content.texts["levels/Lv_6"] = "{\"ids\":[11,2,11,12, 0,0,0,12, 2,11,2,2, 0,12,11,12]}";
+        var services = new GameServices { preferences = prefs, content = content, seed = 1 };
+        var steps = ScenarioScript.Parse("advance 0.3\npress ButtonTapToStart\nadvance 0.5\n" + moves + "advance 1.5\n");
+        var window = new WindowSettings { hidden = true, screenshotPath = shot, screenshotAfter = 4 };
+        var error = new StringWriter();
+        int code = WindowRunner.Run(clock =>
+        {
+            var world = GameApp.Create(clock, services, new GameOptions { skipSplash = true });
+            using (world.Enter()) world.CreateObject("Scenario").AddComponent<ScenarioDriver>().steps = steps;
+            return world;
+        }, window, new RecordingLogSink(), error);
+        Assert.True(code == 0, "exit code " + code + "\n" + error);
+        return Picture.Load(shot);
+    }
+}
