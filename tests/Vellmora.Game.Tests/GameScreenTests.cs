@@ -226,3 +226,22 @@ public class GameScreenTests
         Assert.True(host.Ui.uiLevelPassed!.activeSelf);
     }
 }
+
+public class GemFlightTests
+{
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.35)]
+    [InlineData(0.7)]
+    public void Overlapping_reward_flights_pay_every_gem(double gap)
+    {
+        var host = new GameHost(content: TestLevels.With((1, TestLevels.OneMove)));
+        host.Record.diamond = 0;
+        host.Ui.diamondEffect!.StartFlyDiamond(100, false);
+        host.Advance(gap);
+        host.Ui.diamondEffect.StartFlyDiamond(30, false);
+        host.Advance(5);
+        Assert.Equal(130, host.Record.diamond);
+        Assert.Equal("130", host.Ui.textDiamond!.text);
+    }
+}

@@ -62,10 +62,12 @@ public sealed class DiamondEffect : Component
         {
             var image = star[i];
             var flight = flights[i];
+            // A gem of an earlier flight still on its way is counted in now, with that flight's own
+            // worth, before its image is reused; dropping it would lose the player's gems.
+            world.Tweens.Complete(image.transform);
             flight.nextLevel = nextLevel;
             flight.gemTurn = gemTurn;
             image.gameObject.SetActive(true);
-            world.Tweens.Kill(image.transform);
             image.transform.localScale = Vector3.One;
             image.anchoredPosition = new Vector2(
                 cache.X + world.Random.Range(xRan.X, xRan.Y),
