@@ -83,7 +83,8 @@ internal sealed class WindowShell : IDisposable
     /// </summary>
     private void ApplyFullscreen(World world)
     {
-        if (store is null) return;
+        // A hidden window or a screenshot run keeps the size it was asked for.
+        if (settings.hidden || settings.FixedStep) return;
         var options = world.GetInstance<DesktopOptions>();
         if (options is null) return;
         if (ReferenceEquals(options, seenOptions) && options.version == seenVersion) return;
