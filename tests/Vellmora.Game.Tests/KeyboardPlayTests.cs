@@ -262,6 +262,23 @@ public class KeyboardPlayTests
         Assert.Equal(3, host.Game.cacheIndexTap1);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Backspace)]
+    public void Escape_and_Back_close_whichever_popup_is_on_top_through_its_own_close_button(KeyCode key)
+    {
+        var host = KeySteps.Playing(Mid);
+        Assert.True(host.Press("ButtonShop"));
+        var shop = host.world.Ui.FindButton("ButtonCloseShop")!;
+        Assert.True(shop.CanPress);
+        int closes = shop.pressCount;
+        host.Key(key);
+        Assert.Equal(closes + 1, shop.pressCount);
+        Assert.False(shop.CanPress);
+        Assert.False(host.Ui.uiSetting!.activeSelf);
+        Assert.Contains("(Esc)", DesktopControls.Tooltips["ButtonCloseShop"]);
+    }
+
     [Fact]
     public void The_help_overlay_opens_on_F1_keeps_the_other_keys_and_closes_on_Escape_or_a_click()
     {

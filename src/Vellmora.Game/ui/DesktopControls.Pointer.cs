@@ -54,6 +54,10 @@ public sealed partial class DesktopControls
         [NoWinningLineNotice.CloseOperation] = "Close  (Esc)",
         [CloseHelpOperation] = "Close  (Esc, F1)",
         [HouseAdView.CloseOperation] = "Close  (Esc)",
+        ["ButtonCloseShop"] = "Close  (Esc)",
+        ["ButtonCloseFreeGem"] = "Close  (Esc)",
+        ["ButtonNoThankPopupItem"] = "No thanks  (Esc)",
+        ["ClosePopUp"] = "Close  (Esc)",
     };
 
     public GameObject? tooltip;
