@@ -53,7 +53,11 @@ internal sealed class WindowShell : IDisposable
             if (g.Reachable(Monitors())) Raylib.SetWindowPosition(g.x, g.y);
             else log.Write(LogLevel.Warning, "Window: the stored place " + g.x + "," + g.y + " is off every monitor; leaving the window where it opened");
         }
-        if (new DesktopOptions(store).fullscreen && !Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (new DesktopOptions(store).fullscreen && !Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            log.Write(LogLevel.Info, "Window: fullscreen, as it was left");
+        }
     }
 
     /// <summary>Start of a frame: the game's size, the window's presence and any fullscreen change asked for.</summary>

@@ -43,7 +43,7 @@ public sealed partial class DesktopControls
         ["ButtonNextLevel"] = "Next level  (Enter)",
         ["ButtonSoundOnOff"] = "Sound effects  (M mutes everything)",
         ["ButtonMusicOnOff"] = "Music  (M mutes everything)",
-        ["ButtonHapticOnOff"] = "Gamepad rumble",
+        ["ButtonHapticOnOff"] = "Vibration on and off",
         ["ButtonRingSymbols"] = "A symbol on every ring",
         ["ButtonNoWinningLineNotice"] = "Tell me when no winning line is left",
         ["ButtonFullscreen"] = "Fullscreen  (F11, Alt+Enter)",
