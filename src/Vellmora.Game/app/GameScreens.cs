@@ -38,11 +38,11 @@ internal static partial class GameScreens
     private static void BuildHud(GameObject canvas, UIManager ui)
     {
         var hud = UiFactory.Panel(canvas, "Hud");
-        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(-40, -150), new Vector2(520, 130), Color.Clear);
+        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(440, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
         cheatButton.operation = "CheatGame";
         cheatButton.onClick = ui.CheatGame;
-        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(520, 130), "LEVEL 1", 72, Palette.Text);
+        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(440, 130), "LEVEL 1", 72, Palette.Text);
 
         var pill = UiFactory.Image(hud, "GemCounter", TopRight, new Vector2(-150, -150), new Vector2(250, 100), Palette.Panel, 50);
         pill.raycastTarget = false;
