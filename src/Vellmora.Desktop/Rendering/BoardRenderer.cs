@@ -21,7 +21,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly int locShininess;
     private readonly int locSpecular;
     private readonly int locAmbient;
-    private readonly int locPattern;
 
     private readonly RingSkinRenderer rings = new();
     private readonly Mesh cylinder;
@@ -34,7 +33,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private float currentShininess = -1f;
     private float currentSpecular = -1f;
-    private int currentPattern = -1;
 
     public BoardRenderer()
     {
@@ -47,7 +45,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         locShininess = Raylib.GetShaderLocation(litShader, "shininess");
         locSpecular = Raylib.GetShaderLocation(litShader, "specular");
         locAmbient = Raylib.GetShaderLocation(litShader, "ambient");
-        locPattern = Raylib.GetShaderLocation(litShader, "pattern");
 
         lit = Raylib.LoadMaterialDefault();
         lit.Shader = litShader;
@@ -126,7 +123,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// </summary>
     public void DrawSkinPreview(int skin, ReadOnlySpan<EColor> colours, float pitch)
     {
-        Use(40f, 0.45f, 0);
+        Use(40f, 0.45f);
         float poleHeight = pitch * (colours.Length + 0.6f);
         DrawLit(cylinder, Game.App.Palette.Pole, Matrix4x4.CreateScale(RenderLook.PoleRadius, poleHeight, RenderLook.PoleRadius));
         DrawLit(sphere, Game.App.Palette.Pole,
@@ -148,7 +145,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var s = r.transform.lossyScale;
         var p = CameraMapping.Flip(r.transform.position);
         float radius = RenderLook.PoleRadius * MathF.Max(s.X, s.Z);
-        Use(40f, 0.45f, 0);
+        Use(40f, 0.45f);
         DrawLit(cylinder, r.material.color,
             Matrix4x4.CreateScale(radius, s.Y, radius) * Matrix4x4.CreateTranslation(p));
         DrawLit(sphere, r.material.color,
@@ -167,7 +164,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var s = r.transform.lossyScale;
         var p = CameraMapping.Flip(r.transform.position);
         float inner = radius - height * 0.5f;
-        Use(32f, specular, 0);
+        Use(32f, specular);
         var c = r.material.color;
         DrawLit(cylinder, c, Matrix4x4.CreateScale(inner * s.X, height * s.Y, inner * s.Z) * Matrix4x4.CreateTranslation(p));
         DrawLit(rim, c,
@@ -192,7 +189,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var top = CameraMapping.Flip(r.transform.position);
         var mid = top - new Vector3(0, t * 0.5f, 0);
         var c = r.material.color;
-        Use(20f, RenderLook.PlateSpecular, 0);
+        Use(20f, RenderLook.PlateSpecular);
         DrawLit(cube, c, Matrix4x4.CreateScale(w - 2f * cr, t, d) * Matrix4x4.CreateTranslation(mid));
         DrawLit(cube, c, Matrix4x4.CreateScale(w, t, d - 2f * cr) * Matrix4x4.CreateTranslation(mid));
         float hx = w * 0.5f - cr, hz = d * 0.5f - cr;
@@ -214,7 +211,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.DrawMesh(plane, blob, Matrix4x4.Transpose(model));
     }
 
-    private void Use(float shininess, float specular, int pattern)
+    private void Use(float shininess, float specular)
     {
         if (shininess != currentShininess)
         {
@@ -225,11 +222,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         {
             currentSpecular = specular;
             Raylib.SetShaderValue(litShader, locSpecular, specular, ShaderUniformDataType.Float);
-        }
-        if (pattern != currentPattern)
-        {
-            currentPattern = pattern;
-            Raylib.SetShaderValue(litShader, locPattern, pattern, ShaderUniformDataType.Int);
         }
     }
 

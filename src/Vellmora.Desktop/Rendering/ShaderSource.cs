@@ -13,14 +13,10 @@ internal static class ShaderSource
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
-        out vec3 localPosition;
-        out vec3 localNormal;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
-            localPosition = vertexPosition;
-            localNormal = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -29,15 +25,12 @@ internal static class ShaderSource
         #version 330
         in vec3 fragNormal;
         in vec2 fragTexCoord;
-        in vec3 localPosition;
-        in vec3 localNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 viewDir;
         uniform float shininess;
         uniform float specular;
         uniform float ambient;
-        uniform int pattern;
         out vec4 finalColor;
         void main()
         {
@@ -45,18 +38,6 @@ internal static class ShaderSource
             vec3 l = normalize(lightDir);
             vec3 v = normalize(viewDir);
             vec3 base = colDiffuse.rgb;
-            if (pattern == 1)
-            {
-                // A light band round the tube's equator, where the ring faces outwards and inwards.
-                float band = 1.0 - smoothstep(0.18, 0.30, abs(localNormal.z));
-                base = mix(base, vec3(1.0), 0.32 * band);
-            }
-            else if (pattern == 2)
-            {
-                float a = atan(localPosition.y, localPosition.x) * 1.909859; // 12 segments per turn
-                float s = smoothstep(0.40, 0.60, abs(fract(a) - 0.5) * 2.0);
-                base = base * mix(1.0, 0.78, s);
-            }
             float wrapped = max((dot(n, l) + 0.3) / 1.3, 0.0);
             float hemi = 0.5 + 0.5 * n.y;
             vec3 amb = base * mix(0.38, 0.62, hemi) * ambient;
@@ -72,8 +53,6 @@ internal static class ShaderSource
         #version 330
         in vec3 fragNormal;
         in vec2 fragTexCoord;
-        in vec3 localPosition;
-        in vec3 localNormal;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
