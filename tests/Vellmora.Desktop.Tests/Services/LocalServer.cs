@@ -7,16 +7,29 @@ namespace Vellmora.Desktop.Tests.Services;
 /// <summary>An HTTP server on 127.0.0.1 whose answers a test writes; it counts the requests it got.</summary>
 internal sealed class LocalServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly CancellationTokenSource stop = new();
     private int requests;
 
     public LocalServer(Func<HttpListenerContext, CancellationToken, Task> handler)
     {
         Handler = handler;
-        Port = FreePort();
-        listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-        listener.Start();
+        // The probed port can be taken by a parallel test before we bind it; try a few.
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            listener = new HttpListener();
+            listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
         _ = Task.Run(Serve);
     }
 
@@ -47,12 +60,13 @@ internal sealed class LocalServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
+        // Close alone: Stop followed by Close makes the managed listener look the port up again,
+        // and that lookup binds it anew, which fails when the port is still held.
         try
         {
-            listener.Stop();
             listener.Close();
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException)
         {
         }
     }
