@@ -457,6 +457,69 @@ public class KeyboardPlayTests
             Assert.Contains("(" + key, DesktopControls.Tooltips[operation]);
     }
 
+    public static TheoryData<string, KeyCode[], string> PopupKeys => new()
+    {
+        { "K opens the shop", new[] { KeyCode.K }, "ButtonShop" },
+        { "a number in the shop picks a tile, not a stick", new[] { KeyCode.K, KeyCode.D3 }, "ButtonShop SelectHop2" },
+        { "arrows in the shop turn its pages", new[] { KeyCode.K, KeyCode.Right, KeyCode.Left }, "ButtonShop NextRight NextLeft" },
+        { "Enter in the shop unlocks", new[] { KeyCode.K, KeyCode.Enter }, "ButtonShop ButtonUnlockRandom" },
+        { "W in the shop asks for advert gems", new[] { KeyCode.K, KeyCode.W }, "ButtonShop ButtonRewardDiamond" },
+        { "G asks for the free-gem advert", new[] { KeyCode.G }, "ButtonFreeGem" },
+        { "Enter on the free-gem popup takes its offer", new[] { KeyCode.None, KeyCode.Enter }, "ButtonWatchAdFreeGem" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PopupKeys))]
+    public void Keys_reach_the_shop_the_free_gems_and_their_buttons_as_clicks_would(string _, KeyCode[] keys, string pressed)
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Ui.ButtonShop();
+        host.Ui.ButtonCloseShop();
+        var seen = new List<string>();
+        host.world.Ui.ButtonPressed += b => seen.Add(b.operation);
+        var before = host.Game.sticks.Select(st => st.hops.Count).ToArray();
+        if (keys[0] == KeyCode.None) host.Ui.popupFreeGem!.SetActive(true);
+
+        host.Keys(keys.Where(k => k != KeyCode.None).ToArray());
+
+        Assert.Equal(pressed, string.Join(' ', seen));
+        Assert.Equal(before, host.Game.sticks.Select(st => st.hops.Count).ToArray());
+    }
+
+    [Fact]
+    public void A_number_on_the_rating_popup_gives_that_many_stars()
+    {
+        var host = KeySteps.Playing(Mid);
+        var seen = new List<string>();
+        host.world.Ui.ButtonPressed += b => seen.Add(b.operation);
+        host.world.GetInstance<RateGame>()!.ShowRating();
+        host.Frame();
+
+        host.Key(KeyCode.D4);
+
+        Assert.Equal("ButtonStar4", string.Join(' ', seen));
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+    }
+
+    /// <summary>Buttons that need no tooltip: full-screen taps, the hidden cheat and the shop's own skin tiles.</summary>
+    private static readonly HashSet<string> Untipped = new(StringComparer.Ordinal)
+    {
+        "ButtonTapToStart", "CheatGame",
+    };
+
+    [Fact]
+    public void Every_button_anywhere_in_the_game_has_a_tooltip()
+    {
+        var host = KeySteps.Playing(Mid);
+        var missing = host.world.Ui.Canvases
+            .SelectMany(c => Buttons(c.gameObject.transform))
+            .Select(b => b.operation)
+            .Where(op => !Untipped.Contains(op) && !DesktopControls.Tooltips.ContainsKey(op))
+            .Distinct()
+            .ToArray();
+        Assert.True(missing.Length == 0, "no tooltip: " + string.Join(", ", missing));
+    }
+
     private static IEnumerable<UiButton> Buttons(Transform t)
     {
         var b = t.gameObject.GetComponent<UiButton>();

@@ -55,7 +55,11 @@ public sealed class CliContext
         var folder = ResolveDataFolder(parse);
         try
         {
-            return DesktopSession.Open(folder, assetsFolder, GetEnv);
+            var session = DesktopSession.Open(folder, assetsFolder, GetEnv);
+            // Without its log the game plays on, but a player reporting a fault should know why none was kept.
+            if (session.Log.Fault is { } fault)
+                Error.WriteLine("vellmora: the log " + session.Log.Path + " cannot be written (" + fault + "); playing on without one.");
+            return session;
         }
         catch (DataFolderException e)
         {

@@ -12,7 +12,7 @@ public static class InspectCommands
         var json = new Option<bool>("--json") { Description = "One JSON object a line" };
         var command = new Command("events", "Print the recorded analytics, attribution and social events") { tail, json };
         // The data folder is only read here: no store is opened, so this works beside a running game.
-        command.SetAction(parse => EventsCommand.Run(context.ResolveDataFolder(parse), parse.GetValue(tail), parse.GetValue(json), context.Output));
+        command.SetAction(parse => EventsCommand.Run(context.ResolveDataFolder(parse), parse.GetValue(tail), parse.GetValue(json), context.Output, context.Error));
         return command;
     }
 }

@@ -37,6 +37,9 @@ public sealed class RollingFileLog : ILogSink, IDisposable
 
     public int Keep { get; }
 
+    /// <summary>Why the file could not be opened, or null while it is written.</summary>
+    public string? Fault { get; private set; }
+
     /// <summary>False when the file could not be opened; lines are then dropped, the game carries on.</summary>
     public bool IsWriting => stream is not null;
 
@@ -93,10 +96,12 @@ public sealed class RollingFileLog : ILogSink, IDisposable
         try
         {
             var s = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            Fault = null;
             return s;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Fault = Directory.Exists(Path) ? "a folder stands where the file goes" : e.Message;
             return null;
         }
     }

@@ -15,11 +15,12 @@ public static class EventsCommand
     public const int Failure = 1;
     public const int Usage = 2;
 
-    public static int Run(string dataDir, int? tail, bool json, TextWriter output)
+    /// <summary>Events go to <paramref name="output"/>; refusals and faults to <paramref name="error"/>, so a pipe never reads them as events.</summary>
+    public static int Run(string dataDir, int? tail, bool json, TextWriter output, TextWriter error)
     {
         if (tail is < 0)
         {
-            output.WriteLine("vellmora events: --tail needs a number of 0 or more.");
+            error.WriteLine("vellmora events: --tail needs a number of 0 or more.");
             return Usage;
         }
         var path = Path.Combine(dataDir, EventStore.FileName);
@@ -35,7 +36,7 @@ public static class EventsCommand
         }
         catch (SqliteException e)
         {
-            output.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
+            error.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
             return Failure;
         }
         foreach (var row in rows) output.WriteLine(json ? JsonLine(row) : TextLine(row));

@@ -84,6 +84,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public static SqlitePreferences Open(string path, ILogSink? log = null)
     {
         path = System.IO.Path.GetFullPath(path);
+        if (Directory.Exists(path))
+            throw new StoreUnavailableException(path, "it is a folder, not a file; move it away");
         var lockFile = AcquireLock(path);
         try
         {
@@ -124,6 +126,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         // other's progress. An exclusive lock on a side file keeps it to one; the OS drops it when the
         // process dies, however it dies.
         var lockPath = path + ".lock";
+        if (Directory.Exists(lockPath))
+            throw new StoreUnavailableException(path, "a folder named " + System.IO.Path.GetFileName(lockPath) + " stands where its lock file goes; move it away");
         try
         {
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);

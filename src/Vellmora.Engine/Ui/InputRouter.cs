@@ -34,6 +34,9 @@ public enum KeyCode
     D9,
     D0,
     F1,
+    K,
+    G,
+    W,
 
     /// <summary>Z with Control held: a chord of its own, so a plain Z and an undo never mix.</summary>
     CtrlZ,

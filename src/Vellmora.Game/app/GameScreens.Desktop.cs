@@ -16,15 +16,16 @@ internal static partial class GameScreens
     /// <summary>The help overlay's rows: keys, then what they do.</summary>
     internal static readonly (string keys, string action)[] HelpRows =
     {
-        ("1 … 9, 0", "Pick a stick, in reading order"),
-        ("Arrow keys", "Move the highlight"),
+        ("1 … 9, 0", "Pick a stick in reading order; a skin, a star"),
+        ("Arrow keys", "Move the highlight; shop pages"),
         ("Space, Enter", "Tap the highlighted stick"),
-        ("Enter", "Start, next level"),
+        ("Enter", "Start, next level, a popup's offer"),
         ("Backspace, right click", "Put the lifted ring back"),
         ("U, Ctrl+Z", "Undo"),
         ("R", "Restart"),
         ("A", "Add a stick"),
         ("S", "Skip the level"),
+        ("K, G, W", "Skins, free gems, advert reward"),
         ("Esc", "Settings, close"),
         ("M", "Mute all sound"),
         ("F11, Alt+Enter", "Fullscreen"),

@@ -78,15 +78,37 @@ public sealed partial class DesktopControls : Component
         if (input.GetKeyDown(KeyCode.Enter)) Confirm();
         if (input.GetKeyDown(KeyCode.Space)) TapHighlighted();
         for (int k = 0; k < DigitKeys.Length; k++)
-            if (input.GetKeyDown(DigitKeys[k])) PickByPosition(k);
-        if (input.GetKeyDown(KeyCode.Left)) MoveHighlight(-1, 0);
-        if (input.GetKeyDown(KeyCode.Right)) MoveHighlight(1, 0);
+            if (input.GetKeyDown(DigitKeys[k])) PickNumbered(k);
+        if (input.GetKeyDown(KeyCode.Left) && !PressReachable("NextLeft")) MoveHighlight(-1, 0);
+        if (input.GetKeyDown(KeyCode.Right) && !PressReachable("NextRight")) MoveHighlight(1, 0);
         if (input.GetKeyDown(KeyCode.Up)) MoveHighlight(0, -1);
         if (input.GetKeyDown(KeyCode.Down)) MoveHighlight(0, 1);
         if (input.GetKeyDown(KeyCode.U) || input.GetKeyDown(KeyCode.CtrlZ)) PressReachable("ButtonItemRollBack");
         if (input.GetKeyDown(KeyCode.R)) PressReachable("ButtonRestart");
         if (input.GetKeyDown(KeyCode.A)) PressReachable("ButtonItemAddStick");
         if (input.GetKeyDown(KeyCode.S)) PressReachable("ButtonRewardSkipLevel");
+        if (input.GetKeyDown(KeyCode.K)) PressReachable("ButtonShop");
+        if (input.GetKeyDown(KeyCode.G)) PressReachable("ButtonFreeGem");
+        if (input.GetKeyDown(KeyCode.W) && !PressReachable("ButtonRewardIngame")) PressReachable("ButtonRewardDiamond");
+    }
+
+    /// <summary>The shop's nine tiles, page by page, in reading order.</summary>
+    private static readonly string[] SkinTileOperations =
+    {
+        "SelectHop0", "SelectHop1", "SelectHop2", "SelectHop3", "SelectHop4", "SelectHop5", "SelectHop6", "SelectHop7", "SelectHop8",
+    };
+
+    private static readonly string[] StarOperations = { "ButtonStar1", "ButtonStar2", "ButtonStar3", "ButtonStar4", "ButtonStar5" };
+
+    /// <summary>
+    /// A number picks what the screen on top numbers: a skin tile in the shop, a star on the rating
+    /// popup, else a stick. Only the topmost of these can be reached, so they never mix.
+    /// </summary>
+    private void PickNumbered(int position)
+    {
+        if (position < SkinTileOperations.Length && PressReachable(SkinTileOperations[position])) return;
+        if (position < StarOperations.Length && PressReachable(StarOperations[position])) return;
+        PickByPosition(position);
     }
 
     private static readonly KeyCode[] DigitKeys =
@@ -103,6 +125,12 @@ public sealed partial class DesktopControls : Component
     public static readonly string[] CloseOperations =
     {
         "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp",
+    };
+
+    /// <summary>The main button of each panel, for Enter; at most one of them is reachable at a time.</summary>
+    private static readonly string[] MainOperations =
+    {
+        "ButtonX3Item", "ButtonWatchAdFreeGem", "ButtonUnlockRandom", "ButtonNextLevel", "ButtonTapToStart",
     };
 
     /// <summary>Closes the topmost popup: a panel over the screen first, else the notice; false when none is open.</summary>
@@ -128,8 +156,9 @@ public sealed partial class DesktopControls : Component
     }
 
     /// <summary>
-    /// Enter presses the main button of the panel on show (close on the settings, next on the level
-    /// passed, the tap to start) and otherwise taps the highlighted stick.
+    /// Enter presses the main button of the panel on show (close on the settings, the offer of a
+    /// popup, unlock in the shop, next on the level passed, the tap to start) and otherwise taps the
+    /// highlighted stick.
     /// </summary>
     private void Confirm()
     {
@@ -138,7 +167,8 @@ public sealed partial class DesktopControls : Component
             PressReachable("ButtonCloseSetting");
             return;
         }
-        if (PressReachable("ButtonNextLevel") || PressReachable("ButtonTapToStart")) return;
+        for (int i = 0; i < MainOperations.Length; i++)
+            if (PressReachable(MainOperations[i])) return;
         TapHighlighted();
     }
 

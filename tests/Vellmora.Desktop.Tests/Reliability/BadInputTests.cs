@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Vellmora.Desktop.Cli;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Logging;
 using Vellmora.Desktop.Tests.Support;
 using Vellmora.Game;
 using Vellmora.Game.Data;
@@ -119,7 +120,7 @@ public sealed class BadInputTests : IDisposable
         Assert.False(Directory.Exists(Data), "a refused command made the data folder");
     }
 
-    public static TheoryData<string> UnusableFolders => new() { "without permissions", "inside a regular file", "whose store is a folder" };
+    public static TheoryData<string> UnusableFolders => new() { "without permissions", "inside a regular file", "whose store is a folder", "whose store lock is a folder" };
 
     /// <summary>
     /// Root (and Windows) ignore a folder's mode, so where the tests run as root (as CI does)
@@ -149,6 +150,9 @@ public sealed class BadInputTests : IDisposable
                 keep = temp.File("occupied");
                 dir = Path.Combine(keep, "data");
                 break;
+            case "whose store lock is a folder":
+                Directory.CreateDirectory(Path.Combine(dir, DesktopSession.StoreFileName + ".lock"));
+                break;
             default:
                 Directory.CreateDirectory(Path.Combine(dir, DesktopSession.StoreFileName));
                 break;
@@ -165,6 +169,20 @@ public sealed class BadInputTests : IDisposable
         Assert.DoesNotContain("won level", stdout);
         if (bytes is not null) Assert.Equal(bytes, File.ReadAllBytes(keep!));
         if (lockedOut) Assert.Equal(PlayedRecord(), GameProcess.Read(dir).Text);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_is_reported_and_the_game_plays_and_saves_without_it()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, RollingFileLog.FileName));
+
+        var (code, stdout, stderr) = GameProcess.Run(new[] { "autoplay", "--headless", "--levels", "2", "--data-dir", Data });
+
+        Assert.True(code == ExitCodes.Ok, "exit " + code + "\n" + stdout + stderr);
+        Assert.Contains("the log " + Path.Combine(Data, RollingFileLog.FileName) + " cannot be written", stderr);
+        AssertNoStackTrace(stderr);
+        Assert.Contains("won level", stdout);
+        Assert.Contains("\"level\":2", GameProcess.Read(Data).Text);
     }
 
     [UnprivilegedFact]

@@ -134,7 +134,7 @@ public sealed class EventStoreTests : IDisposable
         }
 
         Assert.False(File.Exists(StorePath));
-        Assert.Equal(0, EventsCommand.Run(temp.Path, null, false, new StringWriter()));
+        Assert.Equal(0, EventsCommand.Run(temp.Path, null, false, new StringWriter(), new StringWriter()));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class EventStoreTests : IDisposable
         RecordALaunch();
 
         var text = new StringWriter();
-        Assert.Equal(0, EventsCommand.Run(temp.Path, 4, json: false, text));
+        Assert.Equal(0, EventsCommand.Run(temp.Path, 4, json: false, text, text));
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
         Assert.Equal("2  2026-03-01 12:00:00.000Z  #1  ad_status action_name=_force_ads status_Ad_position=\"full next \\\"level\\\"\"", lines[0]);
@@ -151,7 +151,7 @@ public sealed class EventStoreTests : IDisposable
         Assert.EndsWith("#1  user_property time_play value=42", lines[2]);
 
         var json = new StringWriter();
-        Assert.Equal(0, EventsCommand.Run(temp.Path, null, json: true, json));
+        Assert.Equal(0, EventsCommand.Run(temp.Path, null, json: true, json, json));
         var objects = json.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(5, objects.Length);
         var adStatus = objects[1];
@@ -162,15 +162,17 @@ public sealed class EventStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing", null, 0, "No events recorded in")]
-    [InlineData("unreadable", null, 1, "cannot be read")]
-    [InlineData("fine", -1, 2, "--tail needs a number of 0 or more")]
-    public void The_events_command_explains_what_it_cannot_show(string folder, int? tail, int exitCode, string message)
+    [InlineData("missing", null, 0, "No events recorded in", false)]
+    [InlineData("unreadable", null, 1, "cannot be read", true)]
+    [InlineData("fine", -1, 2, "--tail needs a number of 0 or more", true)]
+    public void The_events_command_explains_what_it_cannot_show(string folder, int? tail, int exitCode, string message, bool onErrorStream)
     {
         if (folder == "unreadable") File.WriteAllText(StorePath, "garbage");
         var output = new StringWriter();
+        var error = new StringWriter();
 
-        Assert.Equal(exitCode, EventsCommand.Run(temp.Path, tail, json: false, output));
-        Assert.Contains(message, output.ToString());
+        Assert.Equal(exitCode, EventsCommand.Run(temp.Path, tail, json: false, output, error));
+        Assert.Contains(message, (onErrorStream ? error : output).ToString());
+        Assert.DoesNotContain(message, (onErrorStream ? output : error).ToString());
     }
 }

@@ -151,6 +151,19 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(4, prefs.GetInt("level"));
     }
 
+    [Theory]
+    [InlineData("prefs.db", "it is a folder")]
+    [InlineData("prefs.db.lock", "a folder named prefs.db.lock")]
+    public void A_folder_where_the_store_or_its_lock_goes_is_named_in_the_refusal(string folder, string reason)
+    {
+        Directory.CreateDirectory(temp.File(folder));
+        File.WriteAllText(Path.Combine(temp.File(folder), "keep.txt"), "mine");
+
+        var refusal = Assert.Throws<StoreUnavailableException>(() => SqlitePreferences.Open(StorePath));
+        Assert.Contains(reason, refusal.Message);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(temp.File(folder), "keep.txt")));
+    }
+
     [Fact]
     public void A_store_held_open_cannot_be_opened_again_until_it_is_closed()
     {

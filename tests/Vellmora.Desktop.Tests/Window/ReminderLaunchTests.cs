@@ -21,7 +21,7 @@ public sealed class ReminderLaunchTests : IDisposable
         Assert.True(code == 0, "exit code " + code + "\n" + stdout + "\n" + stderr);
 
         var events = new StringWriter();
-        EventsCommand.Run(data, null, json: false, events);
+        EventsCommand.Run(data, null, json: false, events, events);
         var opened = events.ToString().Split('\n').Where(l => l.Contains(" notification_enter ")).ToArray();
         Assert.Single(opened);
         Assert.EndsWith("action_name=notification_enter value=d3", opened[0].TrimEnd());
