@@ -1,4 +1,5 @@
 using Vellmora.Desktop.Cli;
+Vellmora.Desktop.Hosting.StartupWarmup.Start();
 
 DesktopCli.Subcommands.Add(ScenarioCommands.PlayScript);
 DesktopCli.Subcommands.Add(ScenarioCommands.Autoplay);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Storage;
+using Vellmora.Game.App;
 
 namespace Vellmora.Desktop.Cli;
 
@@ -53,6 +54,8 @@ public sealed class CliContext
     public DesktopSession OpenSession(ParseResult parse, string? assetsFolder = null)
     {
         var folder = ResolveDataFolder(parse);
+        // The sounds take a fifth of a second to make; they are made while the store and the window open.
+        ThreadPool.QueueUserWorkItem(static _ => PrepareGame());
         try
         {
             var session = DesktopSession.Open(folder, assetsFolder, GetEnv);
@@ -73,6 +76,18 @@ public sealed class CliContext
         catch (StoreUnavailableException e)
         {
             throw new CliFailure(ExitCodes.DataFolder, e.Message);
+        }
+    }
+
+    private static void PrepareGame()
+    {
+        try
+        {
+            GameApp.Prepare();
+        }
+        catch (Exception)
+        {
+            // The world's own build meets the same fault and reports it where it is handled.
         }
     }
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Vellmora.Desktop.Demo;
+using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Window;
 using Vellmora.Engine;
 using Vellmora.Game.App;
@@ -113,6 +114,7 @@ public sealed class PlayCommand
         var (window, game, demo) = Read(parse);
         var scriptPath = parse.GetValue(Script);
         var steps = scriptPath is null ? null : ScenarioCommands.ReadScript(scriptPath);
+        if (!demo) StartupWarmup.StartGame(DesktopInfo.AssetsFolder);
         using var session = context.OpenSession(parse);
         context.RequireDisplay();
         // Play keeps the window's place and size; a screenshot or hidden run must look the same every time.

@@ -81,6 +81,7 @@ public static class ScenarioCommands
         command.SetAction(parse =>
         {
             int count = parse.GetValue(levels);
+            if (!parse.GetValue(headless)) StartupWarmup.StartGame(DesktopInfo.AssetsFolder);
             using var session = context.OpenSession(parse);
             var services = session.CreateGameServices(1);
             var options = new GameOptions { startLevel = parse.GetValue(level), skipSplash = true };

@@ -18,17 +18,27 @@ internal sealed class FrameRenderer : IDisposable
     private readonly ScreenRenderer screens;
     private readonly EffectRenderer effects = new();
     private readonly BoardMarks marks = new();
+    private readonly SkinPreviews previews;
 
-    public FrameRenderer(string assetsFolder, Action<string> warn)
+    /// <summary>Where the shipped font lies under an assets folder.</summary>
+    public static string FontPath(string assetsFolder) => Path.Combine(assetsFolder, "fonts", "DejaVuSans-Bold.ttf");
+
+    public FrameRenderer(string assetsFolder, Action<string> warn, Task<BakedFont?>? font = null)
     {
         board = new BoardRenderer();
-        text = new TextRenderer(Path.Combine(assetsFolder, "fonts", "DejaVuSans-Bold.ttf"), warn);
+        text = new TextRenderer(FontPath(assetsFolder), warn, font);
         sprites = new SpriteCache(assetsFolder);
         screens = new ScreenRenderer(text, sprites);
-        SkinPreviews.Render(board, sprites);
+        previews = new SkinPreviews(board, sprites);
     }
 
     public bool HasShippedFont => text.HasShippedFont;
+
+    /// <summary>Work that draws to its own targets, done before a frame begins: the shop pictures asked for.</summary>
+    public void Prepare() => previews.DrawPending();
+
+    /// <summary>Shop pictures asked for and not drawn yet.</summary>
+    public int PendingPictures => previews.Pending;
 
     public void Draw(World world)
     {
@@ -52,6 +62,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         screens.Dispose();
+        previews.Dispose();
         sprites.Dispose();
         text.Dispose();
         board.Dispose();

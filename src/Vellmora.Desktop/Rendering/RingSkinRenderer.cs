@@ -7,14 +7,16 @@ using RMaterial = Raylib_cs.Material;
 namespace Vellmora.Desktop.Rendering;
 
 /// <summary>
-/// Draws rings in their skins. Every skin's mesh is built once from the skin table; a frame sets the
-/// skin's uniforms only when the skin changes, and issues one draw per ring.
+/// Draws rings in their skins. A skin's mesh is built from the skin table the first time a ring of it
+/// is drawn, so start-up and memory pay only for the skins on show; a frame sets the skin's uniforms
+/// only when the skin changes, and issues one draw per ring.
 /// </summary>
 internal sealed unsafe class RingSkinRenderer : IDisposable
 {
     private readonly Shader shader;
     private RMaterial material;
     private readonly Mesh[] meshes = new Mesh[RingSkins.Count];
+    private readonly bool[] built = new bool[RingSkins.Count];
     private readonly Vector2[] patternScale = new Vector2[RingSkins.Count];
     private readonly int locLightDir, locViewDir, locAmbient, locFinish, locPattern, locPatternScale, locInk, locInkMetal;
     private int currentSkin = -1;
@@ -34,12 +36,26 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         Raylib.SetShaderValue(shader, locAmbient, RenderLook.Ambient, ShaderUniformDataType.Float);
-        for (int i = 0; i < meshes.Length; i++)
+    }
+
+    /// <summary>Meshes built so far.</summary>
+    public int BuiltCount
+    {
+        get
         {
-            var built = RingGeometry.Build(RingSkins.All[i]);
-            meshes[i] = Upload(built);
-            patternScale[i] = PatternCells(RingSkins.All[i], built);
+            int n = 0;
+            foreach (bool b in built) if (b) n++;
+            return n;
         }
+    }
+
+    private void EnsureBuilt(int skin)
+    {
+        if (built[skin]) return;
+        var geometry = RingGeometry.Build(RingSkins.All[skin]);
+        meshes[skin] = Upload(geometry);
+        patternScale[skin] = PatternCells(RingSkins.All[skin], geometry);
+        built[skin] = true;
     }
 
     /// <summary>Pattern cells round the ring and round the tube, about square on the ring's surface.</summary>
@@ -78,6 +94,15 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
             mesh.Colors[4 * i + 3] = 255;
         }
         Raylib.UploadMesh(ref mesh, false);
+        // The GPU holds its own copy and a ring mesh never changes, so the CPU one would only take memory.
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
         return mesh;
     }
 
@@ -97,6 +122,7 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
     public void Draw(int skin, EColor color, Vector3 position, Vector3 scale)
     {
         if (skin < 0 || skin >= meshes.Length) skin = 0;
+        EnsureBuilt(skin);
         Use(skin);
         float half = Math.Min(RingSkins.All[skin].height, RingSkins.MaxHeight) * 0.5f;
         var model = Matrix4x4.CreateScale(scale)
@@ -130,6 +156,7 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
         Raylib.MemFree(material.Maps);
         material.Maps = null;
         Raylib.UnloadShader(shader);
-        for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
+        for (int i = 0; i < meshes.Length; i++)
+            if (built[i]) Raylib.UnloadMesh(meshes[i]);
     }
 }

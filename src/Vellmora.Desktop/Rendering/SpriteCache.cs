@@ -13,10 +13,21 @@ internal sealed class SpriteCache : IDisposable
 
     public SpriteCache(string assetsFolder) => root = Path.GetFullPath(Path.Combine(assetsFolder, "sprites"));
 
+    /// <summary>
+    /// Asked on a miss whether the picture is made in code; such a name is not looked for on disk and
+    /// not remembered as missing, since its maker will <see cref="Put"/> it soon.
+    /// </summary>
+    public Func<string, bool>? Made { get; set; }
+
     public bool TryGet(string name, out Texture2D texture)
     {
         if (!textures.TryGetValue(name, out var found))
         {
+            if (Made?.Invoke(name) == true)
+            {
+                texture = default;
+                return false;
+            }
             found = Load(name);
             textures[name] = found;
         }

@@ -18,25 +18,36 @@ internal sealed unsafe class TextRenderer : IDisposable
     private Font font;
     private readonly bool ownsFont;
 
-    public TextRenderer(string fontPath, Action<string> warn)
+    /// <summary>
+    /// Uploads the font baked by <paramref name="baking"/> (waiting for it if it is not done), or falls
+    /// back to raylib's own pixel font when there is none.
+    /// </summary>
+    public TextRenderer(string fontPath, Action<string> warn, Task<BakedFont?>? baking = null)
     {
-        if (File.Exists(fontPath))
+        BakedFont? baked;
+        try
         {
-            var codepoints = Codepoints();
-            font = Raylib.LoadFontEx(fontPath, RenderLook.FontBaseSize, codepoints, codepoints.Length);
+            baked = (baking ?? Task.FromResult(BakedFont.Bake(fontPath))).GetAwaiter().GetResult();
         }
-        if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+        catch (Exception e)
         {
-            ownsFont = true;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            warn("Font " + fontPath + " could not be rasterised (" + e.Message + ").");
+            baked = null;
         }
-        else
+        if (baked is not null)
         {
-            // Without its font the game is still playable; text is merely plainer.
-            warn("Font " + fontPath + " could not be loaded; using the built-in pixel font.");
-            font = Raylib.GetFontDefault();
+            font = baked.Upload();
+            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+            {
+                ownsFont = true;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return;
+            }
+            if (font.Glyphs != null) Raylib.UnloadFont(font);
         }
+        // Without its font the game is still playable; text is merely plainer.
+        warn("Font " + fontPath + " could not be loaded; using the built-in pixel font.");
+        font = Raylib.GetFontDefault();
     }
 
     public bool HasShippedFont => ownsFont;
@@ -72,7 +83,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the game's labels use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -89,4 +100,86 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     private readonly record struct Entry(nint utf8, Vector2 size);
+}
+
+/// <summary>
+/// The shipped font rasterised into an atlas with its mipmaps, all on the CPU, so it can be made on
+/// another thread while the window opens; only the upload needs the GL context.
+/// </summary>
+internal sealed unsafe class BakedFont
+{
+    /// <summary>raylib's own padding around each glyph in the atlas.</summary>
+    public const int Padding = 4;
+
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private Image atlas;
+    private readonly int count;
+    private readonly int size;
+
+    private BakedFont(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
+    {
+        this.glyphs = glyphs;
+        this.recs = recs;
+        this.atlas = atlas;
+        this.count = count;
+        this.size = size;
+    }
+
+    /// <summary>Starts baking on a worker thread.</summary>
+    public static Task<BakedFont?> Start(string fontPath) => Task.Run(() => Bake(fontPath));
+
+    /// <summary>The baked font, or null when the file is missing or not a font raylib can read.</summary>
+    public static BakedFont? Bake(string fontPath)
+    {
+        byte[] data;
+        try
+        {
+            if (!File.Exists(fontPath)) return null;
+            data = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var codepoints = TextRenderer.Codepoints();
+        int size = RenderLook.FontBaseSize;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            if (atlas.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                Raylib.MemFree(recs);
+                return null;
+            }
+            // Text is drawn at many sizes from one atlas; the mip chain keeps small labels smooth.
+            Raylib.ImageMipmaps(&atlas);
+            return new BakedFont(glyphs, recs, atlas, codepoints.Length, size);
+        }
+    }
+
+    /// <summary>The font with its atlas on the GPU; the font owns the glyph data from now on.</summary>
+    public Font Upload()
+    {
+        if (glyphs == null) throw new InvalidOperationException("This font was uploaded already.");
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        glyphs = null;
+        recs = null;
+        return font;
+    }
 }

@@ -25,7 +25,8 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     private readonly RemoteConfigOptions options;
     private readonly ILogSink? log;
     private readonly TimeProvider time;
-    private readonly HttpClient http;
+    // Made on the first request: with no URL set (the usual case) the HTTP and TLS stacks never load.
+    private readonly Lazy<HttpClient> http;
     private readonly CancellationTokenSource shutdown = new();
     private readonly Uri? source;
     private readonly string? sourceProblem;
@@ -44,19 +45,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         this.options = options;
         this.log = log;
         this.time = time ?? TimeProvider.System;
-        http = new HttpClient(handler ?? new SocketsHttpHandler
-        {
-            // Redirects are followed by hand so that each target is checked like the first URL.
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            AutomaticDecompression = DecompressionMethods.All,
-            ConnectTimeout = options.Timeout,
-        })
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
-        http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vellmora", DesktopInfo.Version));
-        http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        http = new Lazy<HttpClient>(() => CreateClient(handler, options.Timeout));
 
         if (string.IsNullOrWhiteSpace(options.Url))
         {
@@ -172,7 +161,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             disposed = true;
         }
         shutdown.Cancel();
-        http.Dispose();
+        if (http.IsValueCreated) http.Value.Dispose();
         shutdown.Dispose();
     }
 
@@ -263,7 +252,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         {
             for (int hop = 0; ; hop++)
             {
-                using var response = await http.GetAsync(target, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                using var response = await http.Value.GetAsync(target, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
                 if (status is >= 300 and < 400 && response.Headers.Location is Uri location)
                 {
@@ -392,5 +381,23 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         public ServerThrottledException(string message, TimeSpan? retryAfter) : base(message) => RetryAfter = retryAfter;
 
         public TimeSpan? RetryAfter { get; }
+    }
+
+    private static HttpClient CreateClient(HttpMessageHandler? handler, TimeSpan connectTimeout)
+    {
+        var client = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            // Redirects are followed by hand so that each target is checked like the first URL.
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = connectTimeout,
+        })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vellmora", DesktopInfo.Version));
+        client.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        return client;
     }
 }

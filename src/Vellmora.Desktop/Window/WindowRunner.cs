@@ -29,6 +29,8 @@ public static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (openWidth, openHeight) = WindowShell.OpeningSize(settings, log);
+        // Rasterising the font takes as long as opening the window; it needs no GL, so both go at once.
+        var font = BakedFont.Start(FrameRenderer.FontPath(settings.assetsFolder));
         Raylib.InitWindow(openWidth, openHeight, settings.title);
         if (!Raylib.IsWindowReady())
         {
@@ -50,7 +52,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
             audio = RaylibAudioBackend.TryOpen(log);
-            renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line));
+            renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line), font);
 
             var manual = settings.FixedStep ? new ManualClockSource() : null;
             IClockSource clock = manual is not null ? manual : new StopwatchClockSource();
@@ -105,6 +107,7 @@ public static class WindowRunner
             {
                 // Away, the game stands still as an app in the background does: no frames, only the
                 // window kept alive. The real time that passed shows in the first frame back.
+                renderer.Prepare();
                 Raylib.BeginDrawing();
                 shell.BeginGame();
                 renderer.Draw(world);
@@ -140,6 +143,7 @@ public static class WindowRunner
                 return ExitCodes.Ok;
             }
 
+            renderer.Prepare();
             Raylib.BeginDrawing();
             shell.BeginGame();
             renderer.Draw(world);

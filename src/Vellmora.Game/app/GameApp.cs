@@ -8,6 +8,13 @@ public static class GameApp
     public const int SplashScene = 0;
     public const int GameScene = 1;
 
+    /// <summary>
+    /// Makes the data every world shares (the synthesised sounds) ahead of the first world, so a host
+    /// can have it made on another thread while it opens its window. Safe from any thread; a world
+    /// built meanwhile waits for it rather than making it twice.
+    /// </summary>
+    public static void Prepare() => SceneAssembly.PrepareShared();
+
     public static World Create(IClockSource clock, GameServices services, GameOptions? options = null, World? world = null)
     {
         options ??= new GameOptions();

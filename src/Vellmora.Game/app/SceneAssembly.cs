@@ -94,7 +94,9 @@ public static partial class SceneAssembly
     }
 
     /// <summary>Clips are made once per process: they are pure data and every scene load reuses them.</summary>
-    private static readonly Lazy<SoundBank.Clips> Clips = new(SoundBank.Build);
+    private static readonly Lazy<SoundBank.Clips> Clips = new(SoundBank.Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    internal static void PrepareShared() => _ = Clips.Value;
 
     public const int EffectSources = 6;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Vellmora.Game.Platform;
 
@@ -12,6 +13,7 @@ public static class JsonRecords
     {
         IncludeFields = true,
         WriteIndented = false,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(RecordsJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);

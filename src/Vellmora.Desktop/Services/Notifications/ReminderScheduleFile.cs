@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vellmora.Engine;
 
 namespace Vellmora.Desktop.Services.Notifications;
@@ -13,9 +14,13 @@ public static class ReminderScheduleFile
     public const string FileName = "notifications.json";
     public const long MaxFileBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        TypeInfoResolver = ScheduleJsonContext.Default,
+    };
 
-    private sealed class Document
+    internal sealed class Document
     {
         public List<ScheduledReminder> reminders { get; set; } = new();
     }
@@ -34,10 +39,7 @@ public static class ReminderScheduleFile
                 log?.Write(LogLevel.Warning, "Notifications: " + path + " is larger than " + MaxFileBytes + " bytes; starting an empty schedule");
                 return new List<ScheduledReminder>();
             }
-            var document = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(path), Options);
-            var reminders = document?.reminders ?? new List<ScheduledReminder>();
-            reminders.RemoveAll(r => r is null);
-            return reminders;
+            return Parse(File.ReadAllBytes(path));
         }
         catch (JsonException e)
         {
@@ -48,6 +50,16 @@ public static class ReminderScheduleFile
             log?.Write(LogLevel.Warning, "Notifications: " + path + " cannot be read (" + e.Message + "); starting an empty schedule");
         }
         return new List<ScheduledReminder>();
+    }
+
+    /// <summary>The reminders in a schedule document.</summary>
+    /// <exception cref="JsonException">the text is not a schedule.</exception>
+    internal static List<ScheduledReminder> Parse(ReadOnlySpan<byte> json)
+    {
+        var document = JsonSerializer.Deserialize<Document>(json, Options);
+        var reminders = document?.reminders ?? new List<ScheduledReminder>();
+        reminders.RemoveAll(r => r is null);
+        return reminders;
     }
 
     /// <summary>Replaces the file with <paramref name="reminders"/>; false (and a log line) when it cannot be written.</summary>
@@ -67,3 +79,7 @@ public static class ReminderScheduleFile
         }
     }
 }
+
+/// <summary>Serialisation code made at build time: the schedule is read at every start.</summary>
+[JsonSerializable(typeof(ReminderScheduleFile.Document))]
+internal sealed partial class ScheduleJsonContext : JsonSerializerContext;
