@@ -37,9 +37,6 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Work that draws to its own targets, done before a frame begins: the shop pictures asked for.</summary>
     public void Prepare() => previews.DrawPending();
 
-    /// <summary>Shop pictures asked for and not drawn yet.</summary>
-    public int PendingPictures => previews.Pending;
-
     public void Draw(World world)
     {
         var camera = world.Render.mainCamera;

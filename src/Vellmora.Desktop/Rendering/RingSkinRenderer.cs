@@ -38,17 +38,6 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
         Raylib.SetShaderValue(shader, locAmbient, RenderLook.Ambient, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Meshes built so far.</summary>
-    public int BuiltCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (bool b in built) if (b) n++;
-            return n;
-        }
-    }
-
     private void EnsureBuilt(int skin)
     {
         if (built[skin]) return;

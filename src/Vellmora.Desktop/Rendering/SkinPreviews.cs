@@ -44,20 +44,18 @@ internal sealed class SkinPreviews : IDisposable
 
     public static string Name(int skin) => Prefix + (skin + 1);
 
-    /// <summary>Pictures asked for and not drawn yet.</summary>
-    public int Pending => wantedCount;
-
     /// <summary>
     /// Called by the sprite cache on a miss: true when <paramref name="name"/> is one of the pictures,
     /// which is then drawn before a coming frame.
     /// </summary>
     private bool Want(string name)
     {
-        if (!name.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        // Only the names the shop uses: "skins/7", never "skins/07", which would wait for ever.
+        if (!name.StartsWith(Prefix, StringComparison.Ordinal) || name.Length == Prefix.Length || name[Prefix.Length] == '0') return false;
         if (!int.TryParse(name.AsSpan(Prefix.Length), System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out int number)) return false;
         int skin = number - 1;
-        if (skin < 0 || skin >= RingSkins.Count || Name(skin) != name) return false;
+        if (skin < 0 || skin >= RingSkins.Count) return false;
         if (!drawn[skin] && !wanted[skin])
         {
             wanted[skin] = true;
