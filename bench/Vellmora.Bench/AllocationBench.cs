@@ -20,15 +20,17 @@ public static class AllocationBench
         for (int i = 1; i <= levels + 1; i++) content.texts["levels/Lv_" + i] = Json(Swap);
         var host = new GameHost(content: content);
         // Warm up: one level played through so that pools, tweens and routine slots exist.
-        PlayLevel(host, countFrames: false, out _, out _);
+        PlayLevel(host, countFrames: false, out _, out _, out _);
 
-        long moveBytes = 0, idleBytes = 0, buildBytes = 0;
-        int moveFrames = 0, idleFrames = 0, moves = 0, builds = 0;
+        long moveBytes = 0, idleBytes = 0, buildBytes = 0, plainMoveBytes = 0;
+        int moveFrames = 0, idleFrames = 0, moves = 0, builds = 0, plainMoves = 0;
         for (int level = 0; level < levels; level++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            PlayLevel(host, countFrames: true, out var frames, out var moveCount);
+            PlayLevel(host, countFrames: true, out var frames, out var moveCount, out long beforeWinningMove);
             moveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            plainMoveBytes += beforeWinningMove;
+            plainMoves += moveCount - 1;
             moveFrames += frames;
             moves += moveCount;
 
@@ -45,18 +47,22 @@ public static class AllocationBench
         Console.WriteLine($"levels played           {levels}");
         Console.WriteLine($"idle frames             {idleFrames}, bytes/frame {idleBytes / (double)idleFrames:F1}");
         Console.WriteLine($"play frames             {moveFrames}, bytes/frame {moveBytes / (double)moveFrames:F1} (incl. moves)");
-        Console.WriteLine($"moves                   {moves}, bytes/move {moveBytes / (double)moves:F1}");
+        Console.WriteLine($"moves                   {moves}, bytes/move {moveBytes / (double)moves:F1} (with each level's win)");
+        Console.WriteLine($"moves before the win    {plainMoves}, bytes/move {plainMoveBytes / (double)plainMoves:F1}");
         Console.WriteLine($"board builds            {builds}, bytes/build {buildBytes / (double)builds:F1}");
         return 0;
     }
 
-    private static void PlayLevel(GameHost host, bool countFrames, out int frames, out int moves)
+    private static void PlayLevel(GameHost host, bool countFrames, out int frames, out int moves, out long beforeWinningMove)
     {
         frames = 0;
         moves = 0;
+        beforeWinningMove = 0;
         host.Press("ButtonTapToStart");
+        long start = GC.GetAllocatedBytesForCurrentThread();
         foreach (var (from, to) in SwapMoves)
         {
+            if (moves == SwapMoves.Length - 1) beforeWinningMove = GC.GetAllocatedBytesForCurrentThread() - start;
             host.ClickStick(from);
             host.ClickStick(to);
             moves++;
