@@ -4,6 +4,7 @@ using Vellmora.Game.Ads;
 using Vellmora.Game.Ads.House;
 using Vellmora.Game.App;
 using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
 
 namespace Vellmora.Game.Tests;
 
@@ -121,6 +122,24 @@ public class HouseAdNetworkTests
         rig.Advance(AdsManager.FirstLoadDelay + 2 + 0.1);
         rig.analytics.events.Clear();
         return rig;
+    }
+
+    [Fact]
+    public void Every_button_of_the_house_adverts_has_a_tooltip()
+    {
+        var rig = new Rig(Settings());
+        var operations = new List<string>();
+        Collect(rig.View.gameObject.transform, operations);
+
+        Assert.Contains(HouseAdView.CloseOperation, operations);
+        Assert.Contains(HouseAdView.CallToActionOperation, operations);
+        Assert.Equal(Array.Empty<string>(), operations.Where(op => !DesktopControls.Tooltips.ContainsKey(op)).ToArray());
+    }
+
+    private static void Collect(Transform t, List<string> into)
+    {
+        if (t.gameObject.GetComponent<UiButton>() is { } b) into.Add(b.operation);
+        foreach (var child in t.Children) Collect(child, into);
     }
 
     [Fact]

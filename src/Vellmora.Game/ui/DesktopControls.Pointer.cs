@@ -54,6 +54,9 @@ public sealed partial class DesktopControls
         [NoWinningLineNotice.CloseOperation] = "Close  (Esc)",
         [CloseHelpOperation] = "Close  (Esc, F1)",
         [HouseAdView.CloseOperation] = "Close  (Esc)",
+        // No key reaches an advert's own buttons: a key pressed for the game must never click one.
+        [HouseAdView.CallToActionOperation] = "About the game in this advert (mouse only)",
+        [HouseAdView.BannerOperation] = "About the game in this advert (mouse only)",
         ["ButtonCloseShop"] = "Close  (Esc)",
         ["ButtonCloseFreeGem"] = "Close  (Esc)",
         ["ButtonNoThankPopupItem"] = "No thanks  (Esc)",
