@@ -104,7 +104,8 @@ public sealed class BadInputTests : IDisposable
         { new[] { "play-script" }, "play-script" },
         { new[] { "play-script", "/no/such/scenario.txt" }, "cannot read the scenario /no/such/scenario.txt" },
         { new[] { "play-script", "scenario.txt", "--speed", "9" }, "'--speed'" },
-        { new[] { "events", "--tail", "many" }, "--tail" },
+        { new[] { "events", "--tail", "many" }, "--tail expects a whole number of 0 or more, not 'many'" },
+        { new[] { "events", "--tail", "-5" }, "--tail expects a whole number of 0 or more, not '-5'" },
         { new[] { "frobnicate" }, "'frobnicate'" },
     };
 
