@@ -115,17 +115,24 @@ public sealed class PlayCommand
         var scriptPath = parse.GetValue(Script);
         var steps = scriptPath is null ? null : ScenarioCommands.ReadScript(scriptPath);
         if (!demo) StartupWarmup.StartGame(DesktopInfo.AssetsFolder);
-        using var session = context.OpenSession(parse);
+        // The window opens at the size and with the smoothing the store remembers, so only the store
+        // is needed before it; the other services open on a worker thread meanwhile.
+        using var session = context.OpenSession(parse, servicesInBackground: true);
         context.RequireDisplay();
         // Play keeps the window's place and size; a screenshot or hidden run must look the same every time.
         if (window.screenshotPath is null && !window.hidden && parse.GetValue(Size) is null) window.store = session.Preferences;
         if (string.IsNullOrEmpty(context.GetEnv("VELLMORA_MSAA"))) window.msaa = new Vellmora.Game.Ui.DesktopOptions(session.Preferences).msaa;
-        // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
-        var services = session.CreateGameServices(window.screenshotPath is not null ? 1UL : null);
-        if (parse.GetValue(CallBack) is { } key) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, key);
+        var callBack = parse.GetValue(CallBack);
+        bool reproducible = window.screenshotPath is not null;
         Func<IClockSource, World> create = demo
             ? clock => DemoBoard.Create(clock, session.Log)
-            : clock => WithScenario(GameApp.Create(clock, services, game), steps);
+            : clock =>
+            {
+                // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
+                var services = session.CreateGameServices(reproducible ? 1UL : null);
+                if (callBack is not null) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, callBack);
+                return WithScenario(GameApp.Create(clock, services, game), steps);
+            };
         return WindowRunner.Run(create, window, session.Log, context.Error);
     }
 

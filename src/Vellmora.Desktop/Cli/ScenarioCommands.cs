@@ -81,14 +81,17 @@ public static class ScenarioCommands
         command.SetAction(parse =>
         {
             int count = parse.GetValue(levels);
-            if (!parse.GetValue(headless)) StartupWarmup.StartGame(DesktopInfo.AssetsFolder);
-            using var session = context.OpenSession(parse);
-            var services = session.CreateGameServices(1);
+            bool inWindow = !parse.GetValue(headless);
+            if (inWindow) StartupWarmup.StartGame(DesktopInfo.AssetsFolder);
+            using var session = context.OpenSession(parse, servicesInBackground: inWindow);
             var options = new GameOptions { startLevel = parse.GetValue(level), skipSplash = true };
             AutoPlayer? player = null;
             var started = DateTime.UtcNow;
+            GameServices? services = null;
             World Create(IClockSource clock)
             {
+                // Made once the window is open: the services it needs may still be opening on a worker.
+                services ??= session.CreateGameServices(1);
                 var world = GameApp.Create(clock, services, options);
                 using (world.Enter())
                 {

@@ -18,32 +18,48 @@ public sealed class DesktopSession : IDisposable
 {
     public const string StoreFileName = "prefs.db";
 
-    private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences, Func<string, string?> getEnv)
+    private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences, Func<string, string?> getEnv,
+        bool servicesInBackground)
     {
         DataFolder = dataFolder;
         AssetsFolder = assetsFolder;
         Log = log;
         Preferences = preferences;
         this.getEnv = getEnv;
-        var paths = AttributionTokenFile.DefaultPaths(assetsFolder, AppContext.BaseDirectory, dataFolder);
-        Settings = DesktopSettings.Load(paths, getEnv, log);
-        remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(Settings), log);
-        analytics = DesktopAnalytics.Open(dataFolder, Settings, log);
-        storePage = BrowserStorePage.FromSettings(Settings, log);
-        Notifications = new DesktopNotificationPlugin(dataFolder, FreedesktopNotifier.TryCreate(getEnv, log), log,
-            checkEvery: DesktopNotificationPlugin.CheckInterval);
+        services = servicesInBackground ? Task.Run(OpenServices) : Task.FromResult(OpenServices());
     }
 
     private readonly Func<string, string?> getEnv;
-    private readonly HttpRemoteConfigService remoteConfig;
-    private readonly DesktopAnalytics analytics;
-    private readonly BrowserStorePage storePage;
+    private readonly Task<Services> services;
+
+    /// <summary>Everything the game uses besides the store and the log; each reports its own faults and carries on.</summary>
+    private sealed record Services(
+        DesktopSettings settings,
+        HttpRemoteConfigService remoteConfig,
+        DesktopAnalytics analytics,
+        BrowserStorePage storePage,
+        DesktopNotificationPlugin notifications);
+
+    private Services OpenServices()
+    {
+        var paths = AttributionTokenFile.DefaultPaths(AssetsFolder, AppContext.BaseDirectory, DataFolder);
+        var settings = DesktopSettings.Load(paths, getEnv, Log);
+        var remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(settings), Log);
+        var analytics = DesktopAnalytics.Open(DataFolder, settings, Log);
+        var storePage = BrowserStorePage.FromSettings(settings, Log);
+        var notifications = new DesktopNotificationPlugin(DataFolder, FreedesktopNotifier.TryCreate(getEnv, Log), Log,
+            checkEvery: DesktopNotificationPlugin.CheckInterval);
+        return new Services(settings, remoteConfig, analytics, storePage, notifications);
+    }
+
+    /// <summary>The services, waiting for them when they are being opened on a worker thread.</summary>
+    private Services Ready => services.GetAwaiter().GetResult();
 
     /// <summary>The reminder schedule of this data folder; shown while the game runs.</summary>
-    public DesktopNotificationPlugin Notifications { get; }
+    public DesktopNotificationPlugin Notifications => Ready.notifications;
 
     /// <summary>The game's settings file and environment overrides for this run.</summary>
-    public DesktopSettings Settings { get; }
+    public DesktopSettings Settings => Ready.settings;
 
     public string DataFolder { get; }
 
@@ -59,7 +75,12 @@ public sealed class DesktopSession : IDisposable
     /// <exception cref="DataFolderException">the folder cannot be made.</exception>
     /// <exception cref="StoreLockedException">another running copy uses this data folder.</exception>
     /// <exception cref="StoreUnavailableException">the store cannot be opened or written.</exception>
-    public static DesktopSession Open(string dataFolder, string? assetsFolder = null, Func<string, string?>? getEnv = null)
+    /// <param name="servicesInBackground">
+    /// Open the settings, event store, remote configuration and reminder schedule on a worker thread,
+    /// for a caller that has a window to open meanwhile; they are waited for on first use.
+    /// </param>
+    public static DesktopSession Open(string dataFolder, string? assetsFolder = null, Func<string, string?>? getEnv = null,
+        bool servicesInBackground = false)
     {
         dataFolder = Hosting.DataFolder.Ensure(Path.GetFullPath(dataFolder));
         var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName));
@@ -69,7 +90,8 @@ public sealed class DesktopSession : IDisposable
             log.Write(LogLevel.Info, "Vellmora " + DesktopInfo.Version + " started, data folder " + dataFolder);
             try
             {
-                return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs, getEnv ?? Environment.GetEnvironmentVariable);
+                return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs, getEnv ?? Environment.GetEnvironmentVariable,
+                    servicesInBackground);
             }
             catch
             {
@@ -87,6 +109,7 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The services the game is built with. A null <paramref name="seed"/> picks a fresh one.</summary>
     public GameServices CreateGameServices(ulong? seed = null)
     {
+        var (settings, remoteConfig, analytics, storePage, notifications) = Ready;
         var services = new GameServices
         {
             preferences = Preferences,
@@ -97,10 +120,10 @@ public sealed class DesktopSession : IDisposable
             remoteConfig = remoteConfig,
             analytics = analytics,
             storePage = storePage,
-            notifications = Notifications,
+            notifications = notifications,
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log);
-        services.ads = AdSettings.Read(Settings.GetText, w => Log.Write(LogLevel.Warning, w));
+        services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));
         services.adMediation = AdNetworks.Create(services.ads);
         return services;
     }
@@ -114,9 +137,15 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
-        Notifications.Dispose();
-        remoteConfig.Dispose();
-        analytics.Dispose();
+        // Services still opening are waited for, so none is left writing into a closed data folder.
+        ((IAsyncResult)services).AsyncWaitHandle.WaitOne();
+        if (services.IsCompletedSuccessfully)
+        {
+            var (_, remoteConfig, analytics, _, notifications) = services.Result;
+            notifications.Dispose();
+            remoteConfig.Dispose();
+            analytics.Dispose();
+        }
         Preferences.Dispose();
         Log.Write(LogLevel.Info, "Vellmora stopped");
         Log.Dispose();

@@ -1,0 +1,51 @@
+using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Logging;
+using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Tests.Support;
+
+namespace Vellmora.Desktop.Tests.Hosting;
+
+/// <summary>
+/// A session opens the same services whether they are opened on the spot or on a worker thread while
+/// a window opens, and closing it never leaves one of them writing into the data folder.
+/// </summary>
+public sealed class DesktopSessionTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private string Data => temp.File("data");
+
+    private string[] LogLines() => File.ReadAllLines(Path.Combine(Data, RollingFileLog.FileName));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_gets_working_services_and_closing_releases_the_folder(bool inBackground)
+    {
+        using (var session = DesktopSession.Open(Data, getEnv: _ => null, servicesInBackground: inBackground))
+        {
+            var services = session.CreateGameServices(7);
+            services.analytics.LogEvent("level_start");
+            Assert.NotNull(services.notifications);
+            Assert.NotNull(session.Settings);
+        }
+
+        // The lock, the store and the event store are free again for the next launch.
+        using (var again = DesktopSession.Open(Data, getEnv: _ => null))
+            Assert.NotNull(again.Preferences);
+        Assert.Contains(EventStore.Read(Path.Combine(Data, EventStore.FileName), null), e => e.name == "level_start");
+    }
+
+    [Fact]
+    public void A_session_closed_while_its_services_still_open_waits_for_them()
+    {
+        DesktopSession.Open(Data, getEnv: _ => null, servicesInBackground: true).Dispose();
+
+        var lines = LogLines();
+        Assert.EndsWith("Vellmora stopped", lines[^1]);
+        Assert.Contains(lines, l => l.Contains("Notifications: no session message bus"));
+        using var again = DesktopSession.Open(Data, getEnv: _ => null);
+    }
+}
