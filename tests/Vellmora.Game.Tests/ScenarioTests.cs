@@ -16,6 +16,8 @@ public class ScenarioTests
     [InlineData("press", "line 1: press needs one name")]
     [InlineData("press two words", "line 1: press needs one name")]
     [InlineData("key Hyper", "line 1: unknown key 'Hyper'")]
+    [InlineData("key 5", "line 1: unknown key '5'")]
+    [InlineData("key None", "line 1: unknown key 'None'")]
     [InlineData("quit now", "line 1: quit takes no argument")]
     [InlineData("set-clock tomorrow", "line 1: set-clock needs a date")]
     [InlineData("# fine\n\njump 3", "line 3: unknown step 'jump'")]

@@ -85,8 +85,9 @@ public static class ScenarioScript
                 return new ScenarioStep(n, ScenarioStepKind.Press, arg);
             case "key":
                 RequireWord(n, verb, arg);
-                if (!Enum.TryParse<Engine.KeyCode>(arg, ignoreCase: true, out _))
-                    throw new ScenarioFormatException(n, "unknown key '" + arg + "' (keys: " + string.Join(", ", Enum.GetNames<Engine.KeyCode>()) + ")");
+                // By name only: the parser would also take "5" or "99" as a key's number.
+                if (!char.IsAsciiLetter(arg[0]) || !Enum.TryParse<Engine.KeyCode>(arg, ignoreCase: true, out var key) || key == Engine.KeyCode.None)
+                    throw new ScenarioFormatException(n, "unknown key '" + arg + "' (keys: " + string.Join(", ", Enum.GetNames<Engine.KeyCode>().Where(k => k != nameof(Engine.KeyCode.None))) + ")");
                 return new ScenarioStep(n, ScenarioStepKind.Key, arg);
             case "ad":
                 if (arg.Length == 0) throw new ScenarioFormatException(n, "ad needs a notification, for example 'ad interstitial loaded'");
