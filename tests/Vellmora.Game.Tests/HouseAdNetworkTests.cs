@@ -351,6 +351,9 @@ public class HouseAdNetworkTests
         var s = AdSettings.Read(k => k == AdSettings.SdkKeyKey ? "secret-key" : null);
         Assert.Equal("secret-key", s.sdkKey);
         Assert.Equal("", new AdSettings().sdkKey);
-        Assert.Equal("", new AdSettings().interstitialAdUnitId);
+        // Units are no secret, and each format keeps its own even when the settings name none.
+        var units = new[] { s.interstitialAdUnitId, s.startAdsAdUnitId, s.rewardedAdUnitId, s.bannerAdUnitId };
+        Assert.All(units, u => Assert.NotEqual("", u));
+        Assert.Equal(4, units.Distinct().Count());
     }
 }

@@ -111,13 +111,17 @@ public class RemoteConfigTests
         { "vozodi_threshold", 0.25, 0.25 },
         // Beyond what the game can live with: clamped.
         { "ads_interval", -5, 0 },
-        { "ads_interval", 1e9, RemoteConfigControl.MaxIntervalSeconds },
+        { "ads_interval", 1e12, int.MaxValue },
         { "time_show_button_reward_ingame", -1, 0 },
         { "time_load_startapp", 1e6, RemoteConfigControl.MaxStartAppWaitSeconds },
         { "fullads_enable", 1e12, int.MaxValue },
         { "count_ads_enable", -1e12, int.MinValue },
         { "vozodi_threshold", -1, 0 },
         { "vozodi_threshold", 1e300, RemoteConfigControl.MaxRevenueThreshold },
+        // A long wait is the operator's to choose.
+        { "ads_interval", 7200, 7200 },
+        { "time_show_button_reward_ingame", 7200.5, 7200 },
+        { "time_hide_button_reward_ingame", 86400, 86400 },
         // The splash has its own answer to a negative wait, so it is passed through.
         { "time_load_startapp", -3, -3 },
         // Not a number: the value in force stays.

@@ -108,6 +108,8 @@ public sealed class BrowserStorePage : IStorePage
         return info;
     }
 
+    public bool HasPage => url is not null;
+
     public void OpenAppPage()
     {
         if (url is null)

@@ -37,11 +37,18 @@ public sealed class AdSettings
     /// <summary><see cref="House"/> (adverts drawn by the game itself) or <see cref="None"/> (never ready).</summary>
     public string network = House;
 
+    // Each format has a unit of its own even when the settings name none: with one shared unit the
+    // start-up advert would take the interstitial loaded for between levels, and the other way round.
+    public const string DefaultInterstitialUnit = "house-interstitial";
+    public const string DefaultStartAdsUnit = "house-start-ads";
+    public const string DefaultRewardedUnit = "house-rewarded";
+    public const string DefaultBannerUnit = "house-banner";
+
     public string sdkKey = "";
-    public string interstitialAdUnitId = "";
-    public string startAdsAdUnitId = "";
-    public string rewardedAdUnitId = "";
-    public string bannerAdUnitId = "";
+    public string interstitialAdUnitId = DefaultInterstitialUnit;
+    public string startAdsAdUnitId = DefaultStartAdsUnit;
+    public string rewardedAdUnitId = DefaultRewardedUnit;
+    public string bannerAdUnitId = DefaultBannerUnit;
 
     /// <summary>Real seconds a house advert takes to "load".</summary>
     public float fillDelaySeconds = 2f;
@@ -70,10 +77,10 @@ public sealed class AdSettings
             else warn?.Invoke("Settings: " + NetworkKey + " is neither \"house\" nor \"none\"; using \"house\"");
         }
         s.sdkKey = Text(get, SdkKeyKey) ?? "";
-        s.interstitialAdUnitId = Text(get, InterstitialUnitKey) ?? "";
-        s.startAdsAdUnitId = Text(get, StartAdsUnitKey) ?? "";
-        s.rewardedAdUnitId = Text(get, RewardedUnitKey) ?? "";
-        s.bannerAdUnitId = Text(get, BannerUnitKey) ?? "";
+        s.interstitialAdUnitId = Text(get, InterstitialUnitKey) ?? s.interstitialAdUnitId;
+        s.startAdsAdUnitId = Text(get, StartAdsUnitKey) ?? s.startAdsAdUnitId;
+        s.rewardedAdUnitId = Text(get, RewardedUnitKey) ?? s.rewardedAdUnitId;
+        s.bannerAdUnitId = Text(get, BannerUnitKey) ?? s.bannerAdUnitId;
         s.fillDelaySeconds = (float)Number(get, FillDelayKey, s.fillDelaySeconds, 0, MaxFillDelaySeconds, warn);
         s.loadFailureRate = (float)Number(get, LoadFailureRateKey, s.loadFailureRate, 0, 1, warn);
         s.displayFailureRate = (float)Number(get, DisplayFailureRateKey, s.displayFailureRate, 0, 1, warn);

@@ -40,10 +40,10 @@ public sealed class RemoteConfigControl : Component
     private const int StoredTimeShowButton = 15;
     private const int StoredTimeHideButton = 10;
 
-    // What a remote value may be. A negative or huge interval would silence or flood the adverts for
-    // good and an absurd start-up wait would strand the player on the splash. The start-up wait keeps
-    // its negatives: the splash already turns those into its own fallback wait.
-    public const int MaxIntervalSeconds = 3600;
+    // What a remote value may be. A negative interval or button time means nothing, so it reads as 0;
+    // a long one is the server operator's choice and is kept (an interval of two hours is a fair
+    // setting). An absurd start-up wait would strand the player on the splash, so that one is capped;
+    // it keeps its negatives: the splash already turns those into its own fallback wait.
     public const int MaxStartAppWaitSeconds = 30;
     public const float MaxRevenueThreshold = 1000f;
 
@@ -168,13 +168,13 @@ public sealed class RemoteConfigControl : Component
     internal void RefrectProperties()
     {
         fullads_enable = ReadInt(FULLADS_ENABLE, fullads_enable, int.MinValue, int.MaxValue);
-        ads_interval = ReadInt(ADS_INTERVAL, ads_interval, 0, MaxIntervalSeconds);
+        ads_interval = ReadInt(ADS_INTERVAL, ads_interval, 0, int.MaxValue);
         banner_enable = ReadInt(BANNER_ENABLE, banner_enable, int.MinValue, int.MaxValue);
         startapp_enable = ReadInt(STARTAPP_ENABLE, startapp_enable, int.MinValue, int.MaxValue);
         count_ads_enable = ReadInt(COUNT_ADS_ENABLE, count_ads_enable, int.MinValue, int.MaxValue);
         time_load_startapp = ReadInt(TIME_LOAD_STARTAPP, time_load_startapp, int.MinValue, MaxStartAppWaitSeconds);
-        time_show_button_reward_ingame = ReadInt(TIME_SHOW_BUTTON_REWARD_INGAME, time_show_button_reward_ingame, 0, MaxIntervalSeconds);
-        time_hide_button_reward_ingame = ReadInt(TIME_HIDE_BUTTON_REWARD_INGAME, time_hide_button_reward_ingame, 0, MaxIntervalSeconds);
+        time_show_button_reward_ingame = ReadInt(TIME_SHOW_BUTTON_REWARD_INGAME, time_show_button_reward_ingame, 0, int.MaxValue);
+        time_hide_button_reward_ingame = ReadInt(TIME_HIDE_BUTTON_REWARD_INGAME, time_hide_button_reward_ingame, 0, int.MaxValue);
         vozodi_threshold = ReadFloat(VOZODI_THRESHOLD, vozodi_threshold, 0f, MaxRevenueThreshold);
         SaveData();
         world.Log.Info("OnRemoteDone " + fullads_enable.ToString(CultureInfo.InvariantCulture) + " --");

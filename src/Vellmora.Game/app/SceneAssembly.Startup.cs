@@ -100,8 +100,10 @@ public static partial class SceneAssembly
             rate.starFail.ApplyTo(image);
             rate.star[i] = image;
         }
-        // Five stars leave the game for the browser; the player is told before choosing.
-        UiFactory.Text(card, "Hint", UiFactory.Bottom, new Vector2(0, 110), new Vector2(760, 60), "Five stars opens our store page", 38, Palette.Muted);
+        // Five stars leave the game for the browser; the player is told before choosing. With no page
+        // configured five stars only close the popup, and nothing is promised.
+        if (services.storePage.HasPage)
+            UiFactory.Text(card, "Hint", UiFactory.Bottom, new Vector2(0, 110), new Vector2(760, 60), "Five stars opens our store page", 38, Palette.Muted);
         main.SetActive(false);
     }
 }

@@ -6,5 +6,8 @@ namespace Vellmora.Game.Platform;
 /// </summary>
 public interface IStorePage
 {
+    /// <summary>Whether there is a page to open; without one, nothing promises it.</summary>
+    bool HasPage { get; }
+
     void OpenAppPage();
 }

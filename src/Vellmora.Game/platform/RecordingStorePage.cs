@@ -5,5 +5,7 @@ public sealed class RecordingStorePage : IStorePage
 {
     public int opened { get; private set; }
 
+    public bool HasPage { get; set; } = true;
+
     public void OpenAppPage() => opened++;
 }

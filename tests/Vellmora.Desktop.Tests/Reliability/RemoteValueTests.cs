@@ -30,11 +30,12 @@ public sealed class RemoteValueTests : IDisposable
     {
         {
             "values of every wrong kind",
-            "{\"ads_interval\": 1e308, \"fullads_enable\": \"0\", \"vozodi_threshold\": -1e308, \"time_load_startapp\": 9e15, " +
+            "{\"ads_interval\": 7200.9, \"fullads_enable\": \"0\", \"vozodi_threshold\": -1e308, \"time_load_startapp\": 9e15, " +
             "\"banner_enable\": 1e400, \"count_ads_enable\": [1], \"time_show_button_reward_ingame\": -7, " +
             "\"time_hide_button_reward_ingame\": 12.9, \"startapp_enable\": null, \"\\u0000odd key\\n\": 1}",
-            // Out of range is held at the limit, a fraction is cut, a non-number keeps the earlier value.
-            "fullads_enable=1 banner_enable=0 startapp_enable=0 ads_interval=3600 count_ads_enable=3 time_load_startapp=30 " +
+            // Out of range is held at the limit, a fraction is cut, a non-number keeps the earlier value; a
+            // long interval is the operator's choice and stands.
+            "fullads_enable=1 banner_enable=0 startapp_enable=0 ads_interval=7200 count_ads_enable=3 time_load_startapp=30 " +
             "vozodi_threshold=0 time_show_button_reward_ingame=0 time_hide_button_reward_ingame=12"
         },
         { "NaN, which JSON does not have", "{\"ads_interval\": NaN, \"fullads_enable\": 0}", "" },
