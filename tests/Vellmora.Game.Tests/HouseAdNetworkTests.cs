@@ -49,7 +49,7 @@ public class HouseAdNetworkTests
                 toastObserver = toasts,
                 adMediation = network,
                 ads = settings,
-            };
+            }.WithDoublesForTheRest();
             world = new World(clock, log, 7);
             world.Screen.Resize(1080, 1920);
             world = GameApp.Create(clock, services, new GameOptions { skipSplash = true }, world);

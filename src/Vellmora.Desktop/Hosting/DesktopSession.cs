@@ -121,6 +121,7 @@ public sealed class DesktopSession : IDisposable
             analytics = analytics,
             storePage = storePage,
             notifications = notifications,
+            vibrator = new SilentVibrator(),
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));

@@ -35,10 +35,10 @@ public sealed partial class AdsManager : Component
     }
 
     /// <summary>Injected by the scene assembly.</summary>
-    public IAdMediation mediation = new ScriptedAdMediation();
+    public IAdMediation mediation = null!;
     public AdSettings settings = new();
-    public INetworkReachability reachability = new FixedReachability();
-    public IPreferences preferences = new MemoryPreferences();
+    public INetworkReachability reachability = null!;
+    public IPreferences preferences = null!;
 
     public string MediationSdkKey => settings.sdkKey;
     public string InterstitialAdUnitId => settings.interstitialAdUnitId;
@@ -87,6 +87,9 @@ public sealed partial class AdsManager : Component
 
     protected override void Awake()
     {
+        Injected.Require(this, mediation, nameof(mediation));
+        Injected.Require(this, reachability, nameof(reachability));
+        Injected.Require(this, preferences, nameof(preferences));
         if (Instance is null) Instance = this;
         else if (Instance != this) world.Destroy(gameObject);
         world.DontDestroyOnLoad(gameObject);

@@ -54,8 +54,8 @@ public sealed class RemoteConfigControl : Component
     }
 
     /// <summary>Injected by the scene assembly.</summary>
-    public IRemoteConfigService service = new ScriptedRemoteConfig();
-    public IPreferences preferences = new MemoryPreferences();
+    public IRemoteConfigService service = null!;
+    public IPreferences preferences = null!;
     public MainThreadDispatcher dispatcher = new();
 
     public Action? OnFetchDone;
@@ -72,7 +72,12 @@ public sealed class RemoteConfigControl : Component
     public bool isServiceInitialized;
     public RemoteDependencyStatus dependencyStatus = RemoteDependencyStatus.UnavailableOther;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        Injected.Require(this, service, nameof(service));
+        Injected.Require(this, preferences, nameof(preferences));
+        instance = this;
+    }
 
     protected override void OnDestroy()
     {

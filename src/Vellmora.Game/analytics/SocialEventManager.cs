@@ -16,10 +16,11 @@ public sealed class SocialEventManager : Component
     }
 
     /// <summary>Injected by the scene assembly.</summary>
-    public ISocialAppEvents social = new RecordingSocialAppEvents();
+    public ISocialAppEvents social = null!;
 
     protected override void Awake()
     {
+        Injected.Require(this, social, nameof(social));
         if (instance is null) instance = this;
         if (social.IsInitialized) social.ActivateApp();
         else social.Initialize(InitCallback);

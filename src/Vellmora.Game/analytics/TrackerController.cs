@@ -23,7 +23,7 @@ public sealed class TrackerController : Component
     }
 
     /// <summary>Injected by the scene assembly.</summary>
-    public IAnalytics analytics = new RecordingAnalytics();
+    public IAnalytics analytics = null!;
 
     /// <summary>The install's random identifier; injected by the scene assembly.</summary>
     public string deviceUniqueIdentifier = "";
@@ -54,6 +54,7 @@ public sealed class TrackerController : Component
 
     protected override void Awake()
     {
+        Injected.Require(this, analytics, nameof(analytics));
         var registered = instance;
         if (registered is not null && registered != this && !registered.IsDestroyed)
         {

@@ -17,6 +17,7 @@ public static class GameApp
 
     public static World Create(IClockSource clock, GameServices services, GameOptions? options = null, World? world = null)
     {
+        services.RequireComplete();
         options ??= new GameOptions();
         world ??= new World(clock, services.log, services.seed);
         using var _ = world.Enter();

@@ -3,32 +3,38 @@ using Vellmora.Game.Platform;
 
 namespace Vellmora.Game.App;
 
-/// <summary>Everything the game reaches outside itself, handed in by the desktop head or a test host.</summary>
+/// <summary>
+/// Everything the game reaches outside itself, handed in by the desktop head or a test host. No
+/// service has a default: a world built with one missing fails at start (<see cref="GameApp.Create"/>)
+/// instead of quietly running on a recording double.
+/// </summary>
 public sealed class GameServices
 {
     public required IPreferences preferences;
-    public IVibrator vibrator = new RecordingVibrator();
+
+    /// <summary>A short buzz on a move.</summary>
+    public IVibrator vibrator = null!;
 
     /// <summary>Events, user properties and the user id; the desktop keeps them in a local event store.</summary>
-    public IAnalytics analytics = new RecordingAnalytics();
+    public IAnalytics analytics = null!;
 
-    /// <summary>The remote switches and timings; by default a service that is never reachable.</summary>
-    public IRemoteConfigService remoteConfig = new ScriptedRemoteConfig();
+    /// <summary>The remote switches and timings.</summary>
+    public IRemoteConfigService remoteConfig = null!;
 
     /// <summary>Attribution events by token; the desktop keeps them in the local event store.</summary>
-    public IAttribution attribution = new RecordingAttribution();
+    public IAttribution attribution = null!;
 
     /// <summary>The social SDK's app events; the desktop keeps them in the local event store.</summary>
-    public ISocialAppEvents social = new RecordingSocialAppEvents();
+    public ISocialAppEvents social = null!;
 
     /// <summary>The local calendar that days are counted by; the desktop passes the system's.</summary>
-    public IDateTimeSource dateTime = new ManualDateTimeSource();
+    public IDateTimeSource dateTime = null!;
 
     /// <summary>Whether the device reports a network.</summary>
-    public INetworkReachability reachability = new FixedReachability();
+    public INetworkReachability reachability = null!;
 
-    /// <summary>The ad-mediation SDK; by default one that does only what a test tells it.</summary>
-    public IAdMediation adMediation = new ScriptedAdMediation();
+    /// <summary>The ad-mediation SDK (the house network, or none).</summary>
+    public IAdMediation adMediation = null!;
 
     /// <summary>The advert account's key and unit identifiers and the house network's tuning.</summary>
     public Ads.AdSettings ads = new();
@@ -40,10 +46,10 @@ public sealed class GameServices
     public IReadOnlyDictionary<string, string> attributionTokens = new Dictionary<string, string>();
 
     /// <summary>The app's page in the store, opened by a five-star rating; the desktop opens the configured one.</summary>
-    public IStorePage storePage = new RecordingStorePage();
+    public IStorePage storePage = null!;
 
     /// <summary>The reminder plugin and the launch intent that carries an opened reminder's key.</summary>
-    public INotificationPlugin notifications = new RecordingNotificationPlugin();
+    public INotificationPlugin notifications = null!;
 
     /// <summary>Where level files and other text content come from.</summary>
     public ITextAssetSource? content;
@@ -57,6 +63,38 @@ public sealed class GameServices
     public string version = "0.1.0";
 
     public ulong seed = 1;
+
+    /// <summary>The names of the services left unset, in declaration order; empty when all are there.</summary>
+    public List<string> Missing()
+    {
+        var missing = new List<string>();
+        void Check(object? service, string name)
+        {
+            if (service is null) missing.Add(name);
+        }
+        Check(preferences, nameof(preferences));
+        Check(vibrator, nameof(vibrator));
+        Check(analytics, nameof(analytics));
+        Check(remoteConfig, nameof(remoteConfig));
+        Check(attribution, nameof(attribution));
+        Check(social, nameof(social));
+        Check(dateTime, nameof(dateTime));
+        Check(reachability, nameof(reachability));
+        Check(adMediation, nameof(adMediation));
+        Check(ads, nameof(ads));
+        Check(attributionTokens, nameof(attributionTokens));
+        Check(storePage, nameof(storePage));
+        Check(notifications, nameof(notifications));
+        return missing;
+    }
+
+    /// <summary>Throws, naming every missing service, unless all are there.</summary>
+    public void RequireComplete()
+    {
+        var missing = Missing();
+        if (missing.Count > 0)
+            throw new InvalidOperationException("The game was started without these services: " + string.Join(", ", missing) + ".");
+    }
 }
 
 /// <summary>Start-up choices from the command line.</summary>

@@ -17,7 +17,7 @@ public sealed class Database : Component
     }
 
     /// <summary>Injected by the scene assembly.</summary>
-    public IPreferences preferences = new MemoryPreferences();
+    public IPreferences preferences = null!;
 
     /// <summary>The local calendar; injected by the scene assembly, else the world's.</summary>
     public IDateTimeSource? dateTime;
@@ -32,6 +32,7 @@ public sealed class Database : Component
 
     protected override void Awake()
     {
+        Injected.Require(this, preferences, nameof(preferences));
         if (instance is null) instance = this;
         ReadData();
     }

@@ -22,12 +22,13 @@ public sealed class UILogin7Day : Component
     }
 
     /// <summary>Injected by the scene assembly.</summary>
-    public IPreferences preferences = new MemoryPreferences();
+    public IPreferences preferences = null!;
 
     public int countLogin;
 
     protected override void Awake()
     {
+        Injected.Require(this, preferences, nameof(preferences));
         if (instance is null) instance = this;
     }
 

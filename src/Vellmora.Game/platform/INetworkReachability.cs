@@ -5,11 +5,3 @@ public interface INetworkReachability
 {
     bool IsReachable { get; }
 }
-
-/// <summary>A network state a test sets.</summary>
-public sealed class FixedReachability : INetworkReachability
-{
-    public bool reachable = true;
-
-    public bool IsReachable => reachable;
-}

@@ -26,11 +26,15 @@ public sealed class Splash : Component
 
     /// <summary>Injected by the scene assembly.</summary>
     public string version = "";
-    public IPreferences preferences = new MemoryPreferences();
+    public IPreferences preferences = null!;
 
     private bool loading;
 
-    protected override void Start() => StartCoroutine(StartRoutine());
+    protected override void Start()
+    {
+        Injected.Require(this, preferences, nameof(preferences));
+        StartCoroutine(StartRoutine());
+    }
 
     /// <summary>Opens the game scene in place of the splash.</summary>
     public void LoadScene()

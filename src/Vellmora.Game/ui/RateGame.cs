@@ -31,11 +31,13 @@ public sealed class RateGame : Component
     public GameObject? main;
 
     /// <summary>Injected by the scene assembly.</summary>
-    public IPreferences preferences = new MemoryPreferences();
-    public IStorePage storePage = new RecordingStorePage();
+    public IPreferences preferences = null!;
+    public IStorePage storePage = null!;
 
     protected override void Awake()
     {
+        Injected.Require(this, preferences, nameof(preferences));
+        Injected.Require(this, storePage, nameof(storePage));
         if (instance is null)
         {
             instance = this;

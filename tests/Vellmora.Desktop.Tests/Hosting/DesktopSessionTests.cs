@@ -27,6 +27,11 @@ public sealed class DesktopSessionTests : IDisposable
         using (var session = DesktopSession.Open(Data, getEnv: _ => null, servicesInBackground: inBackground))
         {
             var services = session.CreateGameServices(7);
+            Assert.Empty(services.Missing());
+            // Every service is a real one: the doubles stay with tests and headless runs.
+            object[] all = [services.preferences, services.vibrator, services.analytics, services.remoteConfig, services.attribution,
+                services.social, services.dateTime, services.reachability, services.adMediation, services.storePage, services.notifications];
+            Assert.All(all, s => Assert.DoesNotMatch("^(Recording|Scripted|Memory|Manual|Fixed|Journaled)", s.GetType().Name));
             services.analytics.LogEvent("level_start");
             Assert.NotNull(services.notifications);
             Assert.NotNull(session.Settings);

@@ -16,7 +16,7 @@ public sealed class GameFetchTests
         using var client = new HttpRemoteConfigService(new RemoteConfigOptions { Url = server.Url() });
         var preferences = new MemoryPreferences();
         var clock = new ManualClockSource();
-        var world = GameApp.Create(clock, new GameServices { preferences = preferences, remoteConfig = client },
+        var world = GameApp.Create(clock, new GameServices { preferences = preferences, remoteConfig = client }.WithDoublesForTheRest(),
             new GameOptions { skipSplash = true });
         var remote = world.GetInstance<RemoteConfigControl>()!;
         int frames = 0;

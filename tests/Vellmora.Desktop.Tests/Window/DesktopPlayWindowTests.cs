@@ -186,7 +186,7 @@ public sealed class DesktopPlayWindowTests : IDisposable
         var content = new TableTextSource();
         // Bottom first: yellow, red, blue, red | yellow | blue, blue, red, blue | yellow, red, yellow.
         content.texts["levels/Lv_6"] = "{\"ids\":[11,2,11,12, 0,0,0,12, 2,11,2,2, 0,12,11,12]}";
-        var services = new GameServices { preferences = prefs, content = content, seed = 1 };
+        var services = new GameServices { preferences = prefs, content = content, seed = 1 }.WithDoublesForTheRest();
         var steps = ScenarioScript.Parse("advance 0.3\npress ButtonTapToStart\nadvance 0.5\n" + moves + "advance 1.5\n");
         var window = new WindowSettings { hidden = true, screenshotPath = shot, screenshotAfter = 4 };
         var error = new StringWriter();

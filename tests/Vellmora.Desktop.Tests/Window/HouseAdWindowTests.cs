@@ -61,7 +61,7 @@ public sealed class HouseAdWindowTests : IDisposable
             adMediation = AdNetworks.Create(ads),
             ads = ads,
             seed = 1,
-        };
+        }.WithDoublesForTheRest();
         var window = new WindowSettings { hidden = true, screenshotPath = shot, screenshotAfter = after };
         var log = new RecordingLogSink();
         var error = new StringWriter();

@@ -158,7 +158,7 @@ public sealed class DesktopNotificationPluginTests : IDisposable
                 notifications = plugin,
                 dateTime = new ManualDateTimeSource(new DateTime(2026, 3, 2, hour, 0, 0)),
                 seed = seed,
-            };
+            }.WithDoublesForTheRest();
             var world = GameApp.Create(new ManualClockSource(), services, new GameOptions { skipSplash = false });
             world.Frame(0.02);
         }

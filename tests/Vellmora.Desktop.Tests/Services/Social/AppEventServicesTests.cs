@@ -119,6 +119,7 @@ public sealed class AppEventServicesTests : IDisposable
         using (var store = EventStore.Open(StorePath, log))
         {
             AppEventServices.Wire(services, store, DesktopInfo.AssetsFolder, appFolder: null, dataFolder: temp.Path, _ => null, log, time);
+            services.WithDoublesForTheRest();
             var clock = new ManualClockSource();
             var world = GameApp.Create(clock, services, new GameOptions { skipSplash = true, startLevel = 4 });
             for (int i = 0; i < 5; i++)
