@@ -137,7 +137,7 @@ public static class ProcessBench
         return 0;
     }
 
-    private static (string file, string[] prefix) Game(string[] args)
+    internal static (string file, string[] prefix) Game(string[] args)
     {
         var dll = StringAfter(args, "--exe") ?? Path.Combine(AppContext.BaseDirectory, "vellmora.dll");
         var apphost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
@@ -145,15 +145,15 @@ public static class ProcessBench
         return ("dotnet", new[] { "exec", dll });
     }
 
-    private static string Shown((string file, string[] prefix) game) =>
+    internal static string Shown((string file, string[] prefix) game) =>
         string.Join(' ', new[] { game.file }.Concat(game.prefix));
 
-    private static bool HasDisplay() =>
+    internal static bool HasDisplay() =>
         !OperatingSystem.IsLinux() ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static int NoDisplay(string what)
+    internal static int NoDisplay(string what)
     {
         Console.Error.WriteLine(what + " bench: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
         return 2;
@@ -171,7 +171,7 @@ public static class ProcessBench
         return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
     }
 
-    private static (int code, string stdout, string stderr) Run(string file, IEnumerable<string> args, TimeSpan limit)
+    internal static (int code, string stdout, string stderr) Run(string file, IEnumerable<string> args, TimeSpan limit)
     {
         using var p = Start(file, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -208,7 +208,7 @@ public static class ProcessBench
     }
 
     /// <summary>A data folder of its own for each bench run, removed afterwards.</summary>
-    private sealed class Scratch : IDisposable
+    internal sealed class Scratch : IDisposable
     {
         public Scratch()
         {

@@ -11,6 +11,8 @@ return command switch
     "autoplay" => ProcessBench.Autoplay(rest),
     "startup" => ProcessBench.Startup(rest),
     "window" => ProcessBench.Window(rest),
+    "idle" => IdleBench.Run(rest),
+    "idle-anchor" => IdleBench.Anchor(rest),
     _ => Usage(),
 };
 
@@ -18,6 +20,7 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS] | solver [LEVELS_DIR] [--prove-only] | micro [--short]");
     Console.Error.WriteLine("       | autoplay [--short] [--levels N] | startup [--short] [--runs N] | window [--short] [--frames N]");
-    Console.Error.WriteLine("       (autoplay, startup and window take --exe PATH/vellmora.dll; startup and window need a display)");
+    Console.Error.WriteLine("       | idle [--short] [--seconds N] [--level N]");
+    Console.Error.WriteLine("       (autoplay, startup, window and idle take --exe PATH/vellmora.dll; startup, window and idle need a display)");
     return 2;
 }

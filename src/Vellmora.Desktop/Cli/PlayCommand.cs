@@ -61,6 +61,29 @@ public sealed class PlayCommand
 
     public Option<string?> Script { get; }
 
+    /// <summary>For the benchmarks: measure the running window's CPU, frames and memory into FILE, then stop.</summary>
+    public Option<string?> BenchIdle { get; } = IdleOption();
+
+    public Option<double?> BenchSeconds { get; } = IdleSecondsOption();
+
+    internal static Option<string?> IdleOption() => new("--bench-idle") { Hidden = true, HelpName = "FILE" };
+
+    internal static Option<double?> IdleSecondsOption() => new("--bench-seconds")
+    {
+        Hidden = true,
+        HelpName = "SECONDS",
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 600) return s;
+            r.AddError("--bench-seconds expects a number of seconds from 0 to 600, not '" + token + "'.");
+            return null;
+        },
+    };
+
+    internal static IdleProbe? Probe(ParseResult parse, Option<string?> file, Option<double?> seconds) =>
+        parse.GetValue(file) is { } path ? new IdleProbe(path, measureSeconds: parse.GetValue(seconds) ?? 10) : null;
+
     /// <summary>The opened reminder's key, handed to the game as the launch extra "call_back".</summary>
     public Option<string?> CallBack { get; }
 
@@ -85,6 +108,8 @@ public sealed class PlayCommand
         command.Add(Size);
         command.Add(Script);
         command.Add(CallBack);
+        command.Add(BenchIdle);
+        command.Add(BenchSeconds);
         command.SetAction(Execute);
     }
 
@@ -105,6 +130,7 @@ public sealed class PlayCommand
         {
             throw new CliFailure(ExitCodes.Usage, "--after only makes sense with --screenshot FILE.");
         }
+        window.idle = Probe(parse, BenchIdle, BenchSeconds);
         var game = new GameOptions { startLevel = parse.GetValue(Level), skipSplash = parse.GetValue(SkipSplash) };
         return (window, game, parse.GetValue(DemoScene));
     }

@@ -77,7 +77,12 @@ public static class ScenarioCommands
         // For the benchmarks: time this many window frames, write the figures to the file, then stop.
         var benchFrames = new Option<int>("--bench-frames") { Hidden = true, HelpName = "N" };
         var benchOut = new Option<string?>("--bench-out") { Hidden = true, HelpName = "FILE" };
-        var command = new Command("autoplay", "Let the solver play levels through the real game") { levels, headless, level, benchFrames, benchOut };
+        var benchIdle = PlayCommand.IdleOption();
+        var benchSeconds = PlayCommand.IdleSecondsOption();
+        var command = new Command("autoplay", "Let the solver play levels through the real game")
+        {
+            levels, headless, level, benchFrames, benchOut, benchIdle, benchSeconds,
+        };
         command.SetAction(parse =>
         {
             int count = parse.GetValue(levels);
@@ -119,6 +124,7 @@ public static class ScenarioCommands
                 var window = new WindowSettings();
                 if (parse.GetValue(benchFrames) > 0)
                     window.bench = new FrameBench(parse.GetValue(benchFrames), parse.GetValue(benchOut) ?? "bench-window.json", context.Output);
+                window.idle = PlayCommand.Probe(parse, benchIdle, benchSeconds);
                 code = WindowRunner.Run(Create, window, session.Log, context.Error);
                 if (player?.failure is not null) code = ExitCodes.Failure;
             }

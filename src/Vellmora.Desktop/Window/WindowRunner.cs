@@ -137,6 +137,12 @@ public static class WindowRunner
             world.Frame(dt);
             bench?.EndUpdate();
             frames++;
+            settings.idle?.Tick();
+            if (settings.idle is { Done: true })
+            {
+                world.Quit();
+                return ExitCodes.Ok;
+            }
             if (world.QuitRequested)
             {
                 bench?.Write();
@@ -151,6 +157,7 @@ public static class WindowRunner
             bench?.EndDraw();
             Raylib.EndDrawing();
             bench?.EndPresent();
+            settings.idle?.Presented();
             input.Collect();
             if (bench is { Done: true })
             {

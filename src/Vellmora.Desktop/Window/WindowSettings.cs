@@ -23,6 +23,9 @@ public sealed class WindowSettings
     /// <summary>Times every frame for the benchmarks and ends the run after its frames; null in play.</summary>
     public FrameBench? bench;
 
+    /// <summary>Measures the process's CPU, frames and memory over a stretch of real time, then ends the run; null in play.</summary>
+    public IdleProbe? idle;
+
     /// <summary>
     /// A screenshot run steps the game by exactly one frame of game time per drawn frame and does not wait
     /// for the clock, so the picture after N seconds is the same on a fast and a slow machine.
