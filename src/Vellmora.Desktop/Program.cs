@@ -5,4 +5,5 @@ DesktopCli.Subcommands.Add(ScenarioCommands.PlayScript);
 DesktopCli.Subcommands.Add(ScenarioCommands.Autoplay);
 DesktopCli.Subcommands.Add(InspectCommands.Events);
 DesktopCli.Subcommands.Add(NotificationsCommand.Build);
+DesktopCli.Subcommands.Add(IconsCommand.Build);
 return DesktopCli.Run(args);

@@ -8,6 +8,12 @@ public static class DesktopInfo
     /// <summary>The assembly version as major.minor.patch.</summary>
     public static string Version { get; } = ReadVersion();
 
+    /// <summary>The window's class on X11, named by the desktop entry's StartupWMClass.</summary>
+    public const string WindowClass = "Vellmora";
+
+    /// <summary>The window's title: the name and this build's version.</summary>
+    public static string Title => "Vellmora " + Version;
+
     /// <summary>The folder of content shipped beside the executable.</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 

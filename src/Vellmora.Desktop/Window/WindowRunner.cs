@@ -31,7 +31,9 @@ public static class WindowRunner
         var (openWidth, openHeight) = WindowShell.OpeningSize(settings, log);
         // Rasterising the font takes as long as opening the window; it needs no GL, so both go at once.
         var font = BakedFont.Start(FrameRenderer.FontPath(settings.assetsFolder));
-        Raylib.InitWindow(openWidth, openHeight, settings.title);
+        // The title the window is made with becomes its class on X11, which a desktop matches to the
+        // launcher entry (StartupWMClass): it stays the bare name, and the versioned title follows.
+        Raylib.InitWindow(openWidth, openHeight, DesktopInfo.WindowClass);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("vellmora: the window could not be opened (no usable OpenGL 3.3 display).");
@@ -51,6 +53,8 @@ public static class WindowRunner
             // Escape belongs to the game (it closes panels), not to raylib's "quit" shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
+            Raylib.SetWindowTitle(settings.title);
+            WindowIcon.Apply(settings.assetsFolder, DesktopOsInfo.Current, log);
             audio = RaylibAudioBackend.TryOpen(log);
             renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line), font);
 

@@ -5,7 +5,7 @@ public sealed class WindowSettings
 {
     public int width = 540;
     public int height = 960;
-    public string title = "Vellmora";
+    public string title = Hosting.DesktopInfo.Title;
     public bool hidden;
     public bool msaa;
 

@@ -43,6 +43,8 @@ public sealed unsafe class Picture
         }
     }
 
+    public byte Alpha(int x, int y) => rgba[(y * Width + x) * 4 + 3];
+
     /// <summary>Hue in degrees, saturation and value (0..1) of an RGB colour.</summary>
     public static (float hue, float saturation, float value) Hsv(float r, float g, float b)
     {

@@ -1,0 +1,25 @@
+namespace Vellmora.Desktop.Branding;
+
+/// <summary>Writes the icon's PNG files and its .ico into a folder.</summary>
+public static class IconFiles
+{
+    /// <summary>Writes every file; the paths written, in order.</summary>
+    public static IReadOnlyList<string> WriteAll(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var written = new List<string>();
+        var pngs = new Dictionary<int, byte[]>();
+        foreach (var size in AppIcon.Sizes.Union(AppIcon.IcoSizes))
+            pngs[size] = PngFile.Encode(size, size, AppIcon.Paint(size));
+        foreach (var size in AppIcon.Sizes)
+        {
+            var path = Path.Combine(folder, AppIcon.PngName(size));
+            File.WriteAllBytes(path, pngs[size]);
+            written.Add(path);
+        }
+        var ico = Path.Combine(folder, AppIcon.IcoName);
+        File.WriteAllBytes(ico, IcoFile.Encode(AppIcon.IcoSizes.Select(s => (s, pngs[s])).ToList()));
+        written.Add(ico);
+        return written;
+    }
+}
