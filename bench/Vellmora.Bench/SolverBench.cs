@@ -13,34 +13,15 @@ public static class SolverBench
     {
         string? dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindLevels();
         bool skipFewest = args.Contains("--prove-only");
+        bool reference = args.Contains("--reference");
         if (dir is null || !Directory.Exists(dir))
         {
-            Console.Error.WriteLine("usage: Vellmora.Bench solver [LEVELS_DIR] [--prove-only]  (default: assets/levels above the working folder)");
+            Console.Error.WriteLine("usage: Vellmora.Bench solver [LEVELS_DIR] [--prove-only] [--reference]  (default: assets/levels above the working folder)");
             return 2;
         }
 
-        var boards = new List<(string Name, Board Board)>();
-        for (int n = 1; ; n++)
-        {
-            string path = Path.Combine(dir, $"Lv_{n.ToString(CultureInfo.InvariantCulture)}.json");
-            if (!File.Exists(path)) break;
-            if (!LevelFile.TryParse(File.ReadAllText(path), out var ids, out var error))
-            {
-                Console.Error.WriteLine($"{Path.GetFileName(path)}: {error}");
-                return 1;
-            }
-            if (LevelFile.Validate(ids) is { } fault)
-            {
-                Console.Error.WriteLine($"{Path.GetFileName(path)}: {fault}");
-                return 1;
-            }
-            boards.Add((Path.GetFileName(path), Board.FromIds(ids)));
-        }
-        if (boards.Count == 0)
-        {
-            Console.Error.WriteLine($"{dir}: no level files");
-            return 1;
-        }
+        var boards = Load(dir);
+        if (boards is null) return 1;
 
         Console.WriteLine($"solver bench: {boards.Count} levels from {dir}, one thread, {Environment.ProcessorCount} cores visible");
 
@@ -55,17 +36,70 @@ public static class SolverBench
         {
             foreach (var (_, board) in boards.Take(20)) Solver.FewestMoves(board);
             int inexact = 0;
+            var found = new int[boards.Count];
+            int at = 0;
+            long states = 0;
             var fewest = Time(boards, b =>
             {
                 var best = Solver.FewestMoves(b);
                 if (!best.IsExact) inexact++;
+                states = Math.Max(states, best.StatesSeen);
+                found[at++] = best.Moves.Count;
                 return best.Verdict == Verdict.Winnable;
             });
-            Report("fewest moves (layered breadth first)", fewest, boards);
-            Console.WriteLine($"  exact: {boards.Count - inexact} of {boards.Count} (the rest are bounded above and below)");
+            Report("fewest moves (best first)", fewest, boards);
+            Console.WriteLine($"  exact: {boards.Count - inexact} of {boards.Count} (the rest are bounded above and below); most positions stored for one level: {states}");
             if (fewest.Failed > 0) return 1;
+
+            if (reference)
+            {
+                foreach (var (_, board) in boards.Take(20)) Solver.FewestMovesByLayers(board);
+                int differ = 0;
+                at = 0;
+                var layered = Time(boards, b =>
+                {
+                    var best = Solver.FewestMovesByLayers(b);
+                    if (best.Moves.Count != found[at])
+                    {
+                        differ++;
+                        Console.Error.WriteLine($"{boards[at].Name}: best first {found[at]} moves, layered {best.Moves.Count}");
+                    }
+                    at++;
+                    return best.Verdict == Verdict.Winnable;
+                });
+                Report("fewest moves (layered breadth first, the reference)", layered, boards);
+                Console.WriteLine($"  the two agree on {boards.Count - differ} of {boards.Count}");
+                if (differ > 0) return 1;
+            }
         }
         return 0;
+    }
+
+    internal static List<(string Name, Board Board)>? Load(string dir)
+    {
+        var boards = new List<(string Name, Board Board)>();
+        for (int n = 1; ; n++)
+        {
+            string path = Path.Combine(dir, $"Lv_{n.ToString(CultureInfo.InvariantCulture)}.json");
+            if (!File.Exists(path)) break;
+            if (!LevelFile.TryParse(File.ReadAllText(path), out var ids, out var error))
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(path)}: {error}");
+                return null;
+            }
+            if (LevelFile.Validate(ids) is { } fault)
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(path)}: {fault}");
+                return null;
+            }
+            boards.Add((Path.GetFileName(path), Board.FromIds(ids)));
+        }
+        if (boards.Count == 0)
+        {
+            Console.Error.WriteLine($"{dir}: no level files");
+            return null;
+        }
+        return boards;
     }
 
     private sealed record Timing(double TotalSeconds, double[] PerLevelMs, int Failed);
@@ -97,7 +131,7 @@ public static class SolverBench
             $"{what}: total {t.TotalSeconds:F3} s; per level median {median:F3} ms, 90th {sorted[(int)(sorted.Length * 0.9)]:F3} ms, worst {sorted[^1]:F1} ms ({boards[worst].Name})"));
     }
 
-    private static string? FindLevels()
+    internal static string? FindLevels()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

@@ -17,8 +17,17 @@ public static class Solver
     {
         var store = Store();
         int found = DepthFirst(board, store, stateLimit, out int n, out var verdict);
-        var moves = verdict == Verdict.Winnable ? Replay(board, store, found, n) : (IReadOnlyList<Move>)[];
-        return new Solution(verdict, moves, store.Count);
+        IReadOnlyList<Move> moves = [];
+        if (verdict == Verdict.Winnable)
+        {
+            var path = new List<StateKey>();
+            for (int i = found; i >= 0; i = store.Parent(i)) path.Add(store.Key(i));
+            path.Reverse();
+            moves = Replay(board, path, n);
+        }
+        var solution = new Solution(verdict, moves, store.Count);
+        store.Trim();
+        return solution;
     }
 
     // The question asked in mid-game to tell a player that no winning line is left. Closed
@@ -27,15 +36,60 @@ public static class Solver
     {
         var store = Store();
         DepthFirst(board, store, stateLimit, out _, out var verdict);
+        store.Trim();
         return verdict;
     }
 
-    // Fewest moves, by breadth first search in layers of wasted moves: within a layer only
-    // lowering moves are followed, so the first layer that reaches a win holds a shortest line.
+    [ThreadStatic] private static ScoredStore? cachedScored;
+    [ThreadStatic] private static OpenList? cachedOpen;
+
+    // Fewest moves: every line makes the same number of run-joining moves, so the shortest is
+    // the one wasting fewest, found best first under a lower bound on the waste still owed.
     // Past the state budget it stops and reports the bounds it can prove honestly.
     public static ShortestSolution FewestMoves(Board board, int stateLimit = DefaultStateLimit)
     {
-        var store = Store();
+        var store = cachedScored ??= new ScoredStore();
+        var open = cachedOpen ??= new OpenList();
+        Span<ushort> start = stackalloc ushort[Packed.MaxSticks];
+        int n = Packed.ToSticks(board, start);
+        try
+        {
+            int found = BestFirst.Search(start, n, store, open, stateLimit, out int floor);
+            if (found == BestFirst.NoLine)
+                return new ShortestSolution(Verdict.Lost, true, [], 0, 0, store.Count);
+            if (found == BestFirst.OverBudget)
+                return Bounded(board, floor, store.Count, stateLimit);
+            var path = new List<StateKey>();
+            for (int i = found; i >= 0; i = store.Parent(i)) path.Add(store.Key(i));
+            path.Reverse();
+            int wasted = store.Cost(found);
+            return new ShortestSolution(Verdict.Winnable, true, Replay(board, path, n), wasted, wasted, store.Count);
+        }
+        finally
+        {
+            store.Trim();
+            open.Trim(ScoredStore.KeepAtMost);
+        }
+    }
+
+    // The first search this solver had: breadth first in layers of wasted moves (within a layer
+    // only lowering moves are followed, so the first layer that reaches a win holds a shortest
+    // line). It stays as the plain yardstick for the faster search, and the generator ranks its
+    // candidates by its effort figure, so a seed keeps giving the files it always gave.
+    public static ShortestSolution FewestMovesByLayers(Board board, int stateLimit = DefaultStateLimit)
+    {
+        try
+        {
+            return Layered(board, Store(), stateLimit);
+        }
+        finally
+        {
+            Store().Trim();
+        }
+    }
+
+    private static ShortestSolution Layered(Board board, StateStore store, int stateLimit)
+    {
         Span<ushort> cur = stackalloc ushort[Packed.MaxSticks];
         Span<ushort> child = stackalloc ushort[Packed.MaxSticks];
         Span<Candidate> moves = stackalloc Candidate[MoveGen.MaxMoves];
@@ -112,7 +166,10 @@ public static class Solver
 
     private static ShortestSolution Exact(Board board, StateStore store, int won, int n, int layer)
     {
-        var moves = Replay(board, store, won, n);
+        var path = new List<StateKey>();
+        for (int i = won; i >= 0; i = store.Parent(i)) path.Add(store.Key(i));
+        path.Reverse();
+        var moves = Replay(board, path, n);
         return new ShortestSolution(Verdict.Winnable, true, moves, layer, layer, store.Count);
     }
 
@@ -176,12 +233,8 @@ public static class Solver
 
     // The search knows positions, not stick indices: each step is found again on the real board
     // as the legal move whose outcome is the next position.
-    private static List<Move> Replay(Board board, StateStore store, int won, int n)
+    private static List<Move> Replay(Board board, List<StateKey> path, int n)
     {
-        var path = new List<StateKey>();
-        for (int i = won; i >= 0; i = store.Parent(i)) path.Add(store.Key(i));
-        path.Reverse();
-
         var b = board.Clone();
         var moves = new List<Move>(path.Count);
         Span<ushort> probe = stackalloc ushort[Packed.MaxSticks];
@@ -195,7 +248,8 @@ public static class Solver
                     if (!b.CanMove(from, to)) continue;
                     Packed.ToSticks(b, probe);
                     Packed.Apply(probe, from, to, out _);
-                    if (Packed.Canonical(probe, n) == path[step])
+                    BestFirst.SortDescending(probe, n);
+                    if (Packed.Pack(probe, n) == path[step])
                     {
                         found = new Move(from, to, b.MoveSize(from, to));
                         break;

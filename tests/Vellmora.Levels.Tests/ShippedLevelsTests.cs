@@ -35,4 +35,20 @@ public class ShippedLevelsTests
         });
         Assert.Equal("", string.Join("\n", faults.Where(f => f is not null)));
     }
+
+    // The par the game shows comes from this table; it must hold each file's exact fewest moves.
+    [Fact]
+    public void The_par_table_is_current_and_exact()
+    {
+        var table = FewestTable.Parse(File.ReadAllText(System.IO.Path.Combine(Folder, FewestTable.FileName)), out var error);
+        Assert.True(table is not null, error);
+        var truth = new FewestTable.Row[CurvePlanner.LevelCount];
+        Parallel.For(1, CurvePlanner.LevelCount + 1, n =>
+        {
+            LevelFile.TryParse(File.ReadAllText(System.IO.Path.Combine(Folder, $"Lv_{n}.json")), out var ids, out _);
+            var best = Solver.FewestMoves(Board.FromIds(ids));
+            truth[n - 1] = new FewestTable.Row($"Lv_{n}.json", best.Moves.Count, best.IsExact);
+        });
+        Assert.Equal("", string.Join("\n", table.Compare(truth)));
+    }
 }

@@ -26,10 +26,12 @@ public class SolverTests
             int shortest = NaiveSearch.Shortest(board);
             var any = Solver.Solve(board);
             var best = Solver.FewestMoves(board);
+            var layered = Solver.FewestMovesByLayers(board);
             var expected = shortest < 0 ? Verdict.Lost : Verdict.Winnable;
 
             Assert.Equal(expected, any.Verdict);
             Assert.Equal(expected, best.Verdict);
+            Assert.Equal(expected, layered.Verdict);
             Assert.Equal(expected, Solver.CanStillWin(board));
             if (shortest < 0) return;
 
@@ -37,8 +39,27 @@ public class SolverTests
             Assert.True(Replays(board, best.Moves), "the shortest line does not win");
             Assert.True(best.IsExact);
             Assert.Equal(shortest, best.Moves.Count);
+            Assert.Equal(shortest, layered.Moves.Count);
             Assert.Equal(Solver.CountNonLowering(board, best.Moves), best.NonLoweringMoves);
-        }, iter: 400);
+        }, iter: 600);
+    }
+
+    // Boards too big for the plain search: the best-first search (its bound, the merges it takes
+    // without branching, its incremental key) must find exactly the layered search's optimum.
+    [Fact]
+    public void Best_first_matches_the_layered_search_on_larger_boards()
+    {
+        Positions.Small(6, 3).Sample(board =>
+        {
+            var best = Solver.FewestMoves(board);
+            var layered = Solver.FewestMovesByLayers(board);
+            Assert.Equal(layered.Verdict, best.Verdict);
+            if (best.Verdict != Verdict.Winnable) return;
+            Assert.True(best.IsExact && layered.IsExact);
+            Assert.Equal(layered.Moves.Count, best.Moves.Count);
+            Assert.Equal(layered.NonLoweringMoves, best.NonLoweringMoves);
+            Assert.True(Replays(board, best.Moves), "the shortest line does not win");
+        }, iter: 300);
     }
 
     public static TheoryData<string, Verdict, int> KnownCases => new()

@@ -39,7 +39,7 @@ public sealed class VerifyToolTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("Lv_6.json:") && l.Contains("not solvable"));
         Assert.Contains(lines, l => l.StartsWith("Lv_7.json: no \"ids\""));
         Assert.DoesNotContain(lines, l => l.StartsWith("Lv_1.json"));
-        Assert.Equal("6 of 7 files have faults", lines[^1][..lines[^1].IndexOf(" (")]);
+        Assert.Contains(lines, l => l.StartsWith("6 of 7 files have faults ("));
         Assert.DoesNotContain("   at ", output + errors);
     }
 
@@ -47,9 +47,30 @@ public sealed class VerifyToolTests : IDisposable
     public void A_sound_folder_passes()
     {
         Write(1, "{\"ids\":[0,11,11,11,0,0,0,11]}");
+        Assert.Equal(0, FewestCommand.Run(dir, 2, TextWriter.Null, TextWriter.Null));
+        Assert.Equal("file,fewest_moves,exact\nLv_1.json,1,yes\n", File.ReadAllText(System.IO.Path.Combine(dir, "fewest.csv")));
         var (code, output, _) = Verify(dir);
         Assert.Equal(0, code);
-        Assert.StartsWith("all 1 files are valid and solvable", output);
+        Assert.StartsWith("all 1 files are valid and solvable, and fewest.csv is current and exact", output);
+    }
+
+    // The par table is checked against the files themselves: each way it can fall behind fails
+    // the run with a line naming the file.
+    [Theory]
+    [InlineData(null, "fewest.csv: missing")]
+    [InlineData("file,moves\n", "fewest.csv: the first line")]
+    [InlineData("file,fewest_moves,exact\n", "Lv_1.json: missing from fewest.csv")]
+    [InlineData("file,fewest_moves,exact\nLv_1.json,2,yes\n", "Lv_1.json: fewest.csv says 2 moves, the file needs 1: the table is stale")]
+    [InlineData("file,fewest_moves,exact\nLv_1.json,1,no\n", "Lv_1.json: fewest.csv has only a bound")]
+    [InlineData("file,fewest_moves,exact\nLv_1.json,1,yes\nLv_9.json,4,yes\n", "Lv_9.json: in fewest.csv but no such level file")]
+    [InlineData("file,fewest_moves,exact\nLv_1.json,one,yes\n", "fewest.csv: line 2")]
+    public void A_missing_stale_or_inexact_par_table_fails(string? table, string fault)
+    {
+        Write(1, "{\"ids\":[0,11,11,11,0,0,0,11]}");
+        if (table is not null) File.WriteAllText(System.IO.Path.Combine(dir, "fewest.csv"), table);
+        var (code, output, _) = Verify(dir);
+        Assert.Equal(1, code);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith(fault));
     }
 
     [Theory]

@@ -32,6 +32,9 @@ internal static class GenerateCommand
         var levels = Work.ForEach("generating", count, jobs, i => LevelGenerator.Generate(plans[i], seed));
         foreach (var level in levels)
             File.WriteAllText(Path.Combine(outDir, LevelDirectory.FileFor(level.Plan.Number)), LevelFile.Write(level.Ids));
+        // The par table goes with the files, so `verify` passes on a fresh set.
+        File.WriteAllText(Path.Combine(outDir, FewestTable.FileName), FewestTable.Write(levels.Select(l =>
+            new FewestTable.Row(LevelDirectory.FileFor(l.Plan.Number), l.Stats.FewestMoves, l.Stats.Exact))));
 
         int onTarget = levels.Count(l => l.Stats.NonLowering == l.Plan.TargetNonLowering);
         Console.WriteLine($"wrote {count} files to {outDir} from seed {seed} in {started.Elapsed.TotalSeconds:F1} s; {onTarget} hit their wanted wasted-move count exactly");

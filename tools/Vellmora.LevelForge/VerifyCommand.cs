@@ -9,7 +9,7 @@ internal static class VerifyCommand
     {
         var dir = new Argument<string>("dir") { Description = "folder holding Lv_1.json ..." };
         var jobs = new Option<int>("--jobs") { Description = "parallel workers", DefaultValueFactory = _ => 1 };
-        var command = new Command("verify", "Check every level file: format, the level set's rules and solvability.") { dir, jobs };
+        var command = new Command("verify", "Check every level file (format, the level set's rules, solvability) and that " + FewestTable.FileName + " is current and exact.") { dir, jobs };
         command.SetAction(r => Work.Guard(() => Run(r.GetValue(dir)!, r.GetValue(jobs), Console.Out, Console.Error)));
         return command;
     }
@@ -43,13 +43,37 @@ internal static class VerifyCommand
             bad++;
             foreach (var f in faults[i]) output.WriteLine($"{entries[i].Name}: {f}");
         }
+
+        var tableFaults = CheckTable(dir, entries, jobs);
+        foreach (var f in tableFaults) output.WriteLine(f);
         double seconds = started.Elapsed.TotalSeconds;
-        if (bad == 0)
+        if (bad == 0 && tableFaults.Count == 0)
         {
-            output.WriteLine($"all {entries.Count} files are valid and solvable ({seconds:F2} s)");
+            output.WriteLine($"all {entries.Count} files are valid and solvable, and {FewestTable.FileName} is current and exact ({seconds:F2} s)");
             return 0;
         }
-        output.WriteLine($"{bad} of {entries.Count} files have faults ({seconds:F2} s)");
+        if (bad > 0) output.WriteLine($"{bad} of {entries.Count} files have faults ({seconds:F2} s)");
+        if (tableFaults.Count > 0) output.WriteLine($"{FewestTable.FileName}: {tableFaults.Count} faults; `fewest {dir}` writes it anew ({seconds:F2} s)");
         return 1;
+    }
+
+    // The par table must name every readable file with its exact fewest moves, and nothing else.
+    internal static List<string> CheckTable(string dir, IReadOnlyList<LevelEntry> entries, int jobs)
+    {
+        string path = Path.Combine(dir, FewestTable.FileName);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [$"{FewestTable.FileName}: missing or unreadable ({e.Message})"];
+        }
+        var table = FewestTable.Parse(text, out var error);
+        if (table is null) return [$"{FewestTable.FileName}: {error}"];
+        var readable = entries.Where(e => e.Ids is not null).ToList();
+        var truth = FewestCommand.Measure(readable, jobs);
+        return table.Compare(truth);
     }
 }

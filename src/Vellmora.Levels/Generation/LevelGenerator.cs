@@ -49,7 +49,7 @@ public static class LevelGenerator
 
     private static Candidate? Evaluate(int[] ids)
     {
-        var best = Solver.FewestMoves(Board.FromIds(ids), StateLimit);
+        var best = Solver.FewestMovesByLayers(Board.FromIds(ids), StateLimit);
         if (best.Verdict != Verdict.Winnable || !best.IsExact) return null;
         return new Candidate(ids, best.NonLoweringMoves, best.StatesSeen);
     }
@@ -68,7 +68,7 @@ public static class LevelGenerator
     private static GeneratedLevel Finish(LevelPlan plan, int[] ids)
     {
         var board = Board.FromIds(ids);
-        var best = Solver.FewestMoves(board, StateLimit);
+        var best = Solver.FewestMovesByLayers(board, StateLimit);
         if (best.Verdict != Verdict.Winnable)
             throw new InvalidOperationException($"file {plan.Number}: the chosen board is not winnable");
         return new GeneratedLevel(plan, ids, LevelStats.Measure(plan.Number, board, best));

@@ -13,6 +13,19 @@ internal sealed class StateStore
 
     public int Count { get; private set; }
 
+    // After a big search the arrays are given back, so that one hard board does not keep a
+    // worker thread holding its peak for the rest of the process.
+    public void Trim()
+    {
+        if (keys.Length <= ScoredStore.KeepAtMost) return;
+        keys = new StateKey[1 << 12];
+        parents = new int[1 << 12];
+        costs = new byte[1 << 12];
+        table = new int[1 << 13];
+        mask = table.Length - 1;
+        Count = 0;
+    }
+
     public void Clear()
     {
         Count = 0;
