@@ -21,6 +21,11 @@ public class ScenarioTests
     [InlineData("quit now", "line 1: quit takes no argument")]
     [InlineData("set-clock tomorrow", "line 1: set-clock needs a date")]
     [InlineData("# fine\n\njump 3", "line 3: unknown step 'jump'")]
+    [InlineData("remote fetch", "line 1: remote needs 'fetch ok', 'fetch fail' or 'fetch slow SECONDS'")]
+    [InlineData("remote pull ok", "line 1: remote needs 'fetch ok'")]
+    [InlineData("remote fetch ok 3", "line 1: remote needs 'fetch ok'")]
+    [InlineData("remote fetch slow", "line 1: remote needs 'fetch ok'")]
+    [InlineData("remote fetch slow -2", "line 1: remote fetch slow needs a number of seconds")]
     public void A_bad_line_is_refused_with_its_number(string text, string message)
     {
         var e = Assert.Throws<ScenarioFormatException>(() => ScenarioScript.Parse(text));
@@ -30,11 +35,11 @@ public class ScenarioTests
     [Fact]
     public void Every_step_kind_reads_back_as_written()
     {
-        var text = "advance 0.5\nclick-stick 3\npress ButtonNextLevel\nkey escape\nad interstitial loaded\nbackground\nforeground\nset-clock 2026-12-31T23:00:00\nquit";
-        var steps = ScenarioScript.Parse(text);
-        Assert.Equal(new[] { "advance 0.5", "click-stick 3", "press ButtonNextLevel", "key escape", "ad interstitial loaded",
-            "background", "foreground", "set-clock 2026-12-31T23:00:00", "quit" }, steps.Select(s => s.ToString()));
-        Assert.Equal(Enumerable.Range(1, 9), steps.Select(s => s.line));
+        var written = new[] { "advance 0.5", "click-stick 3", "press ButtonNextLevel", "key escape", "ad interstitial loaded",
+            "background", "foreground", "set-clock 2026-12-31T23:00:00", "remote fetch ok", "remote fetch fail", "remote fetch slow 2.5", "quit" };
+        var steps = ScenarioScript.Parse(string.Join("\n", written));
+        Assert.Equal(written, steps.Select(s => s.ToString()));
+        Assert.Equal(Enumerable.Range(1, written.Length), steps.Select(s => s.line));
     }
 
     private static (GameHost host, ScenarioDriver driver, List<string> events) Run(string script, ManualDateTimeSource? calendar = null)

@@ -52,14 +52,15 @@ public sealed class CliContext
 
     /// <summary>Opens the desktop services for the chosen data folder, or fails with a clear message.</summary>
     /// <param name="servicesInBackground">see <see cref="DesktopSession.Open"/>: for commands that open a window next.</param>
-    public DesktopSession OpenSession(ParseResult parse, string? assetsFolder = null, bool servicesInBackground = false)
+    /// <param name="time">see <see cref="DesktopSession.Open"/>: a scripted run's calendar.</param>
+    public DesktopSession OpenSession(ParseResult parse, string? assetsFolder = null, bool servicesInBackground = false, TimeProvider? time = null)
     {
         var folder = ResolveDataFolder(parse);
         // The sounds take a fifth of a second to make; they are made while the store and the window open.
         ThreadPool.QueueUserWorkItem(static _ => PrepareGame());
         try
         {
-            var session = DesktopSession.Open(folder, assetsFolder, GetEnv, servicesInBackground);
+            var session = DesktopSession.Open(folder, assetsFolder, GetEnv, servicesInBackground, time);
             // Without its log the game plays on, but a player reporting a fault should know why none was kept.
             if (session.Log.Fault is { } fault)
                 Error.WriteLine("vellmora: the log " + session.Log.Path + " cannot be written (" + fault + "); playing on without one.");

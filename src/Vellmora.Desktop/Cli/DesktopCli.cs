@@ -16,9 +16,10 @@ public static class DesktopCli
 
     public static int Run(string[] args) => Run(args, CliContext.FromProcess());
 
-    public static int Run(string[] args, CliContext context)
+    /// <param name="subcommands">The commands below the root; null for <see cref="Subcommands"/> (a test names its own).</param>
+    public static int Run(string[] args, CliContext context, IEnumerable<Func<CliContext, Command>>? subcommands = null)
     {
-        var root = BuildRoot(context);
+        var root = BuildRoot(context, subcommands);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
@@ -47,12 +48,12 @@ public static class DesktopCli
         }
     }
 
-    public static RootCommand BuildRoot(CliContext context)
+    public static RootCommand BuildRoot(CliContext context, IEnumerable<Func<CliContext, Command>>? subcommands = null)
     {
         var root = new RootCommand("Vellmora: sort the coloured rings so every stick holds one colour.");
         root.Add(context.DataDirOption);
         new PlayCommand(context).AddTo(root);
-        foreach (var build in Subcommands) root.Add(build(context));
+        foreach (var build in subcommands ?? Subcommands) root.Add(build(context));
         // The version is this build's number alone, without the source revision some builds append.
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new VersionAction(context);

@@ -18,24 +18,49 @@ public static class ScenarioCommands
     /// <summary>A scenario that never ends on its own stops after this much game time.</summary>
     public const double MaxScenarioSeconds = 30 * 24 * 3600;
 
+    /// <summary>The seed of a scripted run that names none, so two runs of one script draw the same numbers.</summary>
+    public const ulong DefaultSeed = 1;
+
     public static Command PlayScript(CliContext context)
     {
         var file = new Argument<string>("FILE") { Description = "The scenario: one step a line (see docs/scenarios.md)" };
         var eventsOut = new Option<string?>("--events-out") { Description = "Write every event as one JSON object a line to FILE", HelpName = "FILE.jsonl" };
         var level = LevelOption();
-        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level };
+        var seed = new Option<ulong>("--seed")
+        {
+            Description = "Seed of every random choice the game makes (default " + DefaultSeed + "); the summary names the seed a run used",
+            HelpName = "N",
+            DefaultValueFactory = _ => DefaultSeed,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (ulong.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+                r.AddError("--seed expects a whole number from 0 to " + ulong.MaxValue + ", not '" + token + "'.");
+                return 0;
+            },
+        };
+        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level, seed };
         command.SetAction(parse =>
         {
             var steps = ReadScript(parse.GetValue(file)!);
             var outPath = parse.GetValue(eventsOut);
             using var output = OpenEvents(outPath, context);
-            using var session = context.OpenSession(parse);
+            // One clock for the frames and the calendar, so every date the run writes follows the script.
+            var clock = new ManualClockSource();
+            var calendar = new ScenarioCalendar(clock);
+            using var session = context.OpenSession(parse, time: new CalendarTimeProvider(calendar));
             var stream = new ScenarioEventStream(output);
-            var calendar = new ManualDateTimeSource(DateTime.Now);
-            var services = session.CreateGameServices(1);
+            ulong runSeed = parse.GetValue(seed);
+            var services = session.CreateGameServices(runSeed);
             services.dateTime = calendar;
+            // Work done on worker threads (the remote fetch, the winning-line check) lands in a frame the
+            // script fixes, not whenever the worker happens to finish.
+            var answers = new ScenarioAnswers { onLate = why => session.Log.Write(LogLevel.Warning, "play-script: " + why) };
+            services.answers = answers;
+            var remote = new ScenarioRemoteConfig(services.remoteConfig, answers, calendar);
+            services.remoteConfig = remote;
             stream.Wrap(services);
-            var runner = new HeadlessRunner(clock => GameApp.Create(clock, services, new GameOptions { startLevel = parse.GetValue(level) }));
+            var runner = new HeadlessRunner(c => GameApp.Create(c, services, new GameOptions { startLevel = parse.GetValue(level) }), clock: clock);
             stream.Attach(runner.World);
             ScenarioDriver driver;
             using (runner.World.Enter())
@@ -43,6 +68,7 @@ public static class ScenarioCommands
                 driver = runner.World.CreateObject("Scenario").AddComponent<ScenarioDriver>();
                 driver.steps = steps;
                 driver.calendar = calendar;
+                driver.remote = remote;
                 driver.ads = new MediationScenarioAds(services.adMediation, services.ads);
                 driver.onStep = stream.Step;
                 driver.onProblem = stream.Problem;
@@ -50,7 +76,8 @@ public static class ScenarioCommands
             runner.RunUntil(_ => driver.Done, MaxScenarioSeconds);
             if (!runner.World.QuitRequested) runner.World.Quit();
             context.Error.WriteLine("play-script: " + driver.StepsRun + " steps, " + stream.Written + " events, "
-                                    + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time");
+                                    + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time, seed "
+                                    + runSeed.ToString(CultureInfo.InvariantCulture));
             return runner.World.Log.ErrorCount > 0 ? ExitCodes.Failure : ExitCodes.Ok;
         });
         return command;

@@ -19,17 +19,19 @@ public sealed class DesktopSession : IDisposable
     public const string StoreFileName = "prefs.db";
 
     private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences, Func<string, string?> getEnv,
-        bool servicesInBackground)
+        bool servicesInBackground, TimeProvider? time)
     {
         DataFolder = dataFolder;
         AssetsFolder = assetsFolder;
         Log = log;
         Preferences = preferences;
         this.getEnv = getEnv;
+        this.time = time;
         services = servicesInBackground ? Task.Run(OpenServices) : Task.FromResult(OpenServices());
     }
 
     private readonly Func<string, string?> getEnv;
+    private readonly TimeProvider? time;
     private readonly Task<Services> services;
 
     /// <summary>Everything the game uses besides the store and the log; each reports its own faults and carries on.</summary>
@@ -44,10 +46,10 @@ public sealed class DesktopSession : IDisposable
     {
         var paths = AttributionTokenFile.DefaultPaths(AssetsFolder, AppContext.BaseDirectory, DataFolder);
         var settings = DesktopSettings.Load(paths, getEnv, Log);
-        var remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(settings), Log);
-        var analytics = DesktopAnalytics.Open(DataFolder, settings, Log);
+        var remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(settings), Log, time);
+        var analytics = DesktopAnalytics.Open(DataFolder, settings, Log, time);
         var storePage = BrowserStorePage.FromSettings(settings, Log);
-        var notifications = new DesktopNotificationPlugin(DataFolder, FreedesktopNotifier.TryCreate(getEnv, Log), Log,
+        var notifications = new DesktopNotificationPlugin(DataFolder, FreedesktopNotifier.TryCreate(getEnv, Log), Log, time,
             checkEvery: DesktopNotificationPlugin.CheckInterval);
         return new Services(settings, remoteConfig, analytics, storePage, notifications);
     }
@@ -79,11 +81,12 @@ public sealed class DesktopSession : IDisposable
     /// Open the settings, event store, remote configuration and reminder schedule on a worker thread,
     /// for a caller that has a window to open meanwhile; they are waited for on first use.
     /// </param>
+    /// <param name="time">What the log, the event store and the services read the time from; null for the machine's clock.</param>
     public static DesktopSession Open(string dataFolder, string? assetsFolder = null, Func<string, string?>? getEnv = null,
-        bool servicesInBackground = false)
+        bool servicesInBackground = false, TimeProvider? time = null)
     {
         dataFolder = Hosting.DataFolder.Ensure(Path.GetFullPath(dataFolder));
-        var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName));
+        var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName), now: time is null ? null : time.GetLocalNow);
         try
         {
             var prefs = SqlitePreferences.Open(Path.Combine(dataFolder, StoreFileName), log);
@@ -91,7 +94,7 @@ public sealed class DesktopSession : IDisposable
             try
             {
                 return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs, getEnv ?? Environment.GetEnvironmentVariable,
-                    servicesInBackground);
+                    servicesInBackground, time);
             }
             catch
             {
@@ -123,7 +126,7 @@ public sealed class DesktopSession : IDisposable
             notifications = notifications,
             vibrator = new SilentVibrator(),
         };
-        AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log);
+        AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log, time);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));
         services.adMediation = AdNetworks.Create(services.ads);
         return services;

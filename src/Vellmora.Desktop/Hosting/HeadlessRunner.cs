@@ -8,9 +8,10 @@ namespace Vellmora.Desktop.Hosting;
 /// </summary>
 public sealed class HeadlessRunner
 {
-    public HeadlessRunner(Func<IClockSource, World> createWorld, int screenWidth = 540, int screenHeight = 960)
+    /// <param name="clock">The clock to step; a new one when null (a caller that reads it before the world exists passes its own).</param>
+    public HeadlessRunner(Func<IClockSource, World> createWorld, int screenWidth = 540, int screenHeight = 960, ManualClockSource? clock = null)
     {
-        Clock = new ManualClockSource();
+        Clock = clock ?? new ManualClockSource();
         World = createWorld(Clock);
         World.Screen.Resize(screenWidth, screenHeight);
     }

@@ -60,6 +60,12 @@ public sealed class GameServices
     /// <summary>Also told about every toast (the in-window toast always shows it).</summary>
     public IToast? toastObserver;
 
+    /// <summary>
+    /// Where the answers of work done on worker threads wait for the frame they land in; null lets each
+    /// in as soon as it comes. A scripted run fixes the frame.
+    /// </summary>
+    public IAnswerGate? answers;
+
     public string version = "0.1.0";
 
     public ulong seed = 1;

@@ -8,8 +8,12 @@ public sealed class MainThreadPump : Component
 {
     public MainThreadDispatcher dispatcher = new();
 
+    /// <summary>Holds the services' answers until the frame a scripted run fixes; null lets them in as they come.</summary>
+    public IAnswerGate? answers;
+
     protected override void Update()
     {
+        answers?.Release(world.Clock);
         if (dispatcher.Pending > 0) dispatcher.RunPending(world.Log);
     }
 }

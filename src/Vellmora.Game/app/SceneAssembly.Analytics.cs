@@ -23,7 +23,10 @@ public static partial class SceneAssembly
             var dispatcher = new MainThreadDispatcher();
             world.SetInstance(dispatcher);
             var pump = world.CreateObject("MainThreadPump");
-            pump.AddComponent<MainThreadPump>().dispatcher = dispatcher;
+            var pumping = pump.AddComponent<MainThreadPump>();
+            pumping.dispatcher = dispatcher;
+            pumping.answers = services.answers;
+            if (services.answers is not null) world.SetInstance(services.answers);
             world.DontDestroyOnLoad(pump);
 
             var remoteGo = world.CreateObject("RemoteConfigControl");

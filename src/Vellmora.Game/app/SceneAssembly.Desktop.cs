@@ -15,5 +15,11 @@ public static partial class SceneAssembly
         if (notice is null) return;
         notice.manager = gm;
         notice.dispatcher ??= ui.world.GetInstance<MainThreadDispatcher>();
+        // The solver answers from a worker thread; where answers are gated, its answer is too.
+        if (ui.world.GetInstance<IAnswerGate>() is { } gate)
+        {
+            var solve = notice.solve;
+            notice.solve = board => gate.Hold(solve(board));
+        }
     }
 }

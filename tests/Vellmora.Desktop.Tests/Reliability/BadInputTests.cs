@@ -104,6 +104,7 @@ public sealed class BadInputTests : IDisposable
         { new[] { "play-script" }, "play-script" },
         { new[] { "play-script", "/no/such/scenario.txt" }, "cannot read the scenario /no/such/scenario.txt" },
         { new[] { "play-script", "scenario.txt", "--speed", "9" }, "'--speed'" },
+        { new[] { "play-script", "scenario.txt", "--seed", "-1" }, "--seed expects a whole number from 0 to 18446744073709551615, not '-1'" },
         { new[] { "events", "--tail", "many" }, "--tail expects a whole number of 0 or more, not 'many'" },
         { new[] { "events", "--tail", "-5" }, "--tail expects a whole number of 0 or more, not '-5'" },
         { new[] { "frobnicate" }, "'frobnicate'" },

@@ -18,8 +18,12 @@ public interface IScenarioAdDriver
 public sealed class ScenarioDriver : Component
 {
     public IReadOnlyList<ScenarioStep> steps = Array.Empty<ScenarioStep>();
-    public ManualDateTimeSource? calendar;
+    /// <summary>What set-clock moves: a run's own calendar, or a test's hand-set one.</summary>
+    public IDateTimeSource? calendar;
     public IScenarioAdDriver? ads;
+
+    /// <summary>What "remote fetch" steps steer; null where the run's remote configuration cannot be scripted.</summary>
+    public ScenarioRemoteConfig? remote;
 
     /// <summary>Told of every step just before it runs.</summary>
     public Action<ScenarioStep>? onStep;
@@ -88,8 +92,20 @@ public sealed class ScenarioDriver : Component
                 world.Pause(false);
                 return null;
             case ScenarioStepKind.SetClock:
-                if (calendar is null) return "the calendar cannot be set in this run";
-                calendar.Now = step.clock;
+                switch (calendar)
+                {
+                    case ScenarioCalendar moving:
+                        moving.Set(step.clock);
+                        return null;
+                    case ManualDateTimeSource manual:
+                        manual.Now = step.clock;
+                        return null;
+                    default:
+                        return "the calendar cannot be set in this run";
+                }
+            case ScenarioStepKind.Remote:
+                if (remote is null) return "the remote configuration cannot be scripted in this run";
+                remote.Script(step.text switch { "ok" => ScenarioFetch.Ok, "fail" => ScenarioFetch.Fail, _ => ScenarioFetch.AsServed }, step.seconds);
                 return null;
             default:
                 return "unknown step";

@@ -13,6 +13,7 @@ public enum ScenarioStepKind
     Background,
     Foreground,
     SetClock,
+    Remote,
 }
 
 /// <summary>One line of a scenario: what to do and its argument.</summary>
@@ -23,6 +24,7 @@ public readonly record struct ScenarioStep(int line, ScenarioStepKind kind, stri
         ScenarioStepKind.Advance => "advance " + seconds.ToString("R", CultureInfo.InvariantCulture),
         ScenarioStepKind.ClickStick => "click-stick " + index.ToString(CultureInfo.InvariantCulture),
         ScenarioStepKind.SetClock => "set-clock " + clock.ToString("s", CultureInfo.InvariantCulture),
+        ScenarioStepKind.Remote => "remote fetch " + text + (text == "slow" ? " " + seconds.ToString("R", CultureInfo.InvariantCulture) : ""),
         ScenarioStepKind.Quit or ScenarioStepKind.Background or ScenarioStepKind.Foreground => Name(kind),
         _ => Name(kind) + " " + text,
     };
@@ -101,8 +103,28 @@ public static class ScenarioScript
                 if (!DateTime.TryParse(arg, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var when))
                     throw new ScenarioFormatException(n, "set-clock needs a date and time such as 2026-12-31T23:00:00, not '" + arg + "'");
                 return new ScenarioStep(n, ScenarioStepKind.SetClock, clock: DateTime.SpecifyKind(when, DateTimeKind.Unspecified));
+            case "remote":
+                return ParseRemote(n, arg);
             default:
                 throw new ScenarioFormatException(n, "unknown step '" + parts[0] + "'");
+        }
+    }
+
+    private static ScenarioStep ParseRemote(int n, string arg)
+    {
+        var words = arg.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        const string usage = "remote needs 'fetch ok', 'fetch fail' or 'fetch slow SECONDS'";
+        if (words.Length < 2 || words[0] != "fetch") throw new ScenarioFormatException(n, usage + ", not '" + arg + "'");
+        switch (words[1])
+        {
+            case "ok" or "fail" when words.Length == 2:
+                return new ScenarioStep(n, ScenarioStepKind.Remote, words[1]);
+            case "slow" when words.Length == 3:
+                if (!double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > MaxAdvanceSeconds)
+                    throw new ScenarioFormatException(n, "remote fetch slow needs a number of seconds from 0 to " + MaxAdvanceSeconds + ", not '" + words[2] + "'");
+                return new ScenarioStep(n, ScenarioStepKind.Remote, "slow", seconds: s);
+            default:
+                throw new ScenarioFormatException(n, usage + ", not '" + arg + "'");
         }
     }
 
