@@ -168,6 +168,52 @@ public class KeyboardPlayTests
         Assert.Equal(1, host.Record.itemRollBack);
     }
 
+    public static TheoryData<string> Adverts => new() { "interstitial", "rewarded" };
+
+    /// <summary>
+    /// Keys go to the advert alone while it is on screen, and to the game again once it has closed: the
+    /// controller's own "an advert is up" flag is never cleared on the desktop, so it cannot be the test.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Adverts))]
+    public void After_an_advert_closes_the_keys_and_right_click_play_again(string advert)
+    {
+        var rig = new AdRig();
+        var host = rig.host;
+        host.Key(KeyCode.Enter);
+        string unit;
+        if (advert == "interstitial")
+        {
+            unit = AdRig.Inter;
+            host.Key(KeyCode.R);
+        }
+        else
+        {
+            unit = AdRig.Rewarded;
+            host.Record.itemRollBack = 0;
+            using (host.world.Enter()) host.Ui.SetupButtonRollBack();
+            host.Key(KeyCode.U);
+        }
+        Assert.StartsWith("show_", rig.Sdk.calls[^1]);
+        rig.Notify(s => s.Displayed(unit));
+        host.Keys(KeyCode.Enter, KeyCode.D2, KeyCode.Space);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        if (advert == "rewarded") rig.Notify(s => s.EarnReward(unit));
+        rig.Notify(s => s.Hidden(unit));
+        host.Advance(1);
+
+        // The reward's popup closes with Backspace; the restart put the start panel back.
+        host.Key(KeyCode.Backspace);
+        if (host.Ui.uiStart!.activeSelf) host.Key(KeyCode.Enter);
+        host.Key(KeyCode.D2);
+        Assert.Equal(1, host.Game.cacheIndexTap1);
+        host.Key(KeyCode.MouseRight);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        host.Keys(KeyCode.D2, KeyCode.D1);
+        host.Advance(HostSteps.Settle);
+        Assert.Equal(GameState.WIN, host.Game.gameState);
+    }
+
     /// <summary>
     /// Five sticks, one move made (stick 0's blue onto stick 3's blue), so undo, restart and the helps
     /// all have something to act on.

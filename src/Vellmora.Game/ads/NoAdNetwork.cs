@@ -17,6 +17,8 @@ public sealed class NoAdNetwork : IAdMediation
 
     public bool IsInitialized { get; private set; }
 
+    public bool IsShowingFullscreenAd => false;
+
     public void SetSdkKey(string sdkKey) { }
 
     public void InitializeSdk()

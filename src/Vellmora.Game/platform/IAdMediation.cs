@@ -19,6 +19,12 @@ public interface IAdMediation
 
     bool IsInitialized { get; }
 
+    /// <summary>
+    /// Whether a full-window advert (interstitial or rewarded) is on screen now, as the network's own
+    /// view has it: true from the show until the advert is closed or fails to display.
+    /// </summary>
+    bool IsShowingFullscreenAd { get; }
+
     void SetSdkKey(string sdkKey);
 
     /// <summary>Starts the SDK with no list of units; units are loaded by name later.</summary>

@@ -48,10 +48,12 @@ public sealed partial class DesktopControls : Component
     {
         var input = world.Input;
         // Window-wide keys work at any time; an advert on screen keeps the rest, and the frame in which
-        // it went away too, because the advert's own Escape may have closed it in this very frame.
+        // it went away too, because the advert's own Escape may have closed it in this very frame. What
+        // is on screen is the network's to say: the controller's own flag stays set on the desktop, which
+        // never sends the game to the background and back when an advert closes.
         if (input.GetKeyDown(KeyCode.M)) ToggleMute();
         if (input.GetKeyDown(KeyCode.F11) || input.GetKeyDown(KeyCode.AltEnter)) ButtonFullscreen();
-        bool advertUp = AdsManager.Instance is { isAdsShowing: true };
+        bool advertUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
         if (!advertUp && !advertWasUp) HandlePlayKeys(input);
         advertWasUp = advertUp;
         ForgetLostHighlight();

@@ -52,6 +52,8 @@ public sealed class HouseAdNetwork : IAdMediation
 
     public bool IsInitialized { get; private set; }
 
+    public bool IsShowingFullscreenAd => View is { IsShowingFullscreen: true };
+
     /// <summary>The screens of the adverts; made when the SDK is started.</summary>
     public HouseAdView? View { get; private set; }
 

@@ -36,6 +36,9 @@ public sealed class ScriptedAdMediation : IAdMediation
 
     public bool IsInitialized => initialized;
 
+    /// <summary>On screen from a show until the test reports it hidden or failed to display.</summary>
+    public bool IsShowingFullscreenAd { get; private set; }
+
     public IEnumerable<string> CallsStartingWith(string prefix) => calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal));
 
     public void SetSdkKey(string key)
@@ -98,9 +101,19 @@ public sealed class ScriptedAdMediation : IAdMediation
 
     public void LoadFailed(string unit) => FormatOf(unit).RaiseLoadFailed(unit, new AdErrorInfo(AdErrorInfo.NoFill, "No fill"));
     public void Displayed(string unit) => FormatOf(unit).RaiseDisplayed(unit, Info(unit));
-    public void DisplayFailed(string unit) => FormatOf(unit).RaiseDisplayFailed(unit, new AdErrorInfo(AdErrorInfo.NotReady, "Display failed"), Info(unit));
+    public void DisplayFailed(string unit)
+    {
+        IsShowingFullscreenAd = false;
+        FormatOf(unit).RaiseDisplayFailed(unit, new AdErrorInfo(AdErrorInfo.NotReady, "Display failed"), Info(unit));
+    }
+
     public void Clicked(string unit) => FormatOf(unit).RaiseClicked(unit, Info(unit));
-    public void Hidden(string unit) => FormatOf(unit).RaiseHidden(unit, Info(unit));
+    public void Hidden(string unit)
+    {
+        IsShowingFullscreenAd = false;
+        FormatOf(unit).RaiseHidden(unit, Info(unit));
+    }
+
     public void RevenuePaid(string unit, double revenue) => FormatOf(unit).RaiseRevenuePaid(unit, Info(unit, revenue));
     public void EarnReward(string unit) => Rewarded.RaiseReceivedReward(unit, new AdReward("reward", 1), Info(unit));
 
@@ -114,6 +127,7 @@ public sealed class ScriptedAdMediation : IAdMediation
     {
         Note(call, unit, format);
         ready.Remove(unit);
+        IsShowingFullscreenAd = true;
     }
 
     private string FormatName(AdUnitEvents format) => format == Interstitial ? "INTER" : format == Rewarded ? "REWARDED" : "BANNER";

@@ -1,0 +1,104 @@
+using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Tests.Reliability;
+using Vellmora.Desktop.Tests.Support;
+using Vellmora.Game;
+using Vellmora.Levels;
+
+namespace Vellmora.Desktop.Tests.Window;
+
+/// <summary>Real input moves the one pointer and keyboard of the display, so these tests run alone.</summary>
+[CollectionDefinition(nameof(RealInput), DisableParallelization = true)]
+public sealed class RealInput
+{
+}
+
+/// <summary>A test that drives the shown window with real X input: skipped, with the reason, where that cannot be done.</summary>
+public sealed class RealInputFactAttribute : FactAttribute
+{
+    public RealInputFactAttribute()
+    {
+        var why = RealWindow.Unavailable();
+        if (why is not null) Skip = why;
+    }
+}
+
+/// <summary>
+/// The executable played as a player plays it: a shown window, real key presses and clicks, and the
+/// outcome read from the data folder afterwards.
+/// </summary>
+[Collection(nameof(RealInput))]
+public sealed class RealInputTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    /// <summary>The taps (stick indices) of a shortest winning line of a shipped level, and its stick count.</summary>
+    private static (int[] taps, int sticks) WinningTaps(int level)
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels", "Lv_" + level + ".json"));
+        Assert.True(LevelFile.TryParse(text, out var ids, out var error), error);
+        var board = Board.FromIds(ids);
+        var line = Solver.FewestMoves(board);
+        Assert.Equal(Verdict.Winnable, line.Verdict);
+        return (line.Moves.SelectMany(m => new[] { m.From, m.To }).ToArray(), board.StickCount);
+    }
+
+    private static string Describe(RealWindow game) =>
+        "events: " + string.Join(", ", game.Events.Select(e => e.name)) + "\nlog:\n" + game.Log + "\noutput:\n" + game.Output;
+
+    private static string? Parameter(StoredEvent e, string name) => e.parameters.FirstOrDefault(p => p.name == name).text;
+
+    /// <summary>
+    /// After an interstitial and after a rewarded advert the keyboard and the right button still play:
+    /// the level is won by number keys alone, with a lifted ring put back by a right click on the way.
+    /// The move count of the win shows that the right click really put the ring back (a ring left
+    /// lifted turns the next key into a move of its own).
+    /// </summary>
+    [RealInputFact]
+    public void After_an_interstitial_and_a_rewarded_advert_keys_and_right_click_still_win_the_level()
+    {
+        var (taps, sticks) = WinningTaps(3);
+        Assert.True(sticks <= 4, "level 3 is expected in one row, so stick i is key i+1");
+        var data = temp.File("data");
+        // Display level 3 with no undo left, so U asks for the advert that gives one.
+        GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":2,\"itemRollBack\":0}"));
+        using var game = RealWindow.Open(data, "--skip-splash");
+        Assert.True(game.WaitUntil(() => game.HasEvent("InterstitialAdLoadedEvent") && game.HasEvent("RewardedVideoAdLoadSuccessEvent"), 30),
+            "the house adverts never loaded\n" + Describe(game));
+
+        game.Key("Return");
+        game.Key("r");
+        // The interstitial may be closed once its countdown has run out; each Escape before then is its alone.
+        bool closed = false;
+        for (int i = 0; i < 30 && !closed; i++)
+        {
+            game.Key("Escape");
+            closed = game.WaitUntil(() => game.HasEvent("InterstitialAdClosedEvent"), 0.5);
+        }
+        Assert.True(closed, "the restart's interstitial never closed\n" + Describe(game));
+
+        game.Key("Return");
+        game.Key("u");
+        Assert.True(game.WaitUntil(() => game.HasEvent("RewardedVideoAdDisplayedEvent"), 10), "U did not offer the advert after the interstitial\n" + Describe(game));
+        game.Key("Escape");
+        Assert.True(game.WaitUntil(() => game.HasEvent("RewardedVideoAdDismissedEvent"), 10), "Escape did not close the rewarded advert\n" + Describe(game));
+
+        game.Key("1");
+        game.Click(game.Width / 2, game.Height / 2, button: 3);
+        for (int i = 0; i < taps.Length; i++)
+        {
+            game.Key((taps[i] + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // A player lets a move's rings land before the next one.
+            if (i % 2 == 1) game.Pause(0.3);
+        }
+        Assert.True(game.WaitUntil(() => game.Events.Any(e => e.name == "level_status" && Parameter(e, "action_type") == "_end"), 10),
+            "the level was not won by the keys\n" + Describe(game));
+        var won = game.Events.Last(e => e.name == "level_status" && Parameter(e, "action_type") == "_end");
+        Assert.Equal("3", Parameter(won, "level"));
+        Assert.Equal((taps.Length / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), Parameter(won, "turn_play"));
+
+        Assert.Equal(0, game.Close());
+        Assert.Equal(4, GameProcess.Read(data).ShownLevel);
+    }
+}
