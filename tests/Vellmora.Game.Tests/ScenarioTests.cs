@@ -19,6 +19,9 @@ public class ScenarioTests
     [InlineData("key 5", "line 1: unknown key '5'")]
     [InlineData("key None", "line 1: unknown key 'None'")]
     [InlineData("quit now", "line 1: quit takes no argument")]
+    [InlineData("foreground now", "line 1: foreground takes nothing or '--call-back KEY'")]
+    [InlineData("foreground --call-back", "line 1: foreground takes nothing or '--call-back KEY'")]
+    [InlineData("foreground --call-back d1;rm", "line 1: --call-back needs a reminder key")]
     [InlineData("set-clock tomorrow", "line 1: set-clock needs a date")]
     [InlineData("# fine\n\njump 3", "line 3: unknown step 'jump'")]
     [InlineData("remote fetch", "line 1: remote needs 'fetch ok', 'fetch fail' or 'fetch slow SECONDS'")]
@@ -36,7 +39,7 @@ public class ScenarioTests
     public void Every_step_kind_reads_back_as_written()
     {
         var written = new[] { "advance 0.5", "click-stick 3", "press ButtonNextLevel", "key escape", "ad interstitial loaded",
-            "background", "foreground", "set-clock 2026-12-31T23:00:00", "remote fetch ok", "remote fetch fail", "remote fetch slow 2.5", "quit" };
+            "background", "foreground", "foreground --call-back d1-1", "set-clock 2026-12-31T23:00:00", "remote fetch ok", "remote fetch fail", "remote fetch slow 2.5", "quit" };
         var steps = ScenarioScript.Parse(string.Join("\n", written));
         Assert.Equal(written, steps.Select(s => s.ToString()));
         Assert.Equal(Enumerable.Range(1, written.Length), steps.Select(s => s.line));

@@ -87,7 +87,7 @@ public sealed class PlayCommand
     /// <summary>The opened reminder's key, handed to the game as the launch extra "call_back".</summary>
     public Option<string?> CallBack { get; }
 
-    public const int MaxCallBackLength = 32;
+    public const int MaxCallBackLength = NotificationPluginOperations.MaxCallBackLength;
 
     public Option<int?> Level { get; }
     public Option<string?> Screenshot { get; }
@@ -213,10 +213,10 @@ public sealed class PlayCommand
     }
 
     /// <summary>A reminder key is a short word; anything else on the command line is refused, not passed on.</summary>
-    private static string? ParseCallBack(ArgumentResult result)
+    public static string? ParseCallBack(ArgumentResult result)
     {
         var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (token.Length is > 0 and <= MaxCallBackLength && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return token;
+        if (NotificationPluginOperations.IsCallBackKey(token)) return token;
         result.AddError("--call-back expects a reminder key of up to " + MaxCallBackLength + " letters, digits, '-' or '_' (such as d1-1), not '" + token + "'.");
         return null;
     }

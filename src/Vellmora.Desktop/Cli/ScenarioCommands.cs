@@ -39,7 +39,13 @@ public static class ScenarioCommands
                 return 0;
             },
         };
-        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level, seed };
+        var callBack = new Option<string?>("--call-back")
+        {
+            Description = "Start the game as the reminder with this key does (d1, d1-1, ...)",
+            HelpName = "KEY",
+            CustomParser = PlayCommand.ParseCallBack,
+        };
+        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level, seed, callBack };
         command.SetAction(parse =>
         {
             var steps = ReadScript(parse.GetValue(file)!);
@@ -59,6 +65,7 @@ public static class ScenarioCommands
             services.answers = answers;
             var remote = new ScenarioRemoteConfig(services.remoteConfig, answers, calendar);
             services.remoteConfig = remote;
+            if (parse.GetValue(callBack) is { } key) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, key);
             stream.Wrap(services);
             var runner = new HeadlessRunner(c => GameApp.Create(c, services, new GameOptions { startLevel = parse.GetValue(level) }), clock: clock);
             stream.Attach(runner.World);
@@ -69,11 +76,12 @@ public static class ScenarioCommands
                 driver.steps = steps;
                 driver.calendar = calendar;
                 driver.remote = remote;
+                driver.notifications = services.notifications;
                 driver.ads = new MediationScenarioAds(services.adMediation, services.ads);
                 driver.onStep = stream.Step;
                 driver.onProblem = stream.Problem;
             }
-            runner.RunUntil(_ => driver.Done, MaxScenarioSeconds);
+            runner.RunScenario(driver, MaxScenarioSeconds);
             if (!runner.World.QuitRequested) runner.World.Quit();
             context.Error.WriteLine("play-script: " + driver.StepsRun + " steps, " + stream.Written + " events, "
                                     + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time, seed "

@@ -25,13 +25,26 @@ public sealed class HeadlessRunner
 
     public int FramesRun { get; private set; }
 
+    private double away;
+
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of real time pass without a frame, as for an app in the
+    /// background; the next frame carries them, as the window's first frame back does.
+    /// </summary>
+    public void PassTimeAway(double seconds)
+    {
+        Clock.Advance(seconds);
+        away += seconds;
+    }
+
     /// <summary>Runs one frame; false once the game has asked to quit.</summary>
     public bool Frame()
     {
         if (World.QuitRequested) return false;
         double step = Step;
         Clock.Advance(step);
-        World.Frame(step);
+        World.Frame(step + away);
+        away = 0;
         FramesRun++;
         return !World.QuitRequested;
     }
@@ -49,6 +62,23 @@ public sealed class HeadlessRunner
         double end = World.Clock.unscaledTime + seconds - Step * 0.5;
         while (World.Clock.unscaledTime < end)
             if (!Frame()) return;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="driver"/>'s scenario to its end (or the game's quit, or the limit): frames
+    /// while the game is in front, none while a background step holds it away.
+    /// </summary>
+    public bool RunScenario(Game.App.Scenario.ScenarioDriver driver, double maxSeconds)
+    {
+        driver.passTimeAway = PassTimeAway;
+        double end = Clock.RealSeconds + maxSeconds;
+        while (!driver.Done)
+        {
+            if (World.QuitRequested || Clock.RealSeconds >= end) return driver.Done;
+            if (driver.IsAway) driver.RunAway();
+            else Frame();
+        }
+        return true;
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; false if it did not within the limit.</summary>

@@ -124,4 +124,47 @@ public sealed class PlayScriptTests : IDisposable
         Assert.StartsWith("2027-05-01 07:00:01", lastLine);
         Assert.EndsWith("Vellmora stopped", lastLine);
     }
+
+    private static JsonElement[] Events(Run run) => run.events.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+
+    private static double T(JsonElement e) => e.GetProperty("t").GetDouble();
+
+    [Fact]
+    public void In_the_background_no_frame_runs_and_an_advance_lets_real_time_pass_for_the_first_frame_back()
+    {
+        // The engaged-session wait counts 10 s of real time from the game scene's start at about 2 s.
+        var run = PlayScript("advance 3\nbackground\nadvance 20\nforeground\nadvance 0.5\nquit\n", "away");
+
+        Assert.Equal(ExitCodes.Ok, run.code);
+        var events = Events(run);
+        var steps = events.Where(e => e.GetProperty("kind").GetString() == "step").ToArray();
+        // Nothing moved the game clock while away: the background, its advance and the return share one time.
+        Assert.Equal(new[] { 3.02, 3.02, 3.02 }, steps.Skip(1).Take(3).Select(T));
+        // The first frame back carried the 20 s: the real-time wait is over at once, while game time
+        // moved by no more than one clamped frame.
+        var session = Assert.Single(events, e => e.GetProperty("name").GetString() == "Session: 1");
+        Assert.InRange(T(session), 3.02, 3.13);
+        Assert.Contains(", 3.62 s of game time", run.summary);
+    }
+
+    public static TheoryData<string, string[], string, double> CallBacks => new()
+    {
+        // script, options, the key read, earliest game time it is read at
+        { "advance 1\nquit\n", new[] { "--call-back", "d3" }, "d3", 0 },
+        { "advance 3\nbackground\nadvance 60\nforeground --call-back d1-1\nadvance 0.1\nquit\n", Array.Empty<string>(), "d1-1", 3.02 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallBacks))]
+    public void A_reminder_key_reaches_the_game_at_launch_or_on_the_return_to_the_foreground(string script, string[] options, string key, double from)
+    {
+        var run = PlayScript(script, "callback", null, options);
+
+        Assert.Equal(ExitCodes.Ok, run.code);
+        var events = Events(run);
+        var opened = Assert.Single(events, e => e.GetProperty("name").GetString() == "Notification opened: " + key);
+        Assert.True(T(opened) >= from, "read at " + T(opened));
+        var report = Assert.Single(events, e => e.GetProperty("name").GetString() == "notification_enter");
+        Assert.Equal(key, report.GetProperty("params").GetProperty("value").GetString());
+    }
 }

@@ -22,6 +22,9 @@ public sealed class ScenarioDriver : Component
     public IDateTimeSource? calendar;
     public IScenarioAdDriver? ads;
 
+    /// <summary>Where "foreground --call-back KEY" puts the key: the reminder plugin's launch intent.</summary>
+    public INotificationPlugin? notifications;
+
     /// <summary>What "remote fetch" steps steer; null where the run's remote configuration cannot be scripted.</summary>
     public ScenarioRemoteConfig? remote;
 
@@ -30,6 +33,15 @@ public sealed class ScenarioDriver : Component
 
     /// <summary>Told of a step that could not be carried out, and why.</summary>
     public Action<ScenarioStep, string>? onProblem;
+
+    /// <summary>
+    /// Lets real time pass with no frame run, as it passes for an app in the background; the runner
+    /// hands the time to the first frame back. Null where the frames go on (the window stops its own).
+    /// </summary>
+    public Action<double>? passTimeAway;
+
+    /// <summary>In the background with frames stopped: the runner calls <see cref="RunAway"/> instead of running a frame.</summary>
+    public bool IsAway { get; private set; }
 
     private int next;
     private double waitUntil = double.NegativeInfinity;
@@ -48,7 +60,33 @@ public sealed class ScenarioDriver : Component
             onStep?.Invoke(step);
             var problem = Run(step);
             if (problem is not null) onProblem?.Invoke(step, problem);
-            if (step.kind == ScenarioStepKind.Quit) return;
+            if (step.kind == ScenarioStepKind.Quit || IsAway) return;
+        }
+    }
+
+    /// <summary>
+    /// Runs the steps met in the background, between frames, up to the return to the foreground (or
+    /// the end): an advance there lets time pass without frames.
+    /// </summary>
+    public void RunAway()
+    {
+        using var _ = world.Enter();
+        while (IsAway && next < steps.Count)
+        {
+            var step = steps[next++];
+            onStep?.Invoke(step);
+            string? problem;
+            if (step.kind == ScenarioStepKind.Advance)
+            {
+                passTimeAway!(step.seconds);
+                problem = null;
+            }
+            else
+            {
+                problem = Run(step);
+            }
+            if (problem is not null) onProblem?.Invoke(step, problem);
+            if (step.kind == ScenarioStepKind.Quit) IsAway = false;
         }
     }
 
@@ -87,8 +125,16 @@ public sealed class ScenarioDriver : Component
                 return null;
             case ScenarioStepKind.Background:
                 world.Pause(true);
+                if (passTimeAway is not null) IsAway = true;
                 return null;
             case ScenarioStepKind.Foreground:
+                if (step.text.Length > 0)
+                {
+                    // Put where an opened reminder puts it, so the return reads it as it would the real one.
+                    if (notifications is null) return "no reminder key can be handed to this run";
+                    notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, step.text);
+                }
+                IsAway = false;
                 world.Pause(false);
                 return null;
             case ScenarioStepKind.SetClock:

@@ -25,6 +25,7 @@ public readonly record struct ScenarioStep(int line, ScenarioStepKind kind, stri
         ScenarioStepKind.ClickStick => "click-stick " + index.ToString(CultureInfo.InvariantCulture),
         ScenarioStepKind.SetClock => "set-clock " + clock.ToString("s", CultureInfo.InvariantCulture),
         ScenarioStepKind.Remote => "remote fetch " + text + (text == "slow" ? " " + seconds.ToString("R", CultureInfo.InvariantCulture) : ""),
+        ScenarioStepKind.Foreground when text.Length > 0 => "foreground --call-back " + text,
         ScenarioStepKind.Quit or ScenarioStepKind.Background or ScenarioStepKind.Foreground => Name(kind),
         _ => Name(kind) + " " + text,
     };
@@ -94,6 +95,16 @@ public static class ScenarioScript
             case "ad":
                 if (arg.Length == 0) throw new ScenarioFormatException(n, "ad needs a notification, for example 'ad interstitial loaded'");
                 return new ScenarioStep(n, ScenarioStepKind.Ad, arg);
+            case "foreground" when arg.Length > 0:
+                {
+                    var words = arg.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                    if (words.Length != 2 || words[0] != "--call-back")
+                        throw new ScenarioFormatException(n, "foreground takes nothing or '--call-back KEY', not '" + arg + "'");
+                    if (!Platform.NotificationPluginOperations.IsCallBackKey(words[1]))
+                        throw new ScenarioFormatException(n, "--call-back needs a reminder key of up to " + Platform.NotificationPluginOperations.MaxCallBackLength +
+                            " letters, digits, '-' or '_' (such as d1-1), not '" + words[1] + "'");
+                    return new ScenarioStep(n, ScenarioStepKind.Foreground, words[1]);
+                }
             case "quit":
             case "background":
             case "foreground":
