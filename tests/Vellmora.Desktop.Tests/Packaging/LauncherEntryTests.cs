@@ -1,0 +1,49 @@
+using System.Xml.Linq;
+using Vellmora.Desktop.Hosting;
+
+namespace Vellmora.Desktop.Tests.Packaging;
+
+/// <summary>
+/// The launcher entry and the AppStream metainfo under packaging/linux agree with the program they
+/// describe; desktop-file-validate and appstreamcli check their form in CI.
+/// </summary>
+public sealed class LauncherEntryTests
+{
+    private static string Repo(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Vellmora.sln"))) return Path.Combine([dir.FullName, .. parts]);
+        throw new DirectoryNotFoundException("Vellmora.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    private static Dictionary<string, string> Entry()
+    {
+        var lines = File.ReadAllLines(Repo("packaging", "linux", "org.vellmora.Vellmora.desktop"));
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        return lines.Skip(1).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+    }
+
+    [Fact]
+    public void The_entry_starts_the_command_on_path_with_the_packaged_icon_and_claims_the_game_windows_class()
+    {
+        var entry = Entry();
+        Assert.Equal("vellmora", entry["Exec"]);
+        // The package installs the PNGs as hicolor's "vellmora".
+        Assert.Equal("vellmora", entry["Icon"]);
+        // A desktop groups the running window under this entry by its class, which never carries the version.
+        Assert.Equal(DesktopInfo.WindowClass, entry["StartupWMClass"]);
+        Assert.Equal("Game;LogicGame;", entry["Categories"]);
+    }
+
+    [Fact]
+    public void The_metainfo_names_the_entry_and_its_newest_release_is_this_build()
+    {
+        var doc = XDocument.Load(Repo("packaging", "linux", "org.vellmora.Vellmora.metainfo.xml"));
+        var component = doc.Root!;
+        var id = component.Element("id")!.Value;
+        Assert.Equal(id + ".desktop", component.Element("launchable")!.Value);
+        Assert.True(File.Exists(Repo("packaging", "linux", id + ".desktop")));
+        var newest = component.Element("releases")!.Elements("release").First();
+        Assert.Equal(DesktopInfo.Version, newest.Attribute("version")!.Value);
+    }
+}
