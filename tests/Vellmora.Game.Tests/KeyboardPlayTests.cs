@@ -547,6 +547,38 @@ public class KeyboardPlayTests
         Assert.Equal(-1, host.Game.cacheIndexTap1);
     }
 
+    public static TheoryData<string, string?> TableTooltips => new()
+    {
+        { "ButtonItemRollBack", "Undo  (U, Ctrl+Z)" },
+        { "ButtonFullscreen", "Fullscreen  (F11, Alt+Enter)" },
+        { "SelectHop8", "Use this skin  (9)" },
+        { "ButtonStar1", "One star  (1)" },
+        { "ButtonNextLevel", "Next level  (Enter)" },
+        { "ButtonNoThankPopupItem", "No thanks  (Esc)" },
+        { DesktopControls.CloseHelpOperation, "Close  (Esc, F1)" },
+        { "ButtonSoundOnOff", "Sound effects  (M mutes everything)" },
+        { "ButtonHapticOnOff", "Vibration on and off" },
+        { "ButtonTapToStart", null },
+    };
+
+    /// <summary>A row's tooltip is its label and the keys that reach it: its own, or Enter and Esc by its role.</summary>
+    [Theory]
+    [MemberData(nameof(TableTooltips))]
+    public void The_controls_table_gives_each_button_its_label_and_keys(string operation, string? tooltip) =>
+        Assert.Equal(tooltip, DesktopControls.Tooltips.GetValueOrDefault(operation));
+
+    [Fact]
+    public void The_popup_lists_come_from_the_roles_in_the_table()
+    {
+        Assert.Equal(new[] { "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp" },
+            DesktopControls.CloseOperations);
+        Assert.Equal(new[] { "ButtonX3Item", "ButtonWatchAdFreeGem", "ButtonUnlockRandom", "ButtonNextLevel", "ButtonTapToStart" },
+            DesktopControls.MainOperations);
+        // A gamepad button stands for the first key of its row.
+        Assert.Equal(KeyCode.U, DesktopControls.PadKey(PadButton.X));
+        Assert.Equal(KeyCode.None, DesktopControls.PadKey(PadButton.None));
+    }
+
     /// <summary>Buttons that need no tooltip: full-screen taps, the hidden cheat and the shop's own skin tiles.</summary>
     private static readonly HashSet<string> Untipped = new(StringComparer.Ordinal)
     {

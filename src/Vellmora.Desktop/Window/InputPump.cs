@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vellmora.Engine;
+using Vellmora.Game.Ui;
 
 namespace Vellmora.Desktop.Window;
 
@@ -15,36 +16,56 @@ namespace Vellmora.Desktop.Window;
 /// </summary>
 internal sealed class InputPump
 {
-    private static readonly (KeyboardKey key, KeyCode code)[] Keys =
+    /// <summary>
+    /// Every game key from the keyboard key of the same name; the digits come from the number row and
+    /// the keypad, and the keypad's Enter is Enter. A key the controls table names needs no line here.
+    /// </summary>
+    private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
+
+    private static (KeyboardKey key, KeyCode code)[] BuildKeys()
     {
-        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter),
-        (KeyboardKey.KpEnter, KeyCode.Enter), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Z, KeyCode.Z),
-        (KeyboardKey.U, KeyCode.U), (KeyboardKey.R, KeyCode.R), (KeyboardKey.N, KeyCode.N), (KeyboardKey.S, KeyCode.S),
-        (KeyboardKey.A, KeyCode.A), (KeyboardKey.H, KeyCode.H), (KeyboardKey.K, KeyCode.K), (KeyboardKey.G, KeyCode.G),
-        (KeyboardKey.W, KeyCode.W), (KeyboardKey.M, KeyCode.M), (KeyboardKey.F11, KeyCode.F11),
-        (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up),
-        (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.One, KeyCode.D1), (KeyboardKey.Two, KeyCode.D2),
-        (KeyboardKey.Three, KeyCode.D3), (KeyboardKey.Four, KeyCode.D4), (KeyboardKey.Five, KeyCode.D5),
-        (KeyboardKey.Six, KeyCode.D6), (KeyboardKey.Seven, KeyCode.D7), (KeyboardKey.Eight, KeyCode.D8),
-        (KeyboardKey.Nine, KeyCode.D9), (KeyboardKey.Zero, KeyCode.D0), (KeyboardKey.Kp1, KeyCode.D1),
-        (KeyboardKey.Kp2, KeyCode.D2), (KeyboardKey.Kp3, KeyCode.D3), (KeyboardKey.Kp4, KeyCode.D4),
-        (KeyboardKey.Kp5, KeyCode.D5), (KeyboardKey.Kp6, KeyCode.D6), (KeyboardKey.Kp7, KeyCode.D7),
-        (KeyboardKey.Kp8, KeyCode.D8), (KeyboardKey.Kp9, KeyCode.D9), (KeyboardKey.Kp0, KeyCode.D0),
-        (KeyboardKey.F1, KeyCode.F1),
-    };
+        var keys = new List<(KeyboardKey, KeyCode)>();
+        KeyboardKey[] row = [KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four, KeyboardKey.Five,
+            KeyboardKey.Six, KeyboardKey.Seven, KeyboardKey.Eight, KeyboardKey.Nine, KeyboardKey.Zero];
+        KeyboardKey[] pad = [KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp5,
+            KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9, KeyboardKey.Kp0];
+        KeyCode[] digits = [KeyCode.D1, KeyCode.D2, KeyCode.D3, KeyCode.D4, KeyCode.D5, KeyCode.D6, KeyCode.D7, KeyCode.D8, KeyCode.D9, KeyCode.D0];
+        foreach (var code in Enum.GetValues<KeyCode>())
+        {
+            if (Enum.TryParse<KeyboardKey>(code.ToString(), ignoreCase: false, out var key) && Enum.IsDefined(key)) keys.Add((key, code));
+            if (code == KeyCode.Enter) keys.Add((KeyboardKey.KpEnter, code));
+        }
+        for (int i = 0; i < digits.Length; i++) keys.Add((row[i], digits[i]));
+        for (int i = 0; i < digits.Length; i++) keys.Add((pad[i], digits[i]));
+        return keys.ToArray();
+    }
 
     /// <summary>
-    /// The gamepad's buttons as keys: the d-pad moves the highlight, A confirms as Enter does, B goes
-    /// back (a popup, else the lifted ring), X undoes, Y restarts, Start is Escape, Back shows the help.
+    /// The gamepad's buttons by their place on the pad; what each does (the d-pad moves the highlight,
+    /// A confirms, B goes back, X undoes, Y restarts, Start is Escape, Back shows the help) is the
+    /// controls table's, which names the key each stands for.
     /// </summary>
     private static readonly (GamepadButton button, KeyCode code)[] PadButtons =
+    [
+        .. new (GamepadButton button, PadButton pad)[]
+        {
+            (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+            (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+            (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+            (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+            (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        }
+        .Select(p => (p.button, DesktopControls.PadKey(p.pad)))
+        .Where(p => p.Item2 != KeyCode.None),
+    ];
+
+    /// <summary>The key a gamepad button stands for; None for a button no control uses.</summary>
+    internal static KeyCode PadKey(GamepadButton button)
     {
-        (GamepadButton.LeftFaceUp, KeyCode.Up), (GamepadButton.LeftFaceDown, KeyCode.Down),
-        (GamepadButton.LeftFaceLeft, KeyCode.Left), (GamepadButton.LeftFaceRight, KeyCode.Right),
-        (GamepadButton.RightFaceDown, KeyCode.Enter), (GamepadButton.RightFaceRight, KeyCode.Backspace),
-        (GamepadButton.RightFaceLeft, KeyCode.U), (GamepadButton.RightFaceUp, KeyCode.R),
-        (GamepadButton.MiddleRight, KeyCode.Escape), (GamepadButton.MiddleLeft, KeyCode.F1),
-    };
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (PadButtons[i].button == button) return PadButtons[i].code;
+        return KeyCode.None;
+    }
 
     /// <summary>How far the stick must lean to count as a push, and how far back it must come to push again.</summary>
     private const float StickPush = 0.6f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vellmora.Engine;
-using Vellmora.Game.Ads.House;
 using Vellmora.Game.Puzzle;
 
 namespace Vellmora.Game.Ui;
@@ -30,61 +29,6 @@ public sealed partial class DesktopControls
 {
     /// <summary>Real seconds the pointer rests on a button before its tooltip shows.</summary>
     public const float TooltipDelay = 0.45f;
-
-    /// <summary>What each button's tooltip says: its name and its key.</summary>
-    public static readonly IReadOnlyDictionary<string, string> Tooltips = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["ButtonSetting"] = "Settings  (Esc)",
-        ["ButtonCloseSetting"] = "Close  (Esc)",
-        ["ButtonRestart"] = "Restart  (R)",
-        ["ButtonItemRollBack"] = "Undo  (U, Ctrl+Z)",
-        ["ButtonItemAddStick"] = "Add a stick  (A)",
-        ["ButtonRewardSkipLevel"] = "Skip level  (S)",
-        ["ButtonNextLevel"] = "Next level  (Enter)",
-        ["ButtonSoundOnOff"] = "Sound effects  (M mutes everything)",
-        ["ButtonMusicOnOff"] = "Music  (M mutes everything)",
-        ["ButtonHapticOnOff"] = "Vibration on and off",
-        ["ButtonRingSymbols"] = "A symbol on every ring",
-        ["ButtonNoWinningLineNotice"] = "Tell me when no winning line is left",
-        ["ButtonFullscreen"] = "Fullscreen  (F11, Alt+Enter)",
-        ["ButtonMsaa"] = "Smoother edges, from the next start",
-        [NoWinningLineNotice.UndoOperation] = "Undo  (U, Ctrl+Z)",
-        [NoWinningLineNotice.AddStickOperation] = "Add a stick  (A)",
-        [NoWinningLineNotice.RestartOperation] = "Restart  (R)",
-        [NoWinningLineNotice.CloseOperation] = "Close  (Esc)",
-        [CloseHelpOperation] = "Close  (Esc, F1)",
-        [HouseAdView.CloseOperation] = "Close  (Esc)",
-        // No key reaches an advert's own buttons: a key pressed for the game must never click one.
-        [HouseAdView.CallToActionOperation] = "About the game in this advert (mouse only)",
-        [HouseAdView.BannerOperation] = "About the game in this advert (mouse only)",
-        ["ButtonCloseShop"] = "Close  (Esc)",
-        ["ButtonCloseFreeGem"] = "Close  (Esc)",
-        ["ButtonNoThankPopupItem"] = "No thanks  (Esc)",
-        ["ClosePopUp"] = "Close  (Esc)",
-        ["ButtonShop"] = "Ring skins  (K)",
-        ["ButtonFreeGem"] = "Free gems  (G)",
-        ["ButtonRewardIngame"] = "A reward for an advert  (W)",
-        ["ButtonX3Item"] = "Three for an advert  (Enter)",
-        ["ButtonWatchAdFreeGem"] = "Gems for an advert  (Enter)",
-        ["ButtonUnlockRandom"] = "Unlock a random skin  (Enter)",
-        ["ButtonRewardDiamond"] = "Gems for an advert  (W)",
-        ["NextLeft"] = "Previous page  (Left)",
-        ["NextRight"] = "Next page  (Right)",
-        ["SelectHop0"] = "Use this skin  (1)",
-        ["SelectHop1"] = "Use this skin  (2)",
-        ["SelectHop2"] = "Use this skin  (3)",
-        ["SelectHop3"] = "Use this skin  (4)",
-        ["SelectHop4"] = "Use this skin  (5)",
-        ["SelectHop5"] = "Use this skin  (6)",
-        ["SelectHop6"] = "Use this skin  (7)",
-        ["SelectHop7"] = "Use this skin  (8)",
-        ["SelectHop8"] = "Use this skin  (9)",
-        ["ButtonStar1"] = "One star  (1)",
-        ["ButtonStar2"] = "Two stars  (2)",
-        ["ButtonStar3"] = "Three stars  (3)",
-        ["ButtonStar4"] = "Four stars  (4)",
-        ["ButtonStar5"] = "Five stars  (5)",
-    };
 
     public GameObject? tooltip;
     public RectElement? tooltipBox;

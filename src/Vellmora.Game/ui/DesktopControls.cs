@@ -13,7 +13,7 @@ namespace Vellmora.Game.Ui;
 /// </summary>
 public sealed partial class DesktopControls : Component
 {
-    public const string CloseHelpOperation = "ButtonCloseHelp";
+    public const string CloseHelpOperation = nameof(ButtonCloseHelp);
 
     public GameManager? manager;
     public UIManager? ui;
@@ -51,8 +51,8 @@ public sealed partial class DesktopControls : Component
         // it went away too, because the advert's own Escape may have closed it in this very frame. What
         // is on screen is the network's to say: the controller's own flag stays set on the desktop, which
         // never sends the game to the background and back when an advert closes.
-        if (input.GetKeyDown(KeyCode.M)) ToggleMute();
-        if (input.GetKeyDown(KeyCode.F11) || input.GetKeyDown(KeyCode.AltEnter)) ButtonFullscreen();
+        if (AnyDown(input, ControlAction.Mute)) ToggleMute();
+        if (AnyDown(input, ControlAction.Fullscreen)) ButtonFullscreen();
         bool advertUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
         if (!advertUp && !advertWasUp) HandlePlayKeys(input);
         advertWasUp = advertUp;
@@ -62,7 +62,7 @@ public sealed partial class DesktopControls : Component
 
     private void HandlePlayKeys(InputRouter input)
     {
-        if (input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.H))
+        if (AnyDown(input, ControlAction.Help))
         {
             SetHelp(!HelpShown);
             return;
@@ -70,70 +70,37 @@ public sealed partial class DesktopControls : Component
         if (HelpShown)
         {
             // The overlay lies over everything; the keys that close a popup close it and the rest wait.
-            if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.Backspace))
-                SetHelp(false);
+            if (AnyDown(input, HelpClosingKeys)) SetHelp(false);
             return;
         }
-        if (input.GetKeyDown(KeyCode.Escape)) Escape();
-        if (input.GetKeyDown(KeyCode.Backspace)) Back();
-        if (input.GetKeyDown(KeyCode.MouseRight)) PutBack();
-        if (input.GetKeyDown(KeyCode.Enter)) Confirm();
-        if (input.GetKeyDown(KeyCode.Space)) TapHighlighted();
-        for (int k = 0; k < DigitKeys.Length; k++)
-            if (input.GetKeyDown(DigitKeys[k])) PickNumbered(k);
-        if (input.GetKeyDown(KeyCode.Left) && !PressReachable("NextLeft")) MoveHighlight(-1, 0);
-        if (input.GetKeyDown(KeyCode.Right) && !PressReachable("NextRight")) MoveHighlight(1, 0);
-        if (input.GetKeyDown(KeyCode.Up)) MoveHighlight(0, -1);
-        if (input.GetKeyDown(KeyCode.Down)) MoveHighlight(0, 1);
-        if (input.GetKeyDown(KeyCode.U) || input.GetKeyDown(KeyCode.CtrlZ)) PressReachable("ButtonItemRollBack");
-        if (input.GetKeyDown(KeyCode.R)) PressReachable("ButtonRestart");
-        if (input.GetKeyDown(KeyCode.A)) PressReachable("ButtonItemAddStick");
-        if (input.GetKeyDown(KeyCode.S)) PressReachable("ButtonRewardSkipLevel");
-        if (input.GetKeyDown(KeyCode.K)) PressReachable("ButtonShop");
-        if (input.GetKeyDown(KeyCode.G)) PressReachable("ButtonFreeGem");
-        if (input.GetKeyDown(KeyCode.W) && !PressReachable("ButtonRewardIngame")) PressReachable("ButtonRewardDiamond");
+        for (int g = 0; g < PlayKeys.Length; g++)
+        {
+            var group = PlayKeys[g];
+            if (!AnyDown(input, group.keys)) continue;
+            bool pressed = false;
+            for (int i = 0; i < group.presses.Count && !pressed; i++) pressed = PressReachable(group.presses[i]);
+            if (!pressed && group.action is { } action) Run(action);
+        }
     }
 
-    /// <summary>The shop's nine tiles, page by page, in reading order.</summary>
-    private static readonly string[] SkinTileOperations =
+    private void Run(Control control)
     {
-        "SelectHop0", "SelectHop1", "SelectHop2", "SelectHop3", "SelectHop4", "SelectHop5", "SelectHop6", "SelectHop7", "SelectHop8",
-    };
-
-    private static readonly string[] StarOperations = { "ButtonStar1", "ButtonStar2", "ButtonStar3", "ButtonStar4", "ButtonStar5" };
-
-    /// <summary>
-    /// A number picks what the screen on top numbers: a skin tile in the shop, a star on the rating
-    /// popup, else a stick. Only the topmost of these can be reached, so they never mix.
-    /// </summary>
-    private void PickNumbered(int position)
-    {
-        if (position < SkinTileOperations.Length && PressReachable(SkinTileOperations[position])) return;
-        if (position < StarOperations.Length && PressReachable(StarOperations[position])) return;
-        PickByPosition(position);
+        switch (control.action)
+        {
+            case ControlAction.Escape: Escape(); break;
+            case ControlAction.Back: Back(); break;
+            case ControlAction.PutBack: PutBack(); break;
+            case ControlAction.Confirm: Confirm(); break;
+            case ControlAction.TapHighlighted: TapHighlighted(); break;
+            case ControlAction.Pick: PickByPosition(control.index); break;
+            case ControlAction.HighlightLeft: MoveHighlight(-1, 0); break;
+            case ControlAction.HighlightRight: MoveHighlight(1, 0); break;
+            case ControlAction.HighlightUp: MoveHighlight(0, -1); break;
+            case ControlAction.HighlightDown: MoveHighlight(0, 1); break;
+        }
     }
-
-    private static readonly KeyCode[] DigitKeys =
-    {
-        KeyCode.D1, KeyCode.D2, KeyCode.D3, KeyCode.D4, KeyCode.D5, KeyCode.D6, KeyCode.D7, KeyCode.D8, KeyCode.D9, KeyCode.D0,
-    };
 
     private bool SettingsShown => ui?.uiSetting is { activeInHierarchy: true };
-
-    /// <summary>
-    /// The controls that dismiss a popup, by operation. Only the topmost popup's control can be reached
-    /// by a click, so pressing the first reachable one closes exactly the popup on top.
-    /// </summary>
-    public static readonly string[] CloseOperations =
-    {
-        "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp",
-    };
-
-    /// <summary>The main button of each panel, for Enter; at most one of them is reachable at a time.</summary>
-    private static readonly string[] MainOperations =
-    {
-        "ButtonX3Item", "ButtonWatchAdFreeGem", "ButtonUnlockRandom", "ButtonNextLevel", "ButtonTapToStart",
-    };
 
     /// <summary>Closes the topmost popup: a panel over the screen first, else the notice; false when none is open.</summary>
     private bool ClosePopup()
@@ -148,7 +115,7 @@ public sealed partial class DesktopControls : Component
     /// <summary>Escape closes the topmost popup; with none open it opens the settings, as its button does.</summary>
     private void Escape()
     {
-        if (!ClosePopup()) PressReachable("ButtonSetting");
+        if (!ClosePopup()) PressReachable(nameof(UIManager.ButtonSetting));
     }
 
     /// <summary>Back (Backspace, the gamepad's B) closes the topmost popup, or else puts a lifted ring back.</summary>
@@ -166,7 +133,7 @@ public sealed partial class DesktopControls : Component
     {
         if (SettingsShown)
         {
-            PressReachable("ButtonCloseSetting");
+            PressReachable(nameof(UIManager.ButtonCloseSetting));
             return;
         }
         for (int i = 0; i < MainOperations.Length; i++)

@@ -3,6 +3,7 @@ using Vellmora.Desktop.Window;
 using Vellmora.Engine;
 using Vellmora.Game;
 using Vellmora.Game.App;
+using Vellmora.Game.Ui;
 using Vellmora.Game.Platform;
 
 namespace Vellmora.Desktop.Tests.Window;
@@ -147,6 +148,37 @@ public class WindowShellTests
     [MemberData(nameof(Chords))]
     public void Keys_with_Ctrl_or_Alt_are_the_two_chords_or_nothing(KeyboardKey key, bool ctrl, bool alt, KeyCode expected) =>
         Assert.Equal(expected, InputPump.Map(key, ctrl, alt));
+
+    [Fact]
+    public void Every_key_the_controls_table_names_comes_from_the_keyboard_or_a_chord()
+    {
+        var reached = Enum.GetValues<KeyboardKey>()
+            .SelectMany(k => new[] { InputPump.Map(k, false, false), InputPump.Map(k, true, false), InputPump.Map(k, false, true) })
+            .Append(KeyCode.MouseRight)
+            .ToHashSet();
+        var named = DesktopControls.Table.SelectMany(c => c.keys).Distinct();
+        Assert.Equal(Array.Empty<KeyCode>(), named.Where(k => !reached.Contains(k)).ToArray());
+        Assert.Equal(KeyCode.D0, InputPump.Map(KeyboardKey.Zero));
+        Assert.Equal(KeyCode.Backspace, InputPump.Map(KeyboardKey.Backspace));
+    }
+
+    public static TheoryData<GamepadButton, KeyCode> PadKeys => new()
+    {
+        { GamepadButton.LeftFaceUp, KeyCode.Up },
+        { GamepadButton.LeftFaceLeft, KeyCode.Left },
+        { GamepadButton.RightFaceDown, KeyCode.Enter },
+        { GamepadButton.RightFaceRight, KeyCode.Backspace },
+        { GamepadButton.RightFaceLeft, KeyCode.U },
+        { GamepadButton.RightFaceUp, KeyCode.R },
+        { GamepadButton.MiddleRight, KeyCode.Escape },
+        { GamepadButton.MiddleLeft, KeyCode.F1 },
+        { GamepadButton.LeftTrigger1, KeyCode.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadKeys))]
+    public void A_gamepad_button_stands_for_the_key_of_its_control(GamepadButton button, KeyCode expected) =>
+        Assert.Equal(expected, InputPump.PadKey(button));
 
     [Fact]
     public void A_push_of_the_stick_is_one_arrow_until_it_comes_back_to_the_middle()

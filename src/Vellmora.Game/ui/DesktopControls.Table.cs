@@ -1,0 +1,310 @@
+using Vellmora.Engine;
+using Vellmora.Game.Ads.House;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>What the keys of a control do.</summary>
+public enum ControlAction
+{
+    /// <summary>
+    /// Press the row's button, when a click on its middle would reach it. Rows with the same keys are
+    /// tried in table order and the first that presses wins; a key action with those keys runs only
+    /// when none did.
+    /// </summary>
+    Press,
+
+    /// <summary>
+    /// The keys are only named in the tooltip: they reach this button's effect through another row
+    /// (the popup roles, Escape's settings, or the main button a notice button mirrors).
+    /// </summary>
+    Named,
+
+    /// <summary>Show or hide the help overlay; works over any screen but an advert.</summary>
+    Help,
+
+    /// <summary>Mute everything; works at any time, over adverts too.</summary>
+    Mute,
+
+    /// <summary>Fullscreen on and off; works at any time, over adverts too.</summary>
+    Fullscreen,
+
+    /// <summary>Close the topmost popup, else open the settings.</summary>
+    Escape,
+
+    /// <summary>Close the topmost popup, else put a lifted ring back.</summary>
+    Back,
+
+    /// <summary>Put a lifted ring back.</summary>
+    PutBack,
+
+    /// <summary>Press the main button of the panel on show, else tap the highlighted stick.</summary>
+    Confirm,
+
+    /// <summary>Tap the highlighted stick (the first tap shows the highlight).</summary>
+    TapHighlighted,
+
+    /// <summary>Tap the stick at <see cref="Control.index"/> in the board's reading order.</summary>
+    Pick,
+
+    HighlightLeft,
+    HighlightRight,
+    HighlightUp,
+    HighlightDown,
+}
+
+/// <summary>Which popup key reaches a button.</summary>
+public enum ControlRole
+{
+    None,
+
+    /// <summary>The panel's main button: Enter presses it (the first reachable main button, in table order).</summary>
+    Main,
+
+    /// <summary>It dismisses a popup: Escape and Back press it (the first reachable close button, in table order).</summary>
+    Close,
+}
+
+/// <summary>A gamepad button by its place on the pad; the desktop maps the device's buttons onto these.</summary>
+public enum PadButton
+{
+    None,
+    Up,
+    Down,
+    Left,
+    Right,
+
+    /// <summary>The bottom face button.</summary>
+    A,
+
+    /// <summary>The right face button.</summary>
+    B,
+
+    /// <summary>The left face button.</summary>
+    X,
+
+    /// <summary>The top face button.</summary>
+    Y,
+    Start,
+    Back,
+}
+
+/// <summary>
+/// One control: its keys and pad button, what they do, the button it presses or names, that button's
+/// tooltip label and its popup role.
+/// </summary>
+public sealed record Control(ControlAction action, KeyCode[] keys, string operation = "", string label = "",
+    ControlRole role = ControlRole.None, PadButton pad = PadButton.None, int index = 0, string? hint = null)
+{
+    /// <summary>A key that acts on the window, the board or the popups rather than on one button.</summary>
+    public static Control Key(ControlAction action, params KeyCode[] keys) => new(action, keys);
+
+    /// <summary>A button its keys press.</summary>
+    public static Control Button(string operation, string label, params KeyCode[] keys) => new(ControlAction.Press, keys, operation, label);
+
+    /// <summary>A button whose keys reach it through another row; they are named in its tooltip only.</summary>
+    public static Control Shown(string operation, string label, params KeyCode[] keys) => new(ControlAction.Named, keys, operation, label);
+
+    /// <summary>A panel's main button, pressed by Enter.</summary>
+    public static Control Main(string operation, string label) => new(ControlAction.Named, [KeyCode.Enter], operation, label, ControlRole.Main);
+
+    /// <summary>A button that dismisses a popup, pressed by Escape and Back.</summary>
+    public static Control Close(string operation, string label) => new(ControlAction.Named, [KeyCode.Escape], operation, label, ControlRole.Close);
+
+    /// <summary>What the tooltip says: the label, then the keys (or the hint) in brackets.</summary>
+    public string Tooltip =>
+        hint is not null ? label + "  (" + hint + ")"
+        : keys.Length == 0 ? label
+        : label + "  (" + string.Join(", ", keys.Select(KeyName)) + ")";
+
+    public static string KeyName(KeyCode key) => key switch
+    {
+        KeyCode.Escape => "Esc",
+        KeyCode.CtrlZ => "Ctrl+Z",
+        KeyCode.AltEnter => "Alt+Enter",
+        >= KeyCode.D1 and <= KeyCode.D9 => ((int)(key - KeyCode.D1) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        KeyCode.D0 => "0",
+        _ => key.ToString(),
+    };
+}
+
+public sealed partial class DesktopControls
+{
+    /// <summary>
+    /// Every control of the game, once. The key handling, the gamepad's buttons, the tooltips and the
+    /// lists of close and main buttons are all read from here, so a new button, popup or help item is
+    /// one row. Keys are handled in the order they first appear, as before; rows sharing keys are tried
+    /// in this order (a shop tile before a rating star before a stick).
+    /// </summary>
+    public static readonly Control[] Table =
+    [
+        // Keys of the window, the popups and the board.
+        Control.Key(ControlAction.Mute, KeyCode.M),
+        Control.Key(ControlAction.Fullscreen, KeyCode.F11, KeyCode.AltEnter),
+        Control.Key(ControlAction.Help, KeyCode.F1, KeyCode.H) with { pad = PadButton.Back },
+        Control.Key(ControlAction.Escape, KeyCode.Escape) with { pad = PadButton.Start },
+        Control.Key(ControlAction.Back, KeyCode.Backspace) with { pad = PadButton.B },
+        Control.Key(ControlAction.PutBack, KeyCode.MouseRight),
+        Control.Key(ControlAction.Confirm, KeyCode.Enter) with { pad = PadButton.A },
+        Control.Key(ControlAction.TapHighlighted, KeyCode.Space),
+        Control.Key(ControlAction.Pick, KeyCode.D1) with { index = 0 },
+        Control.Key(ControlAction.Pick, KeyCode.D2) with { index = 1 },
+        Control.Key(ControlAction.Pick, KeyCode.D3) with { index = 2 },
+        Control.Key(ControlAction.Pick, KeyCode.D4) with { index = 3 },
+        Control.Key(ControlAction.Pick, KeyCode.D5) with { index = 4 },
+        Control.Key(ControlAction.Pick, KeyCode.D6) with { index = 5 },
+        Control.Key(ControlAction.Pick, KeyCode.D7) with { index = 6 },
+        Control.Key(ControlAction.Pick, KeyCode.D8) with { index = 7 },
+        Control.Key(ControlAction.Pick, KeyCode.D9) with { index = 8 },
+        Control.Key(ControlAction.Pick, KeyCode.D0) with { index = 9 },
+        Control.Key(ControlAction.HighlightLeft, KeyCode.Left) with { pad = PadButton.Left },
+        Control.Key(ControlAction.HighlightRight, KeyCode.Right) with { pad = PadButton.Right },
+        Control.Key(ControlAction.HighlightUp, KeyCode.Up) with { pad = PadButton.Up },
+        Control.Key(ControlAction.HighlightDown, KeyCode.Down) with { pad = PadButton.Down },
+
+        // The play screen and its help items.
+        Control.Shown(nameof(UIManager.ButtonSetting), "Settings", KeyCode.Escape),
+        Control.Button(nameof(UIManager.ButtonItemRollBack), "Undo", KeyCode.U, KeyCode.CtrlZ) with { pad = PadButton.X },
+        Control.Button(nameof(UIManager.ButtonRestart), "Restart", KeyCode.R) with { pad = PadButton.Y },
+        Control.Button(nameof(UIManager.ButtonItemAddStick), "Add a stick", KeyCode.A),
+        Control.Button(nameof(UIManager.ButtonRewardSkipLevel), "Skip level", KeyCode.S),
+        Control.Button(nameof(UIManager.ButtonShop), "Ring skins", KeyCode.K),
+        Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G),
+        Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W),
+
+        // The popups. Escape and Back press the first close button a click would reach, Enter the
+        // first main button; only the topmost popup's buttons can be reached, so these lists hold
+        // every popup and panel, and a new one is one row here.
+        Control.Close(nameof(UIManager.ButtonCloseSetting), "Close"),
+        Control.Close(nameof(UIManager.ButtonCloseShop), "Close"),
+        Control.Close(nameof(UIManager.ButtonCloseFreeGem), "Close"),
+        Control.Close(nameof(UIManager.ButtonNoThankPopupItem), "No thanks"),
+        Control.Close(nameof(RateGame.ClosePopUp), "Close"),
+        Control.Main(nameof(UIManager.ButtonX3Item), "Three for an advert"),
+        Control.Main(nameof(UIManager.ButtonWatchAdFreeGem), "Gems for an advert"),
+        Control.Main(nameof(UISkinManager.ButtonUnlockRandom), "Unlock a random skin"),
+        Control.Main(nameof(UIManager.ButtonNextLevel), "Next level"),
+        // The whole-screen tap has no tooltip: it would show wherever the pointer rests.
+        Control.Main(nameof(UIManager.ButtonTapToStart), ""),
+
+        // The settings panel.
+        Control.Shown(nameof(UIManager.ButtonSoundOnOff), "Sound effects") with { hint = "M mutes everything" },
+        Control.Shown(nameof(UIManager.ButtonMusicOnOff), "Music") with { hint = "M mutes everything" },
+        Control.Shown(nameof(UIManager.ButtonHapticOnOff), "Vibration on and off"),
+        Control.Shown(nameof(ButtonRingSymbols), "A symbol on every ring"),
+        Control.Shown(nameof(ButtonNoWinningLineNotice), "Tell me when no winning line is left"),
+        Control.Shown(nameof(ButtonFullscreen), "Fullscreen", KeyCode.F11, KeyCode.AltEnter),
+        Control.Shown(nameof(ButtonMsaa), "Smoother edges, from the next start"),
+
+        // The no-winning-line notice: its buttons do what the play screen's do, by the same keys.
+        Control.Shown(NoWinningLineNotice.UndoOperation, "Undo", KeyCode.U, KeyCode.CtrlZ),
+        Control.Shown(NoWinningLineNotice.AddStickOperation, "Add a stick", KeyCode.A),
+        Control.Shown(NoWinningLineNotice.RestartOperation, "Restart", KeyCode.R),
+        Control.Shown(NoWinningLineNotice.CloseOperation, "Close", KeyCode.Escape),
+
+        // The help overlay.
+        Control.Shown(nameof(ButtonCloseHelp), "Close", KeyCode.Escape, KeyCode.F1),
+
+        // The house advert closes by its own Escape; no key reaches its other buttons, so a key
+        // pressed for the game never clicks one.
+        Control.Shown(HouseAdView.CloseOperation, "Close", KeyCode.Escape),
+        Control.Shown(HouseAdView.CallToActionOperation, "About the game in this advert (mouse only)"),
+        Control.Shown(HouseAdView.BannerOperation, "About the game in this advert (mouse only)"),
+
+        // The shop.
+        Control.Button(nameof(UISkinManager.ButtonRewardDiamond), "Gems for an advert", KeyCode.W),
+        Control.Button(nameof(UISkinManager.NextLeft), "Previous page", KeyCode.Left),
+        Control.Button(nameof(UISkinManager.NextRight), "Next page", KeyCode.Right),
+        Control.Button(nameof(UISkinManager.SelectHop) + "0", "Use this skin", KeyCode.D1),
+        Control.Button(nameof(UISkinManager.SelectHop) + "1", "Use this skin", KeyCode.D2),
+        Control.Button(nameof(UISkinManager.SelectHop) + "2", "Use this skin", KeyCode.D3),
+        Control.Button(nameof(UISkinManager.SelectHop) + "3", "Use this skin", KeyCode.D4),
+        Control.Button(nameof(UISkinManager.SelectHop) + "4", "Use this skin", KeyCode.D5),
+        Control.Button(nameof(UISkinManager.SelectHop) + "5", "Use this skin", KeyCode.D6),
+        Control.Button(nameof(UISkinManager.SelectHop) + "6", "Use this skin", KeyCode.D7),
+        Control.Button(nameof(UISkinManager.SelectHop) + "7", "Use this skin", KeyCode.D8),
+        Control.Button(nameof(UISkinManager.SelectHop) + "8", "Use this skin", KeyCode.D9),
+
+        // The rating popup's stars.
+        Control.Button(nameof(RateGame.ButtonStar) + "1", "One star", KeyCode.D1),
+        Control.Button(nameof(RateGame.ButtonStar) + "2", "Two stars", KeyCode.D2),
+        Control.Button(nameof(RateGame.ButtonStar) + "3", "Three stars", KeyCode.D3),
+        Control.Button(nameof(RateGame.ButtonStar) + "4", "Four stars", KeyCode.D4),
+        Control.Button(nameof(RateGame.ButtonStar) + "5", "Five stars", KeyCode.D5),
+    ];
+
+    /// <summary>What each button's tooltip says: its name and its keys.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Tooltips = Table
+        .Where(c => c.operation.Length > 0 && c.label.Length > 0)
+        .ToDictionary(c => c.operation, c => c.Tooltip, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The controls that dismiss a popup, by operation. Only the topmost popup's control can be reached
+    /// by a click, so pressing the first reachable one closes exactly the popup on top.
+    /// </summary>
+    public static readonly string[] CloseOperations = Operations(ControlRole.Close);
+
+    /// <summary>The main button of each panel, for Enter; at most one of them is reachable at a time.</summary>
+    public static readonly string[] MainOperations = Operations(ControlRole.Main);
+
+    /// <summary>The keys that close the help overlay: those of Escape, Back and Enter.</summary>
+    private static readonly KeyCode[] HelpClosingKeys = Table
+        .Where(c => c.action is ControlAction.Escape or ControlAction.Back or ControlAction.Confirm)
+        .SelectMany(c => c.keys).ToArray();
+
+    /// <summary>The key that a gamepad button stands for; None for a button no control uses.</summary>
+    public static KeyCode PadKey(PadButton pad)
+    {
+        foreach (var c in Table)
+            if (c.pad == pad && pad != PadButton.None && c.keys.Length > 0) return c.keys[0];
+        return KeyCode.None;
+    }
+
+    private static string[] Operations(ControlRole role) => Table.Where(c => c.role == role).Select(c => c.operation).ToArray();
+
+    /// <summary>
+    /// One set of keys and what it does: the buttons to try in order, then the key action when none
+    /// was pressed. Built once from the table so a frame's key handling allocates nothing.
+    /// </summary>
+    private sealed class KeyGroup(KeyCode[] keys)
+    {
+        public readonly KeyCode[] keys = keys;
+        public readonly List<string> presses = new();
+        public Control? action;
+    }
+
+    /// <summary>The groups of the keys handled over play (not the window-wide or help keys), in first-appearance order.</summary>
+    private static readonly KeyGroup[] PlayKeys = BuildPlayKeys();
+
+    private static KeyGroup[] BuildPlayKeys()
+    {
+        var groups = new List<KeyGroup>();
+        foreach (var c in Table)
+        {
+            if (c.keys.Length == 0 || c.action is ControlAction.Named or ControlAction.Mute or ControlAction.Fullscreen or ControlAction.Help) continue;
+            var group = groups.Find(g => g.keys.SequenceEqual(c.keys));
+            if (group is null)
+            {
+                group = new KeyGroup(c.keys);
+                groups.Add(group);
+            }
+            if (c.action == ControlAction.Press) group.presses.Add(c.operation);
+            else if (group.action is null) group.action = c;
+            else throw new InvalidOperationException("Two key actions share the keys of " + c.action + ".");
+        }
+        return groups.ToArray();
+    }
+
+    private static bool AnyDown(InputRouter input, KeyCode[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (input.GetKeyDown(keys[i])) return true;
+        return false;
+    }
+
+    private static bool AnyDown(InputRouter input, ControlAction action)
+    {
+        foreach (var c in Table)
+            if (c.action == action && AnyDown(input, c.keys)) return true;
+        return false;
+    }
+}
