@@ -40,7 +40,7 @@ public sealed class FolderTextSource : ITextAssetSource
         return null;
     }
 
-    private static readonly string[] Extensions = { ".json", ".txt" };
+    private static readonly string[] Extensions = { ".json", ".txt", ".csv" };
 }
 
 /// <summary>In-memory text assets, for tests and for content built in code.</summary>

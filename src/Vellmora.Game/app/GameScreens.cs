@@ -61,6 +61,7 @@ internal static partial class GameScreens
         (ui.textBtnRollBack, ui.iconAdBtnRollBack) = HelpButton(play, "ButtonItemRollBack", -330, "icon:undo", "UNDO", ui.ButtonItemRollBack);
         (ui.textBtnAddStick, ui.iconAdBtnAddStick) = HelpButton(play, "ButtonItemAddStick", 0, "icon:add", "ADD STICK", ui.ButtonItemAddStick);
         HelpButton(play, "ButtonRewardSkipLevel", 330, "icon:skip", "SKIP", ui.ButtonRewardSkipLevel, counted: false);
+        ui.textMoves = UiFactory.Text(play, "TextMoves", Top, new Vector2(0, -250), new Vector2(440, 70), "MOVES 0", 44, Palette.Muted);
         play.SetActive(false);
     }
 
@@ -103,15 +104,21 @@ internal static partial class GameScreens
     {
         var passed = UiFactory.Panel(canvas, "UiLevelPassed", Palette.Dim);
         ui.uiLevelPassed = passed;
-        UiFactory.Image(passed, "Card", Center, new Vector2(0, 80), new Vector2(880, 760), Palette.Panel, 64);
-        UiFactory.Text(passed, "Title", Center, new Vector2(0, 330), new Vector2(820, 130), "LEVEL COMPLETE", 80, Palette.Accent);
-        UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 200), new Vector2(820, 90), "Beautifully sorted!", 52, Palette.Text);
-        var reward = UiFactory.Image(passed, "Reward", Center, new Vector2(0, 40), new Vector2(320, 130), Palette.Button, 65);
+        UiFactory.Image(passed, "Card", Center, new Vector2(0, 60), new Vector2(880, 860), Palette.Panel, 64);
+        UiFactory.Text(passed, "Title", Center, new Vector2(0, 370), new Vector2(820, 130), "LEVEL COMPLETE", 80, Palette.Accent);
+        UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 260), new Vector2(820, 90), "Beautifully sorted!", 52, Palette.Text);
+        ui.textResult = UiFactory.Text(passed, "Result", Center, new Vector2(0, 175), new Vector2(820, 70), "", 46, Palette.Text);
+        var perfect = UiFactory.Image(passed, "Perfect", Center, new Vector2(0, 100), new Vector2(300, 64), Palette.Gem, 32);
+        perfect.raycastTarget = false;
+        UiFactory.Text(perfect.gameObject, "Text", Center, Vector2.Zero, new Vector2(300, 64), "PERFECT", 40, Palette.AccentDark);
+        ui.perfectMark = perfect.gameObject;
+        perfect.gameObject.SetActive(false);
+        var reward = UiFactory.Image(passed, "Reward", Center, new Vector2(0, -20), new Vector2(320, 130), Palette.Button, 65);
         reward.raycastTarget = false;
         var gem = UiFactory.Image(reward.gameObject, "Gem", Center, new Vector2(-70, 0), new Vector2(96, 96), Palette.Gem);
         gem.sprite = "icon:gem";
         UiFactory.Text(reward.gameObject, "Amount", Center, new Vector2(50, 0), new Vector2(160, 100), "+10", 60, Palette.Text);
-        var next = UiFactory.Button(passed, "ButtonNextLevel", Center, new Vector2(0, -170), new Vector2(540, 180),
+        var next = UiFactory.Button(passed, "ButtonNextLevel", Center, new Vector2(0, -220), new Vector2(540, 180),
             Palette.Accent, "NEXT", 76, Palette.AccentDark, ui.ButtonNextLevel, 90);
         next.gameObject.AddComponent<ButtonAnimation>();
         passed.SetActive(false);

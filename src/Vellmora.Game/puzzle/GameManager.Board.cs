@@ -27,6 +27,7 @@ public sealed partial class GameManager
         SortSticks();
         InitHops();
         SortHops();
+        ResetAttempt();
         LevelStartReport();
     }
 

@@ -299,6 +299,7 @@ public sealed partial class GameManager
             {
                 step = 1;
                 gm.turnPlay += 1;
+                gm.CountAttemptMove();
                 var source = gm.sticks[gm.cacheIndexTap1];
                 maxHopMove = Math.Min(source.GetCountSameColor(), gm.sticks[target].GetCountEmptyHop());
                 if (maxHopMove <= 0)

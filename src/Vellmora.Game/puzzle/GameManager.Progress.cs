@@ -17,6 +17,7 @@ public sealed partial class GameManager
     public void EndGameLogic()
     {
         gameState = GameState.WIN;
+        RecordResult();
         var record = Record;
         record.level += 1;
         if (record.level % LevelFileCount == 0)
@@ -58,6 +59,7 @@ public sealed partial class GameManager
         }
         data?.SetItemAddStick(-1);
         isUseHelp = true;
+        attemptHelped = true;
         // Rings still travelling would aim at places that are about to move; let them arrive first.
         FinishMotions();
         InitStick(sticks.Count);
@@ -71,6 +73,7 @@ public sealed partial class GameManager
         // A level that is already won (its last move landed, or a skip came twice) is not won again.
         if (gameState == GameState.WIN) return;
         isUseHelp = true;
+        skipping = true;
         EndGameLogic();
         endGameShowTimer.Cancel();
         isShowEndGame = true;

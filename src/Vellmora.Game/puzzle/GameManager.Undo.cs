@@ -22,6 +22,7 @@ public sealed partial class GameManager
             return;
         }
         data?.SetItemRollBack(-1);
+        attemptHelped = true;
         if (cacheIndexTap1 != -1) ResetTapWithMove();
         var record = listHopUndo[^1];
         undoRoutine.Begin(record);

@@ -91,6 +91,7 @@ public sealed partial class UIManager : Component
 
     public void CompletedLevel()
     {
+        ShowResult();
         uiLevelPassed?.SetActive(true);
         uiPlaying?.SetActive(false);
     }

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Vellmora.Engine;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>The move counter in play and the level-passed panel's moves against the fewest.</summary>
+public sealed partial class UIManager
+{
+    public UiText? textMoves;
+    public UiText? textResult;
+    public GameObject? perfectMark;
+
+    // Counter labels are made once per count and kept, so a move makes no new string after the first time.
+    private readonly string?[] movesLabels = new string?[200];
+
+    public void SetTextMoves(int moves)
+    {
+        if (textMoves is null) return;
+        string? label = (uint)moves < (uint)movesLabels.Length ? movesLabels[moves] : null;
+        if (label is null)
+        {
+            label = "MOVES " + moves.ToString(CultureInfo.InvariantCulture);
+            if ((uint)moves < (uint)movesLabels.Length) movesLabels[moves] = label;
+        }
+        textMoves.text = label;
+    }
+
+    /// <summary>"N moves · fewest M" and the perfect mark; a skipped level shows neither.</summary>
+    public static string ResultLine(Puzzle.LevelResult result)
+    {
+        if (result.Skipped) return "";
+        string moves = result.Moves.ToString(CultureInfo.InvariantCulture) + (result.Moves == 1 ? " move" : " moves");
+        return result.Fewest is int f ? moves + " · fewest " + f.ToString(CultureInfo.InvariantCulture) : moves;
+    }
+
+    private void ShowResult()
+    {
+        var result = manager?.lastResult;
+        string line = result is null ? "" : ResultLine(result);
+        if (textResult is not null)
+        {
+            textResult.text = line;
+            textResult.gameObject.SetActive(line.Length > 0);
+        }
+        perfectMark?.SetActive(result is { Perfect: true });
+    }
+}
