@@ -28,22 +28,30 @@ public static class DataFolder
                 throw new DataFolderException("--data-dir '" + explicitDir + "' is not a usable path: " + e.Message, e);
             }
         }
-        switch (os ?? DesktopOsInfo.Current)
+        var target = os ?? DesktopOsInfo.Current;
+        // The rules of the system the folder is for, not of the one running: the same answer in a test.
+        bool native = target == DesktopOsInfo.Current;
+        switch (target)
         {
             case DesktopOs.Windows:
             {
                 var appData = getEnv("LOCALAPPDATA");
-                if (!IsAbsolute(appData)) appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                return Path.Combine(Required(appData, "LOCALAPPDATA"), DesktopName);
+                if (!IsAbsolute(appData, target))
+                {
+                    var profile = getEnv("USERPROFILE");
+                    appData = IsAbsolute(profile, target) ? Join(target, profile!, "AppData", "Local")
+                        : native ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null;
+                }
+                return Join(target, Required(appData, "LOCALAPPDATA", target), DesktopName);
             }
             case DesktopOs.MacOs:
-                return Path.Combine(Required(Home(getEnv), "HOME"), "Library", "Application Support", DesktopName);
+                return Join(target, Required(Home(getEnv, target, native), "HOME", target), "Library", "Application Support", DesktopName);
             default:
             {
                 // The XDG rule: a relative XDG_DATA_HOME is invalid and must be ignored.
                 var xdg = getEnv("XDG_DATA_HOME");
-                if (IsAbsolute(xdg)) return Path.Combine(Path.GetFullPath(xdg!), LinuxName);
-                return Path.Combine(Required(Home(getEnv), "HOME"), ".local", "share", LinuxName);
+                if (IsAbsolute(xdg, target)) return Join(target, native ? Path.GetFullPath(xdg!) : xdg!, LinuxName);
+                return Join(target, Required(Home(getEnv, target, native), "HOME", target), ".local", "share", LinuxName);
             }
         }
     }
@@ -63,14 +71,31 @@ public static class DataFolder
         return path;
     }
 
-    private static string? Home(Func<string, string?> getEnv)
+    private static string? Home(Func<string, string?> getEnv, DesktopOs os, bool native)
     {
         var home = getEnv("HOME");
-        return IsAbsolute(home) ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return IsAbsolute(home, os) ? home : native ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : null;
     }
 
-    private static bool IsAbsolute(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathFullyQualified(path);
+    /// <summary>A full path by the rules of <paramref name="os"/>: a drive or a share on Windows, a leading slash elsewhere.</summary>
+    internal static bool IsAbsolute(string? path, DesktopOs os)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (os != DesktopOs.Windows) return path[0] == '/';
+        bool drive = path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/';
+        bool share = path.Length >= 3 && path[0] is '\\' or '/' && path[1] is '\\' or '/';
+        return drive || share;
+    }
 
-    private static string Required(string? path, string what) =>
-        IsAbsolute(path) ? path! : throw new DataFolderException("No data folder: " + what + " is not set; give one with --data-dir.");
+    /// <summary>Joins folder names with the separator of <paramref name="os"/>.</summary>
+    internal static string Join(DesktopOs os, string first, params string[] rest)
+    {
+        char separator = os == DesktopOs.Windows ? '\\' : '/';
+        var path = new System.Text.StringBuilder(first.TrimEnd('/', separator));
+        foreach (var part in rest) path.Append(separator).Append(part);
+        return path.ToString();
+    }
+
+    private static string Required(string? path, string what, DesktopOs os) =>
+        IsAbsolute(path, os) ? path! : throw new DataFolderException("No data folder: " + what + " is not set; give one with --data-dir.");
 }

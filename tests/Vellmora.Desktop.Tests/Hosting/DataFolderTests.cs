@@ -23,6 +23,41 @@ public sealed class DataFolderTests
         Assert.Equal(expected, DataFolder.Resolve(null, k => env.GetValueOrDefault(k), os));
     }
 
+    public static TheoryData<string?, string?, string> WindowsCases => new()
+    {
+        // LOCALAPPDATA, USERPROFILE, expected: Windows' own separators and absolute forms, whatever runs the test.
+        { @"C:\Users\ann\AppData\Local", null, @"C:\Users\ann\AppData\Local\Vellmora" },
+        { @"D:\Profiles\ann\Local\", @"C:\Users\ann", @"D:\Profiles\ann\Local\Vellmora" },
+        { @"\\server\profiles\ann", null, @"\\server\profiles\ann\Vellmora" },
+        { "AppData", @"C:\Users\ann", @"C:\Users\ann\AppData\Local\Vellmora" },
+        { null, @"E:\ann", @"E:\ann\AppData\Local\Vellmora" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowsCases))]
+    public void On_Windows_the_folder_is_in_the_local_application_data_with_windows_paths(string? localAppData, string? profile, string expected)
+    {
+        // XDG_DATA_HOME and HOME belong to other systems and are not looked at.
+        var env = new Dictionary<string, string?>
+        {
+            ["LOCALAPPDATA"] = localAppData, ["USERPROFILE"] = profile, ["XDG_DATA_HOME"] = "/data/xdg", ["HOME"] = "/home/ann",
+        };
+        Assert.Equal(expected, DataFolder.Resolve(null, k => env.GetValueOrDefault(k), DesktopOs.Windows));
+    }
+
+    [Theory]
+    [InlineData(DesktopOs.Windows, "LOCALAPPDATA")]
+    [InlineData(DesktopOs.MacOs, "HOME")]
+    public void Without_the_variables_another_system_is_told_to_use_data_dir(DesktopOs os, string variable)
+    {
+        if (os == DesktopOsInfo.Current) return;
+        // A Unix path is not a Windows one, and a Windows path is not a macOS one.
+        var env = new Dictionary<string, string?> { ["LOCALAPPDATA"] = "/home/ann/.local/share", ["HOME"] = @"C:\Users\ann" };
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(null, k => env.GetValueOrDefault(k), os));
+        Assert.Contains(variable, e.Message);
+        Assert.Contains("--data-dir", e.Message);
+    }
+
     [Fact]
     public void An_explicit_folder_wins_and_is_made_absolute()
     {

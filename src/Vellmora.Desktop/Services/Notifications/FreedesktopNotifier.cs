@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Vellmora.Desktop.Hosting;
 using Vellmora.Engine;
 
 namespace Vellmora.Desktop.Services.Notifications;
@@ -31,11 +32,18 @@ public sealed class FreedesktopNotifier : IReminderNotifier
 
     /// <summary>
     /// A notifier when the session has a message bus and notify-send is on the PATH; null otherwise,
-    /// and the reminders are then only kept.
+    /// and the reminders are then only kept, which one log line says. <paramref name="os"/> defaults
+    /// to the running system.
     /// </summary>
-    public static FreedesktopNotifier? TryCreate(Func<string, string?> getEnv, ILogSink log)
+    public static FreedesktopNotifier? TryCreate(Func<string, string?> getEnv, ILogSink log, DesktopOs? os = null)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var system = os ?? DesktopOsInfo.Current;
+        if (system != DesktopOs.Linux)
+        {
+            // Windows and macOS have notification centres of their own, which notify-send does not reach.
+            log.Write(LogLevel.Info, "Notifications: " + Program + " is a freedesktop tool and " + (system == DesktopOs.MacOs ? "macOS" : "Windows") + " has none; reminders are kept but not shown");
+            return null;
+        }
         if (!HasSessionBus(getEnv))
         {
             log.Write(LogLevel.Info, "Notifications: no session message bus; reminders are kept but not shown");

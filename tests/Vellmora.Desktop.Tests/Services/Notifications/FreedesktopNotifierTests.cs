@@ -1,3 +1,4 @@
+using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Desktop.Tests.Support;
 
@@ -41,12 +42,45 @@ public sealed class FreedesktopNotifierTests : IDisposable
         Assert.Null(FreedesktopNotifier.FindOnPath("notify-send", null));
     }
 
-    [Fact]
-    public void Without_a_session_bus_the_reminders_are_only_kept()
+    public static TheoryData<DesktopOs, bool, bool, string> Fallbacks => new()
     {
+        // system, session bus, notify-send on PATH, the one line logged
+        { DesktopOs.Linux, false, true, "Notifications: no session message bus; reminders are kept but not shown" },
+        { DesktopOs.Linux, true, false, "Notifications: notify-send is not installed; reminders are kept but not shown" },
+        { DesktopOs.Windows, true, true, "Notifications: notify-send is a freedesktop tool and Windows has none; reminders are kept but not shown" },
+        { DesktopOs.MacOs, true, true, "Notifications: notify-send is a freedesktop tool and macOS has none; reminders are kept but not shown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fallbacks))]
+    public void Where_reminders_cannot_be_shown_they_are_only_kept_and_one_line_says_why(DesktopOs os, bool bus, bool installed, string line)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var bin = Directory.CreateDirectory(temp.File("bin")).FullName;
+        if (installed)
+        {
+            var tool = Path.Combine(bin, FreedesktopNotifier.Program);
+            File.WriteAllText(tool, "#!/bin/sh\n");
+            File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        var env = new Dictionary<string, string?> { ["PATH"] = bin, ["DBUS_SESSION_BUS_ADDRESS"] = bus ? "unix:path=/run/user/1000/bus" : null };
         var log = new LineLog();
-        var env = new Dictionary<string, string?> { ["PATH"] = "/usr/bin:/bin" };
-        Assert.Null(FreedesktopNotifier.TryCreate(k => env.GetValueOrDefault(k), log));
-        if (OperatingSystem.IsLinux()) Assert.Contains("Notifications: no session message bus; reminders are kept but not shown", log.Lines);
+        Assert.Null(FreedesktopNotifier.TryCreate(k => env.GetValueOrDefault(k), log, os));
+        Assert.Equal(new[] { line }, log.Lines);
+    }
+
+    [Fact]
+    public void On_Linux_with_a_bus_and_notify_send_the_reminders_are_shown()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var bin = Directory.CreateDirectory(temp.File("bin")).FullName;
+        var tool = Path.Combine(bin, FreedesktopNotifier.Program);
+        File.WriteAllText(tool, "#!/bin/sh\n");
+        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var env = new Dictionary<string, string?> { ["PATH"] = bin, ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/run/user/1000/bus" };
+        var log = new LineLog();
+        using var notifier = FreedesktopNotifier.TryCreate(k => env.GetValueOrDefault(k), log, DesktopOs.Linux);
+        Assert.NotNull(notifier);
+        Assert.Empty(log.Lines);
     }
 }
