@@ -109,7 +109,7 @@ public sealed partial class GameManager
         // A ring may still be on its way in from the last move or undo, somewhere between two sticks: it
         // rises from where the player sees it to the lift point above the stick it now belongs to. A ring
         // at rest takes the same straight rise as a lift in y alone.
-        StopTravel(currentFirstHop);
+        RingFlight.Stop(this, currentFirstHop);
         var p = source.transform.position;
         world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
         Vibration.Vibrate(10);
@@ -148,13 +148,9 @@ public sealed partial class GameManager
         var ring = source.hops[^1];
         source.hops.RemoveAt(source.hops.Count - 1);
         target.hops.Add(ring);
-        var slot = target.GetLastPosition();
         SoundManager.instance?.PlayHopFly();
         CloseTest(target);
-        BeginTravel(ring, target, slot, first: true);
-        var tp = target.transform.position;
-        world.Tweens.Move(ring.transform, new Vector3(tp.X, heightMoveFirst, tp.Z), config.timeMoveTarget)
-            .OnComplete(OnFlightDone, ring);
+        RingFlight.Begin(this, ring, target, RingTrip.FirstOfMove);
     }
 
     public void MoveHopWithFirst(int indexTarget)
@@ -164,14 +160,11 @@ public sealed partial class GameManager
         var ring = source.hops[^1];
         source.hops.RemoveAt(source.hops.Count - 1);
         target.hops.Add(ring);
-        var slot = target.GetLastPosition();
-        BeginTravel(ring, target, slot, first: false);
-        ring.closeTestPending = true;
-        world.Tweens.MoveY(ring.transform, heightMoveFirst, config.timeMoveFirst).OnComplete(OnLiftDone, ring);
+        RingFlight.Begin(this, ring, target, RingTrip.LaterOfMove);
     }
 
     /// <summary>A ring of a move has been handed to its target: a full single-coloured target closes, which makes the moves before it final and may win the board.</summary>
-    private bool CloseTest(StickManager target)
+    internal bool CloseTest(StickManager target)
     {
         if (!target.CheckEndStick()) return false;
         ClearUndo();
@@ -190,23 +183,6 @@ public sealed partial class GameManager
         return true;
     }
 
-    private void BeginTravel(HopManager ring, StickManager target, Vector3 slot, bool first)
-    {
-        world.Tweens.Kill(ring.transform);
-        ring.travelTarget = target;
-        ring.slot = slot;
-        ring.firstOfMove = first;
-        ring.closeTestPending = false;
-        ring.boardVersion = boardVersion;
-    }
-
-    private void StopTravel(HopManager ring)
-    {
-        world.Tweens.Kill(ring.transform);
-        ring.travelTarget = null;
-        ring.closeTestPending = false;
-    }
-
     /// <summary>A win found by a move counts once, even if a skip already recorded this level.</summary>
     private void WinFromMove()
     {
@@ -214,50 +190,7 @@ public sealed partial class GameManager
         EndGameLogic();
     }
 
-    private static readonly Action<object?> OnLiftDone = LiftDone;
-
-    private static void LiftDone(object? state)
-    {
-        var ring = (HopManager)state!;
-        var gm = ring.Owner;
-        if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
-        SoundManager.instance?.PlayHopFly();
-        var target = ring.travelTarget;
-        if (ring.closeTestPending)
-        {
-            ring.closeTestPending = false;
-            gm.CloseTest(target);
-        }
-        var tp = target.transform.position;
-        gm.world.Tweens.Move(ring.transform, new Vector3(tp.X, gm.heightMoveFirst, tp.Z), gm.config.timeMoveTarget)
-            .OnComplete(OnFlightDone, ring);
-    }
-
-    private static readonly Action<object?> OnFlightDone = FlightDone;
-
-    private static void FlightDone(object? state)
-    {
-        var ring = (HopManager)state!;
-        var gm = ring.Owner;
-        if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
-        if (ring.firstOfMove) Vibration.Vibrate(10);
-        gm.world.Tweens.Move(ring.transform, ring.slot, gm.config.timeMoveSecond).SetEase(Ease.OutBounce)
-            .OnComplete(OnDropDone, ring);
-    }
-
-    private static readonly Action<object?> OnDropDone = DropDone;
-
-    private static void DropDone(object? state)
-    {
-        var ring = (HopManager)state!;
-        var gm = ring.Owner;
-        var target = ring.travelTarget;
-        ring.travelTarget = null;
-        if (gm is null || target is null || ring.boardVersion != gm.boardVersion) return;
-        gm.LandingCheck(target);
-    }
-
-    private void LandingCheck(StickManager target)
+    internal void LandingCheck(StickManager target)
     {
         if (!target.CanShowFinish()) return;
         target.ActionWhenDoneShow();

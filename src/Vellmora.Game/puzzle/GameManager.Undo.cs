@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using Vellmora.Engine;
-using Vellmora.Game.Ui;
 
 namespace Vellmora.Game.Puzzle;
 
@@ -55,39 +53,10 @@ public sealed partial class GameManager
         var ring = from.hops[^1];
         from.hops.RemoveAt(from.hops.Count - 1);
         to.hops.Add(ring);
-        var slot = to.GetLastPosition();
-        world.Tweens.Kill(ring.transform);
-        // Taken back before its lift ended, the ring leaves the move's target before the move could close it.
-        ring.closeTestPending = false;
-        ring.travelTarget = to;
-        ring.slot = slot;
-        ring.boardVersion = boardVersion;
-        world.Tweens.MoveY(ring.transform, heightMoveFirst, config.timeMoveFirst).OnComplete(OnUndoLiftDone, ring);
+        // Taken back before its lift ended, the ring leaves the move's target before the move could
+        // close it: the undo's travel holds no closing test.
+        RingFlight.Begin(this, ring, to, RingTrip.Undo);
         return true;
-    }
-
-    private static readonly Action<object?> OnUndoLiftDone = UndoLiftDone;
-
-    private static void UndoLiftDone(object? state)
-    {
-        var ring = (HopManager)state!;
-        var gm = ring.Owner;
-        if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
-        SoundManager.instance?.PlayHopFly();
-        var tp = ring.travelTarget.transform.position;
-        gm.world.Tweens.Move(ring.transform, new Vector3(tp.X, gm.heightMoveFirst, tp.Z), gm.config.timeMoveTarget)
-            .OnComplete(OnUndoFlightDone, ring);
-    }
-
-    private static readonly Action<object?> OnUndoFlightDone = UndoFlightDone;
-
-    private static void UndoFlightDone(object? state)
-    {
-        var ring = (HopManager)state!;
-        var gm = ring.Owner;
-        if (gm is null || ring.travelTarget is null || ring.boardVersion != gm.boardVersion) return;
-        ring.travelTarget = null;
-        gm.world.Tweens.Move(ring.transform, ring.slot, gm.config.timeMoveSecond).SetEase(Ease.OutBounce);
     }
 
     /// <summary>One undo, reused like the move routine.</summary>

@@ -14,7 +14,7 @@ public sealed class HopManager : Component
 
     internal StickManager? travelTarget;
     internal Vector3 slot;
-    internal bool firstOfMove;
+    internal RingTrip trip;
 
     /// <summary>Still rising as a later ring of a move: the target's closing test waits for the lift's end.</summary>
     internal bool closeTestPending;
