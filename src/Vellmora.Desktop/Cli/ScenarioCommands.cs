@@ -21,6 +21,9 @@ public static class ScenarioCommands
     /// <summary>The seed of a scripted run that names none, so two runs of one script draw the same numbers.</summary>
     public const ulong DefaultSeed = 1;
 
+    /// <summary>How long a run without a window waits at its end for the events to reach a collector.</summary>
+    public static readonly TimeSpan DeliveryBound = TimeSpan.FromSeconds(30);
+
     public static Command PlayScript(CliContext context)
     {
         var file = new Argument<string>("FILE") { Description = "The scenario: one step a line (see docs/scenarios.md)" };
@@ -86,6 +89,7 @@ public static class ScenarioCommands
             context.Error.WriteLine("play-script: " + driver.StepsRun + " steps, " + stream.Written + " events, "
                                     + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time, seed "
                                     + runSeed.ToString(CultureInfo.InvariantCulture));
+            ReportDelivery("play-script", session, context.Error);
             return runner.World.Log.ErrorCount > 0 ? ExitCodes.Failure : ExitCodes.Ok;
         });
         return command;
@@ -152,6 +156,7 @@ public static class ScenarioCommands
                 context.Output.WriteLine("autoplay: " + player.levelsWon + " levels, " + player.movesMade + " moves, "
                                          + runner.FramesRun + " frames, "
                                          + (DateTime.UtcNow - started).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+                ReportDelivery("autoplay", session, context.Error);
             }
             else
             {
@@ -167,6 +172,20 @@ public static class ScenarioCommands
             return code;
         });
         return command;
+    }
+
+    /// <summary>
+    /// Sends what the run recorded before the command exits, when a collector is set; a run without a
+    /// window has no player waiting on it, so it may wait longer than a closing window does.
+    /// </summary>
+    private static void ReportDelivery(string command, DesktopSession session, TextWriter error)
+    {
+        if (session.DeliverPendingEvents(DeliveryBound) is not { } report) return;
+        var where = session.Delivery!.Endpoint.Described;
+        if (report.delivered)
+            error.WriteLine(command + ": " + report.sent + " events delivered to " + where);
+        else
+            error.WriteLine(command + ": events not delivered to " + where + " (" + report.problem + "); they are kept for the next run");
     }
 
     /// <summary>Reads and checks a scenario before anything starts; a bad line is a usage error.</summary>

@@ -1,12 +1,14 @@
 using System.Security.Cryptography;
 using Vellmora.Desktop.Logging;
 using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Services.Export;
 using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Desktop.Services.Social;
 using Vellmora.Desktop.Storage;
 using Vellmora.Engine;
 using Vellmora.Game.Ads;
 using Vellmora.Game.App;
+using Vellmora.Game.Platform;
 
 namespace Vellmora.Desktop.Hosting;
 
@@ -33,6 +35,8 @@ public sealed class DesktopSession : IDisposable
     private readonly Func<string, string?> getEnv;
     private readonly TimeProvider? time;
     private readonly Task<Services> services;
+    private EventDelivery? delivery;
+    private bool deliveryChecked;
 
     /// <summary>Everything the game uses besides the store and the log; each reports its own faults and carries on.</summary>
     private sealed record Services(
@@ -129,7 +133,40 @@ public sealed class DesktopSession : IDisposable
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log, time);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));
         services.adMediation = AdNetworks.Create(services.ads);
+        StartDelivery(settings, analytics);
         return services;
+    }
+
+    /// <summary>Sending the event store to a collector, when the settings name one; null otherwise.</summary>
+    public EventDelivery? Delivery => delivery;
+
+    /// <summary>
+    /// Writes the events still in memory and delivers everything waiting, within <paramref name="bound"/>;
+    /// null when nothing is delivered from this data folder.
+    /// </summary>
+    public DeliveryReport? DeliverPendingEvents(TimeSpan bound)
+    {
+        if (delivery is null) return null;
+        Ready.analytics.Store?.Flush();
+        return delivery.DeliverPending(bound);
+    }
+
+    // Started with the game rather than with the services: the install id comes from the preferences,
+    // which belong to the thread that builds the game.
+    private void StartDelivery(DesktopSettings settings, DesktopAnalytics analytics)
+    {
+        if (deliveryChecked) return;
+        deliveryChecked = true;
+        if (analytics.Store is not { } store) return;
+        var endpoint = AnalyticsEndpoint.FromSettings(settings, Log);
+        if (endpoint is null) return;
+        if (!store.IsPersistent)
+        {
+            Log.Write(LogLevel.Warning, "Analytics export: the event store is in memory only this run; nothing is sent");
+            return;
+        }
+        delivery = new EventDelivery(store.Path, InstallId.Get(Preferences), endpoint, DesktopInfo.Version, Log);
+        delivery.Start();
     }
 
     private static ulong FreshSeed()
@@ -149,6 +186,8 @@ public sealed class DesktopSession : IDisposable
             notifications.Dispose();
             remoteConfig.Dispose();
             analytics.Dispose();
+            // After the store wrote its last rows; bounded, so closing never waits long on a collector.
+            delivery?.Dispose();
         }
         Preferences.Dispose();
         Log.Write(LogLevel.Info, "Vellmora stopped");

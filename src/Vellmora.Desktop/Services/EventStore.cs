@@ -256,7 +256,7 @@ public sealed class EventStore : IDisposable
         return command;
     }
 
-    private static IReadOnlyList<StoredEvent> ReadRows(SqliteCommand query)
+    internal static IReadOnlyList<StoredEvent> ReadRows(SqliteCommand query)
     {
         var rows = new List<StoredEvent>();
         using var reader = query.ExecuteReader();
