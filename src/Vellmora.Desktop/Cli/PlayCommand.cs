@@ -61,6 +61,28 @@ public sealed class PlayCommand
 
     public Option<string?> Script { get; }
 
+    /// <summary>For the tests: beside the screenshot, the picture drawn afresh at the same moment.</summary>
+    public Option<string?> FreshScreenshot { get; } = new("--screenshot-fresh") { Hidden = true, HelpName = "FILE" };
+
+    /// <summary>For the tests: the window is resized to WxH once this much game time has passed.</summary>
+    public Option<(double seconds, int width, int height)?> ResizeAt { get; } = new("--resize-at")
+    {
+        Hidden = true,
+        HelpName = "SECONDS:WxH",
+        CustomParser = r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var parts = token.Split(':', 'x');
+            if (parts.Length == 3
+                && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) && at >= 0 && at <= MaxScreenshotSeconds
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w >= WindowGeometry.MinWidth && w <= WindowGeometry.MaxSide
+                && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h >= WindowGeometry.MinHeight && h <= WindowGeometry.MaxSide)
+                return (at, w, h);
+            r.AddError("--resize-at expects SECONDS:WIDTHxHEIGHT, such as 3:800x960, not '" + token + "'.");
+            return null;
+        },
+    };
+
     /// <summary>For the benchmarks: measure the running window's CPU, frames and memory into FILE, then stop.</summary>
     public Option<string?> BenchIdle { get; } = IdleOption();
 
@@ -109,6 +131,8 @@ public sealed class PlayCommand
         command.Add(Script);
         command.Add(CallBack);
         command.Add(BenchIdle);
+        command.Add(FreshScreenshot);
+        command.Add(ResizeAt);
         command.Add(BenchSeconds);
         command.SetAction(Execute);
     }
@@ -125,12 +149,14 @@ public sealed class PlayCommand
         {
             window.screenshotPath = CheckScreenshotPath(shot);
             window.screenshotAfter = after ?? 2.0;
+            if (parse.GetValue(FreshScreenshot) is { } fresh) window.freshScreenshotPath = CheckScreenshotPath(fresh);
         }
         else if (after is not null)
         {
             throw new CliFailure(ExitCodes.Usage, "--after only makes sense with --screenshot FILE.");
         }
         window.idle = Probe(parse, BenchIdle, BenchSeconds);
+        window.resizeAt = parse.GetValue(ResizeAt);
         var game = new GameOptions { startLevel = parse.GetValue(Level), skipSplash = parse.GetValue(SkipSplash) };
         return (window, game, parse.GetValue(DemoScene));
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Vellmora.Engine;
 using EColor = Vellmora.Engine.Color;
@@ -6,7 +7,11 @@ namespace Vellmora.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of a world: the background, the board, bursts in the world, the screens, then
-/// bursts on the screens. It only reads the world.
+/// bursts on the screens. It only reads the world. The background and the board (with the glows and
+/// symbols on it) are the costly part and change far less often than the screens over them (a pulsing
+/// label, a countdown), so they are drawn into a texture of the game's size and copied under the
+/// screens; the texture is drawn again only when the board layer changed. With multisampling the board
+/// is drawn straight to the window each frame instead, because textures are not multisampled.
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -19,25 +24,68 @@ internal sealed class FrameRenderer : IDisposable
     private readonly EffectRenderer effects = new();
     private readonly BoardMarks marks = new();
     private readonly SkinPreviews previews;
+    private readonly bool cacheBoard;
+    private RenderTexture2D boardLayer;
+    private bool boardLayerValid;
 
     /// <summary>Where the shipped font lies under an assets folder.</summary>
     public static string FontPath(string assetsFolder) => Path.Combine(assetsFolder, "fonts", "DejaVuSans-Bold.ttf");
 
-    public FrameRenderer(string assetsFolder, Action<string> warn, Task<BakedFont?>? font = null)
+    public FrameRenderer(string assetsFolder, Action<string> warn, Task<BakedFont?>? font = null, bool cacheBoard = true)
     {
         board = new BoardRenderer();
         text = new TextRenderer(FontPath(assetsFolder), warn, font);
         sprites = new SpriteCache(assetsFolder);
         screens = new ScreenRenderer(text, sprites);
         previews = new SkinPreviews(board, sprites);
+        this.cacheBoard = cacheBoard;
     }
 
     public bool HasShippedFont => text.HasShippedFont;
 
-    /// <summary>Work that draws to its own targets, done before a frame begins: the shop pictures asked for.</summary>
-    public void Prepare() => previews.DrawPending();
+    /// <summary>Work of its own still to come (shop pictures asked for): frames are needed until it is done.</summary>
+    public bool Pending => previews.Pending;
+
+    /// <summary>
+    /// Work that draws to its own targets, done before a frame begins: the shop pictures asked for, and
+    /// the board layer when <paramref name="layers"/> says it changed (or it was never drawn at this size).
+    /// </summary>
+    public void Prepare(World world, DrawLayers layers)
+    {
+        previews.DrawPending();
+        if (!cacheBoard) return;
+        int w = world.Screen.width, h = world.Screen.height;
+        if (boardLayer.Id == 0 || boardLayer.Texture.Width != w || boardLayer.Texture.Height != h)
+        {
+            if (boardLayer.Id != 0) Raylib.UnloadRenderTexture(boardLayer);
+            boardLayer = Raylib.LoadRenderTexture(w, h);
+            boardLayerValid = false;
+            if (!Raylib.IsRenderTextureValid(boardLayer))
+            {
+                boardLayer = default;
+                return;
+            }
+        }
+        if (boardLayerValid && (layers & DrawLayers.Board) == 0) return;
+        Raylib.BeginTextureMode(boardLayer);
+        DrawBoardLayer(world);
+        Raylib.EndTextureMode();
+        boardLayerValid = true;
+    }
+
+    /// <summary>The next frame draws the board layer again whatever the world says.</summary>
+    public void Invalidate() => boardLayerValid = false;
 
     public void Draw(World world)
+    {
+        if (cacheBoard && boardLayerValid) CopyBoardLayer();
+        else DrawBoardLayer(world);
+        effects.Draw(world, screenSpace: false);
+        screens.Draw(world);
+        effects.Draw(world, screenSpace: true);
+    }
+
+    private void DrawBoardLayer(World world)
     {
         var camera = world.Render.mainCamera;
         bool hasCamera = camera is not null && camera.isActiveAndEnabled;
@@ -51,13 +99,27 @@ internal sealed class FrameRenderer : IDisposable
             board.Draw(world, camera!);
             marks.Draw(world, camera!);
         }
-        effects.Draw(world, screenSpace: false);
-        screens.Draw(world);
-        effects.Draw(world, screenSpace: true);
+    }
+
+    /// <summary>
+    /// The layer copied pixel for pixel, without blending: blended shadows and glows left its alpha below
+    /// one, and the copy must show what drawing the board straight to the window shows.
+    /// </summary>
+    private void CopyBoardLayer()
+    {
+        var t = boardLayer.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down.
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
+        if (boardLayer.Id != 0) Raylib.UnloadRenderTexture(boardLayer);
+        boardLayer = default;
         screens.Dispose();
         previews.Dispose();
         sprites.Dispose();

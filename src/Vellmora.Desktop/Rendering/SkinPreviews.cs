@@ -64,6 +64,9 @@ internal sealed class SkinPreviews : IDisposable
         return true;
     }
 
+    /// <summary>Pictures asked for and not drawn yet.</summary>
+    public bool Pending => wantedCount > 0;
+
     /// <summary>Draws up to <paramref name="max"/> asked-for pictures; only between frames, never inside one.</summary>
     public void DrawPending(int max = PerFrame)
     {

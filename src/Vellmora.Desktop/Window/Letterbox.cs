@@ -6,10 +6,11 @@ namespace Vellmora.Desktop.Window;
 /// <summary>
 /// Keeps the portrait game in shape whatever the window's shape: the game gets the largest rectangle
 /// of a phone's proportions that fits, centred, and the rest of the window is a plain border. The game
-/// only ever sees that rectangle's size, and the pointer in its pixels. Inside the allowed proportions
-/// the rectangle is the whole window and the game draws straight to it; outside them it draws into a
-/// texture that is then copied into place (so multisampling, which textures lack, is kept whenever no
-/// border is needed).
+/// only ever sees that rectangle's size, and the pointer in its pixels. The game draws into a texture of
+/// that size, which is then copied into place; so the last picture stays at hand, to be presented
+/// again (after the window was covered) or read back, without drawing the game again. With
+/// multisampling, which textures lack, the game draws straight to the window whenever no border is
+/// needed, and a picture presented again is drawn again.
 /// </summary>
 internal sealed class Letterbox : IDisposable
 {
@@ -21,13 +22,19 @@ internal sealed class Letterbox : IDisposable
 
     private static readonly Color Border = new(14, 17, 28, 255);
 
+    private readonly bool multisampled;
     private RenderTexture2D target;
     private bool hasTarget;
+
+    public Letterbox(bool multisampled = false) => this.multisampled = multisampled;
 
     /// <summary>Where the game lies in the window, in window pixels.</summary>
     public (int x, int y, int width, int height) Area { get; private set; }
 
     public bool Boxed { get; private set; }
+
+    /// <summary>The game draws into the texture (false: straight to the window, inside BeginDrawing).</summary>
+    public bool Textured { get; private set; }
 
     /// <summary>The game's rectangle in a window of this size.</summary>
     public static (int x, int y, int width, int height) Fit(int windowWidth, int windowHeight)
@@ -46,13 +53,19 @@ internal sealed class Letterbox : IDisposable
         var area = Fit(windowWidth, windowHeight);
         Area = area;
         Boxed = area.width != windowWidth || area.height != windowHeight;
-        if (Boxed && (!hasTarget || target.Texture.Width != area.width || target.Texture.Height != area.height))
+        bool wantTexture = Boxed || !multisampled;
+        if (wantTexture && (!hasTarget || target.Texture.Width != area.width || target.Texture.Height != area.height))
         {
             Release();
             target = Raylib.LoadRenderTexture(area.width, area.height);
             hasTarget = Raylib.IsRenderTextureValid(target);
-            if (hasTarget) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            else Boxed = false;
+            if (hasTarget) Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        }
+        Textured = wantTexture && hasTarget;
+        if (!Textured)
+        {
+            Boxed = false;
+            Area = (0, 0, windowWidth, windowHeight);
         }
         return Boxed ? (area.width, area.height) : (windowWidth, windowHeight);
     }
@@ -66,22 +79,37 @@ internal sealed class Letterbox : IDisposable
         return gamePixel.X >= 0 && gamePixel.Y >= 0 && gamePixel.X < a.width && gamePixel.Y < a.height;
     }
 
-    /// <summary>Between BeginDrawing and the game's drawing.</summary>
+    /// <summary>Before the game's drawing: into the texture, or (drawing straight) the window's frame begins.</summary>
     public void Begin()
     {
-        if (Boxed) Raylib.BeginTextureMode(target);
+        if (Textured) Raylib.BeginTextureMode(target);
+        else Raylib.BeginDrawing();
     }
 
-    /// <summary>After the game's drawing, before EndDrawing: the border and the game copied into place.</summary>
+    /// <summary>After the game's drawing; drawing straight, this presents the frame.</summary>
     public void End()
     {
-        if (!Boxed) return;
-        Raylib.EndTextureMode();
-        Raylib.ClearBackground(Border);
+        if (Textured) Raylib.EndTextureMode();
+        else Raylib.EndDrawing();
+    }
+
+    /// <summary>Whether <see cref="Present"/> can show the last picture without the game drawing it again.</summary>
+    public bool HoldsPicture => Textured;
+
+    /// <summary>The border and the game's last picture copied into place, and presented.</summary>
+    public void Present()
+    {
+        if (!Textured) return;
+        Raylib.BeginDrawing();
+        if (Boxed) Raylib.ClearBackground(Border);
         var a = Area;
-        // Render textures are stored upside down.
+        // Render textures are stored upside down; copied as they are, without blending.
         var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(a.x, a.y, a.width, a.height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
     }
 
     private void Release()

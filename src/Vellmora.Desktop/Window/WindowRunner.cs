@@ -15,8 +15,11 @@ namespace Vellmora.Desktop.Window;
 /// </summary>
 public static class WindowRunner
 {
-    /// <summary>Longest nap between input polls while waiting for the next frame.</summary>
+    /// <summary>Longest nap between input polls while waiting for the next frame, where input cannot wake the loop.</summary>
     private const double PollInterval = 0.002;
+
+    /// <summary>How long a picture stands before it is presented again unasked (a guard against a stale window).</summary>
+    private const double RepresentInterval = 1.0;
 
     /// <summary>How long the loop rests between looks at a window that is away.</summary>
     private static readonly TimeSpan AwayNap = TimeSpan.FromMilliseconds(50);
@@ -56,7 +59,7 @@ public static class WindowRunner
             Raylib.SetWindowTitle(settings.title);
             WindowIcon.Apply(settings.assetsFolder, DesktopOsInfo.Current, log);
             audio = RaylibAudioBackend.TryOpen(log);
-            renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line), font);
+            renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line), font, cacheBoard: !settings.msaa);
 
             var manual = settings.FixedStep ? new ManualClockSource() : null;
             IClockSource clock = manual is not null ? manual : new StopwatchClockSource();
@@ -93,8 +96,11 @@ public static class WindowRunner
         WindowSettings settings, StopFlag stop, ILogSink log, TextWriter error)
     {
         var input = new InputPump(shell.letterbox);
+        var wait = InputWait.ForCurrentContext();
+        log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
         double last = clock.RealSeconds;
         double next = last;
+        double lastPresent = last;
         long frames = 0;
         // A screenshot run whose game clock stands still (a paused game) still ends.
         long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500 : long.MaxValue;
@@ -107,16 +113,18 @@ public static class WindowRunner
                 return ExitCodes.Ok;
             }
 
-            if (shell.Observe(world))
+            bool away = shell.Observe(world);
+            // The window's own changes (size, place in it, focus, minimised and back, fullscreen) leave the
+            // world's picture as it was, but what the window shows must be drawn again.
+            if (shell.TakeWindowChange()) world.Redraw.Request();
+            if (away)
             {
-                // Away, the game stands still as an app in the background does: no frames, only the
-                // window kept alive. The real time that passed shows in the first frame back.
-                renderer.Prepare();
-                Raylib.BeginDrawing();
-                shell.BeginGame();
-                renderer.Draw(world);
-                shell.EndGame();
-                Raylib.EndDrawing();
+                // Away, the game stands still as an app in the background does: no ticks, a frame only
+                // when the window itself changed. The real time that passed shows in the first frame back.
+                if (!Present(world, renderer, shell, settings, clock, ref lastPresent))
+                {
+                    Raylib.PollInputEvents();
+                }
                 input.Collect();
                 Thread.Sleep(AwayNap);
                 continue;
@@ -141,6 +149,11 @@ public static class WindowRunner
             world.Frame(dt);
             bench?.EndUpdate();
             frames++;
+            if (settings.resizeAt is { } resize && world.Clock.time >= resize.seconds)
+            {
+                settings.resizeAt = null;
+                Raylib.SetWindowSize(resize.width, resize.height);
+            }
             settings.idle?.Tick();
             if (settings.idle is { Done: true })
             {
@@ -153,15 +166,19 @@ public static class WindowRunner
                 return ExitCodes.Ok;
             }
 
-            renderer.Prepare();
-            Raylib.BeginDrawing();
-            shell.BeginGame();
-            renderer.Draw(world);
-            shell.EndGame();
-            bench?.EndDraw();
-            Raylib.EndDrawing();
-            bench?.EndPresent();
-            settings.idle?.Presented();
+            // The frame benchmark times whole frames, so it draws every one.
+            if (bench is not null) world.Redraw.Request();
+            bool presented = Present(world, renderer, shell, settings, clock, ref lastPresent);
+            if (presented)
+            {
+                bench?.EndPresent();
+                settings.idle?.Presented();
+            }
+            else
+            {
+                // Nothing changed on screen: no drawing, only the input read, so a click is still seen.
+                Raylib.PollInputEvents();
+            }
             input.Collect();
             if (bench is { Done: true })
             {
@@ -178,26 +195,77 @@ public static class WindowRunner
                     if (!due)
                         error.WriteLine("vellmora: game time stood still; the screenshot shows " +
                                         world.Clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s.");
-                    return WriteScreenshot(settings.screenshotPath, world, log, error);
+                    return WriteScreenshots(settings, world, renderer, shell, log, error);
                 }
                 continue;
             }
 
-            // Wait for the next frame while polling input, so short clicks are seen.
+            // Wait for the next frame while reading input, so short clicks are seen: woken by the input
+            // itself where the window system allows, else in naps of a couple of milliseconds.
             next += 1.0 / rate;
             double current = clock.RealSeconds;
             if (next < current - 1.0 / rate) next = current;
             while ((current = clock.RealSeconds) < next)
             {
-                double nap = Math.Min(PollInterval, next - current);
-                if (nap > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(nap));
+                wait.Wait(next - current, PollInterval);
                 Raylib.PollInputEvents();
                 input.Collect();
             }
         }
     }
 
-    private static int WriteScreenshot(string path, World world, ILogSink log, TextWriter error)
+    /// <summary>
+    /// Draws and presents a frame when the world's picture changed or was asked for, or when the last one
+    /// has stood for <see cref="RepresentInterval"/>: not every window system says when a covered window
+    /// is shown again, so the last picture is presented again now and then, composed from the cached
+    /// board at little cost. Returns whether a frame was presented (raylib's end of drawing also reads
+    /// the input).
+    /// </summary>
+    private static bool Present(World world, FrameRenderer renderer, WindowShell shell, WindowSettings settings, IClockSource clock,
+        ref double lastPresent)
+    {
+        var need = world.Redraw.Evaluate();
+        if (renderer.Pending) need |= DrawLayers.Screens;
+        double now = clock.RealSeconds;
+        if (need == DrawLayers.None && now - lastPresent < RepresentInterval) return false;
+        lastPresent = now;
+        if (need == DrawLayers.None && shell.Present()) return true;
+        Draw(world, renderer, shell, settings, need);
+        return true;
+    }
+
+    /// <summary>Draws the game's picture (the layers in <paramref name="need"/> afresh) and presents it.</summary>
+    private static void Draw(World world, FrameRenderer renderer, WindowShell shell, WindowSettings settings, DrawLayers need)
+    {
+        renderer.Prepare(world, need);
+        shell.BeginGame();
+        renderer.Draw(world);
+        shell.EndGame();
+        settings.bench?.EndDraw();
+        shell.Present();
+        world.Redraw.Drawn(DrawLayers.All);
+    }
+
+    /// <summary>
+    /// The picture the window shows, presented once more and read straight back; with
+    /// <see cref="WindowSettings.freshScreenshotPath"/> also the picture drawn afresh from the world,
+    /// every layer and cache drawn again, so the two can be compared.
+    /// </summary>
+    private static int WriteScreenshots(WindowSettings settings, World world, FrameRenderer renderer, WindowShell shell, ILogSink log, TextWriter error)
+    {
+        if (!shell.Present()) Draw(world, renderer, shell, settings, world.Redraw.Evaluate());
+        int code = WriteScreenshot(settings.screenshotPath!, log, error);
+        if (code == ExitCodes.Ok && settings.freshScreenshotPath is { } fresh)
+        {
+            renderer.Invalidate();
+            Draw(world, renderer, shell, settings, DrawLayers.All);
+            code = WriteScreenshot(fresh, log, error);
+        }
+        world.Quit();
+        return code;
+    }
+
+    private static int WriteScreenshot(string path, ILogSink log, TextWriter error)
     {
         // Read straight after the frame was presented; raylib's own screenshot call drops the folder.
         var image = Raylib.LoadImageFromScreen();
@@ -210,7 +278,6 @@ public static class WindowRunner
         {
             Raylib.UnloadImage(image);
         }
-        world.Quit();
         if (!ok)
         {
             error.WriteLine("vellmora: the screenshot could not be written to " + path + ".");

@@ -12,6 +12,15 @@ public sealed class WindowSettings
     /// <summary>Where to write a PNG of the window; null for normal play.</summary>
     public string? screenshotPath;
 
+    /// <summary>
+    /// Beside the screenshot (the picture the window shows), the picture drawn afresh from the world at
+    /// the same moment; the tests compare the two. Null: none.
+    /// </summary>
+    public string? freshScreenshotPath;
+
+    /// <summary>For the tests: once this much game time has passed, the window is resized (as a player would drag it).</summary>
+    public (double seconds, int width, int height)? resizeAt;
+
     /// <summary>Game seconds to run before the screenshot is taken.</summary>
     public double screenshotAfter = 2.0;
 

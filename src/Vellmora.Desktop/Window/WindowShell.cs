@@ -26,10 +26,13 @@ internal sealed class WindowShell : IDisposable
         this.log = log;
         store = settings.store;
         presence = new WindowPresence(world);
+        letterbox = new Letterbox(settings.msaa);
         windowed = new WindowGeometry(0, 0, settings.width, settings.height, false);
     }
 
-    public readonly Letterbox letterbox = new();
+    public readonly Letterbox letterbox;
+
+    private (int width, int height, int x, int y, int w, int h, bool focused, bool minimised, bool fullscreen) seenWindow;
 
     public bool Away => presence.Away;
 
@@ -75,9 +78,33 @@ internal sealed class WindowShell : IDisposable
         if (w != world.Screen.width || h != world.Screen.height) world.Screen.Resize(w, h);
     }
 
+    /// <summary>The game's drawing begins: into the game's texture, or straight into the window's frame.</summary>
     public void BeginGame() => letterbox.Begin();
 
+    /// <summary>The game's drawing ends; drawing straight, the frame is presented here.</summary>
     public void EndGame() => letterbox.End();
+
+    /// <summary>Presents the game's last picture with its border, without drawing the game; false when it must be drawn.</summary>
+    public bool Present()
+    {
+        if (!letterbox.HoldsPicture) return false;
+        letterbox.Present();
+        return true;
+    }
+
+    /// <summary>
+    /// True once after the window changed in a way that leaves the game's picture as it was but not
+    /// what the window shows: its size or the game's place in it, focus, minimised and back, fullscreen.
+    /// </summary>
+    public bool TakeWindowChange()
+    {
+        var a = letterbox.Area;
+        var now = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), a.x, a.y, a.width, a.height,
+            Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Fullscreen);
+        if (now == seenWindow) return false;
+        seenWindow = now;
+        return true;
+    }
 
     private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 

@@ -55,6 +55,7 @@ public sealed class Transform
         if (parent is null) world.RemoveRoot(gameObject);
         else parent.children.Remove(this);
         parent = newParent;
+        world.Redraw.HierarchyChanged();
         if (parent is null)
         {
             if (!gameObject.destroyed) world.AddRoot(gameObject);

@@ -30,6 +30,7 @@ public sealed class World
         Input = new InputRouter(this);
         Ui = new UiSystem(this);
         Render = new RenderRegistry();
+        Redraw = new RedrawTracker(this);
         Audio = new AudioSystem(this);
         Assets = new AssetLoader();
         Screen = new Screen();
@@ -52,6 +53,9 @@ public sealed class World
     public InputRouter Input { get; }
     public UiSystem Ui { get; }
     public RenderRegistry Render { get; }
+
+    /// <summary>Whether the picture last drawn still shows this world.</summary>
+    public RedrawTracker Redraw { get; }
     public AudioSystem Audio { get; }
     public AssetLoader Assets { get; }
     public Screen Screen { get; }

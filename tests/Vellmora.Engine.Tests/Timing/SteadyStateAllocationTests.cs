@@ -5,7 +5,8 @@ namespace Vellmora.Engine.Tests.Timing;
 
 /// <summary>
 /// Steady play in miniature: routines that wait, tweens that restart from their own callbacks, a call
-/// that schedules itself again, and updating components. Once every pool is warm no frame may allocate.
+/// that schedules itself again, and updating components, with the host asking after each frame whether
+/// anything must be drawn. Once every pool is warm no frame may allocate.
 /// </summary>
 public class SteadyStateAllocationTests
 {
@@ -62,7 +63,14 @@ public class SteadyStateAllocationTests
     {
         var t = new TestWorld { markFrames = false };
         var all = new List<Busy>();
-        for (int i = 0; i < 20; i++) all.Add(t.Create("B" + i).AddComponent<Busy>());
+        for (int i = 0; i < 20; i++)
+        {
+            var go = t.Create("B" + i);
+            go.AddComponent<MeshRenderer>().mesh = MeshKind.Ring;
+            go.AddComponent<RectElement>();
+            go.AddComponent<UiText>().text = "label " + i;
+            all.Add(go.AddComponent<Busy>());
+        }
         t.Step(300);
         int updatesBefore = all[0].updates, ticksBefore = all[0].ticks, stepsBefore = all[0].steps;
 
@@ -71,6 +79,8 @@ public class SteadyStateAllocationTests
         {
             t.source.Advance(TestWorld.Dt);
             t.world.Frame(TestWorld.Dt);
+            // The host asks after every frame whether the picture changed.
+            t.world.Redraw.Drawn(t.world.Redraw.Evaluate());
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
