@@ -92,8 +92,8 @@ public class LayoutTests
     [InlineData(1080, 1920, 8, Size.Orginal, Size.Orginal)]
     [InlineData(1080, 1920, 9, Size.Orginal, Size.ZoomOut)]
     [InlineData(1000, 2400, 3, Size.Other, Size.Orginal)]
-    [InlineData(1000, 2400, 9, Size.Other, Size.ZoomOut)]
-    [InlineData(1000, 2500, 9, Size.Other, Size.ZoomOut)]
+    [InlineData(1000, 2400, 11, Size.Other, Size.ZoomOut)]
+    [InlineData(1000, 2500, 11, Size.Other, Size.ZoomOut)]
     [InlineData(1000, 2600, 3, Size.Other, Size.Other)]
     [InlineData(1000, 2600, 9, Size.Other, Size.Other)]
     public void Camera_size_follows_the_screen_shape_and_the_stick_count(int width, int height, int sticks, Size atCreation, Size afterLayout)

@@ -21,9 +21,13 @@ public static partial class SceneAssembly
         distanceXStick = 1.4f,
         distanceZStick = 3.5f,
         distanceHop = 0.42f,
-        sizeCamOrginal = 4.6f,
-        sizeCamZoomOut = 7.4f,
-        sizeCamOther = 6.8f,
+        // Rows of four fit a 9:16 window and rows of six the zoomed-out view; taller windows widen
+        // the view as far as the widest row needs (GameManager.WidenToFit).
+        sizeCamOrginal = 6.05f,
+        sizeCamZoomOut = 8.45f,
+        sizeCamOther = 8.6f,
+        stickFootprint = 0.96f,
+        sideMargin = 0.03f,
         heightMoveFirst = new[] { 2.2f, 2.6f, 3.0f, 3.4f },
         timeMoveFirst = 0.15f,
         timeMoveSecond = 0.25f,

@@ -57,8 +57,7 @@ public sealed partial class GameManager
         int n = sticks.Count;
         float dZ = config.distanceZStick;
         countStick = n;
-        if (rateScreen <= 2.5f && mainCam is not null)
-            mainCam.orthographicSize = n > 8 ? config.sizeCamZoomOut : config.sizeCamOrginal;
+        SizeCamera();
         if (n <= 4) SortByRow(0, n, 0.5f * dZ);
         else if (n <= 10)
         {
@@ -78,6 +77,45 @@ public sealed partial class GameManager
             SortByRow(a, b, 0.5f * dZ);
             SortByRow(a + b, n - a - b, 1.5f * dZ);
         }
+    }
+
+    /// <summary>The camera by screen shape and stick count; above a ratio of 2.5 it keeps its size.</summary>
+    private void SizeCamera()
+    {
+        if (rateScreen > 2.5f || mainCam is null) return;
+        int n = sticks.Count;
+        mainCam.orthographicSize = n > 8 ? config.sizeCamZoomOut : config.sizeCamOrginal;
+        WidenToFit(WidestRow(n));
+    }
+
+    /// <summary>
+    /// The size by stick count is a floor. A window taller than the one the sizes were chosen for is
+    /// narrower in the world, and its widest row would run off both sides; there the view widens just
+    /// enough for that row, with the glow round its end sticks, to keep the side margin.
+    /// </summary>
+    private void WidenToFit(int widestRow)
+    {
+        if (widestRow <= 0 || mainCam is null) return;
+        float half = (widestRow - 1) * 0.5f * config.distanceXStick + config.stickFootprint;
+        float size = half * rateScreen / (1f - 2f * config.sideMargin);
+        if (size > mainCam.orthographicSize) mainCam.orthographicSize = size;
+    }
+
+    /// <summary>The most sticks any row of an <paramref name="n"/>-stick board holds.</summary>
+    public static int WidestRow(int n) => n <= 4 ? n : n <= 10 ? (n + 1) / 2 : n % 3 == 0 ? n / 3 : n / 3 + 1;
+
+    /// <summary>
+    /// A desktop window can change shape at any time; the camera then follows it as it would have
+    /// been set for that shape, without touching the board.
+    /// </summary>
+    private void FollowScreenShape()
+    {
+        float rate = world.Screen.height / (float)world.Screen.width;
+        if (rate == rateScreen || !float.IsFinite(rate)) return;
+        rateScreen = rate;
+        if (mainCam is null) return;
+        if (rate > 2.3f) mainCam.orthographicSize = config.sizeCamOther;
+        if (sticks.Count > 0) SizeCamera();
     }
 
     public void SortByRow(int start, int count, float zPos)

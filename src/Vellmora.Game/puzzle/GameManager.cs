@@ -86,7 +86,11 @@ public sealed partial class GameManager : Component
         InitLevel();
     }
 
-    protected override void Update() => DrainQueuedInput();
+    protected override void Update()
+    {
+        FollowScreenShape();
+        DrainQueuedInput();
+    }
 
     private GameData Record => data?.database ?? throw new InvalidOperationException("The save record is not loaded");
 

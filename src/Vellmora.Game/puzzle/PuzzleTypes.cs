@@ -114,6 +114,12 @@ public sealed class GameConfig
     public float sizeCamZoomOut;
     public float sizeCamOrginal;
     public float sizeCamOther;
+
+    /// <summary>How far from a stick's centre the widest thing drawn round it reaches (its glow), in world units.</summary>
+    public float stickFootprint;
+
+    /// <summary>Share of the window's width kept clear at each side of the board's widest row.</summary>
+    public float sideMargin;
     public float[] heightMoveFirst = Array.Empty<float>();
     public float timeMoveFirst;
     public float timeMoveSecond;

@@ -107,6 +107,39 @@ public sealed class DesktopPlayWindowTests : IDisposable
         return n;
     }
 
+    public static TheoryData<int, string> BoardsAtShapes => new()
+    {
+        // level (2: one row of four sticks; 31: two rows of four), window size
+        { 2, "540x960" },
+        { 2, "450x1050" },
+        { 31, "540x960" },
+        { 31, "450x1050" },
+    };
+
+    /// <summary>
+    /// The strips down both sides of the window, between the heads-up bar and the buttons, hold only
+    /// the bluish background: no base, ring or stick of the board reaches the window's edges.
+    /// </summary>
+    [DisplayTheory]
+    [MemberData(nameof(BoardsAtShapes))]
+    public void The_board_keeps_clear_of_the_window_sides(int level, string size)
+    {
+        var picture = Run("fit-" + level + "-" + size, Started, new[] { "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--after", "1.5", "--size", size });
+        var background = Color.FromHex(0x2A3350);
+        float backgroundHue = Picture.Hsv(background.r, background.g, background.b).hue;
+        int strip = Math.Max(2, picture.Width * 3 / 100);
+        int board = 0;
+        for (int y = picture.Height * 12 / 100; y < picture.Height * 82 / 100; y++)
+        for (int i = 0; i < strip; i++)
+        foreach (int x in new[] { i, picture.Width - 1 - i })
+        {
+            var (r, g, b) = picture[x, y];
+            var (hue, saturation, value) = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+            if (value > 0.12f && (Picture.HueDistance(hue, backgroundHue) > 30f || saturation > 0.55f)) board++;
+        }
+        Assert.True(board == 0, "level " + level + " at " + size + ": " + board + " pixels of the board in the side strips");
+    }
+
     public static TheoryData<int, int, int, int> Shapes => new()
     {
         // window width, height, and the game's rectangle within it: x and width

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Vellmora.Desktop.Rendering;
+using Vellmora.Engine;
+using Vellmora.Game.App;
+using Vellmora.Game.Puzzle;
+
+namespace Vellmora.Desktop.Tests.Rendering;
+
+/// <summary>
+/// Every board of 1 to 16 sticks, laid out by the real game at the window shapes the letterbox lets
+/// through (9:16 to 9:21), with everything the renderer draws round a stick projected through the
+/// game's camera: each base, its glow, four rings and a ring lifted above it. All of it must lie in
+/// the window with a margin at the sides, and between the heads-up bar and the buttons below.
+/// </summary>
+public sealed class BoardFitTests
+{
+    /// <summary>Width and height of the game's rectangle: the default window, 9:19.5, 9:21, and the letterbox in a 1280×1024 window.</summary>
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 540, 960 },
+        { 480, 1040 },
+        { 450, 1050 },
+        { 576, 1024 },
+    };
+
+    /// <summary>
+    /// A level of <paramref name="n"/> sticks: three reds on the first, one on the second, the rest
+    /// empty. How high a stick can stand is measured from its slots, whatever it holds.
+    /// </summary>
+    private static string Sticks(int n)
+    {
+        var ids = new int[n * 4];
+        if (n == 1) ids[0] = ids[1] = ids[2] = ids[3] = 1;
+        else
+        {
+            ids[1] = ids[2] = ids[3] = 1;
+            ids[7] = 1;
+        }
+        return "{\"ids\":[" + string.Join(",", ids) + "]}";
+    }
+
+    /// <summary>Side margin as a share of the window's width; the heads-up rows keep this much clear of the board too.</summary>
+    private const float Margin = 0.02f;
+
+    private static GameHost Board(int n, int width, int height)
+    {
+        var content = new TableTextSource();
+        content.texts["levels/Lv_1"] = Sticks(n);
+        var host = new GameHost(content: content, width: width, height: height);
+        host.Press("ButtonTapToStart");
+        host.Advance(0.5);
+        Assert.Equal(n, host.Game.sticks.Count);
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_board_of_one_to_sixteen_sticks_fits_the_window_with_a_margin(int width, int height)
+    {
+        var failures = new List<string>();
+        for (int n = 1; n <= 16; n++)
+        {
+            var problem = Outside(Board(n, width, height));
+            if (problem is not null) failures.Add(n + " sticks: " + problem);
+        }
+        Assert.True(failures.Count == 0, width + "×" + height + ":\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>A window made taller in mid-level widens the view for the board on show, and narrower again gives the size back.</summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(16)]
+    public void A_window_that_changes_shape_in_play_keeps_the_board_in_view(int n)
+    {
+        var host = Board(n, 540, 960);
+        float wide = host.world.Render.mainCamera!.orthographicSize;
+        host.world.Screen.Resize(450, 1050);
+        host.Frame();
+        Assert.Null(Outside(host));
+        host.world.Screen.Resize(540, 960);
+        host.Frame();
+        Assert.Equal(wide, host.world.Render.mainCamera!.orthographicSize);
+    }
+
+    /// <summary>Null when every base, glow, ring and lifted ring lies in the view; else where the board reaches.</summary>
+    private static string? Outside(GameHost host)
+    {
+        var gm = host.Game;
+        var cam = host.world.Render.mainCamera!;
+        var screen = host.world.Screen;
+        int width = screen.width;
+        // The heads-up bar's lowest edge and the top of the help buttons, in window pixels.
+        float top = Bottom(host, "ButtonSetting") + Margin * width;
+        float bottom = Top(host, "ButtonItemAddStick") - Margin * width;
+        float left = Margin * width, right = width - Margin * width;
+
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        void Circle(Vector3 centre, float radius)
+        {
+            for (int a = 0; a < 48; a++)
+            {
+                float t = MathF.Tau * a / 48;
+                var p = cam.WorldToScreenPoint(centre + new Vector3(MathF.Cos(t) * radius, 0, MathF.Sin(t) * radius), screen);
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y);
+                maxY = MathF.Max(maxY, p.Y);
+            }
+        }
+
+        float ground = MathF.Max(RenderLook.BaseRadius, MathF.Max(BoardMarks.GlowOuter, BoardMarks.TargetOuter));
+        foreach (var stick in gm.sticks)
+        {
+            var p = stick.transform.position;
+            Circle(p, ground);
+            Circle(p + new Vector3(0, RenderLook.BaseHeight, 0), RenderLook.BaseRadius);
+            for (int j = 0; j < 4; j++)
+            {
+                float y = j * gm.config.distanceHop;
+                Circle(new Vector3(p.X, y, p.Z), RingSkins.OuterRadius);
+                Circle(new Vector3(p.X, y + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius);
+            }
+            Circle(new Vector3(p.X, gm.heightMoveFirst, p.Z), RingSkins.OuterRadius);
+            Circle(new Vector3(p.X, gm.heightMoveFirst + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius);
+        }
+        if (minX >= left && maxX <= right && minY >= top && maxY <= bottom) return null;
+        return $"x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} outside {left:0}..{right:0} × {top:0}..{bottom:0} (camera size {cam.orthographicSize:0.00})";
+    }
+
+    private static UiRect RectOf(GameHost host, string operation) =>
+        host.world.Ui.FindButton(operation)!.GetComponent<RectElement>()!.GetRect();
+
+    /// <summary>A shown button's edges in window pixels (the canvas counts y up from the bottom).</summary>
+    private static float Bottom(GameHost host, string operation) => host.world.Screen.height - RectOf(host, operation).y * host.world.Screen.UiScale;
+
+    private static float Top(GameHost host, string operation) => host.world.Screen.height - (RectOf(host, operation) is var r ? r.y + r.height : 0) * host.world.Screen.UiScale;
+}
