@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Vellmora.Desktop.Services;
+using Vellmora.Desktop.Services.Export;
 
 namespace Vellmora.Desktop.Cli;
 
@@ -22,9 +23,29 @@ public static class InspectCommands
             },
         };
         var json = new Option<bool>("--json") { Description = "One JSON object a line" };
-        var command = new Command("events", "Print the recorded analytics, attribution and social events") { tail, json };
+        var pending = new Option<bool>("--pending") { Description = "Only the events not yet delivered to the analytics collector" };
+        var exportOtlp = new Option<string?>("--export-otlp")
+        {
+            Description = "Send every recorded event once to the OTLP/HTTP collector at URL (https, or http on this machine)",
+            HelpName = "URL",
+        };
+        var command = new Command("events", "Print the recorded analytics, attribution and social events") { tail, json, pending, exportOtlp };
         // The data folder is only read here: no store is opened, so this works beside a running game.
-        command.SetAction(parse => EventsCommand.Run(context.ResolveDataFolder(parse), parse.GetValue(tail), parse.GetValue(json), context.Output, context.Error));
+        command.SetAction(parse =>
+        {
+            var folder = context.ResolveDataFolder(parse);
+            if (parse.GetValue(exportOtlp) is { } url)
+            {
+                if (parse.GetValue(pending) || parse.GetValue(tail) is not null || parse.GetValue(json))
+                {
+                    context.Error.WriteLine("vellmora events: --export-otlp sends the whole store and takes no --tail, --pending or --json.");
+                    return ExitCodes.Usage;
+                }
+                return EventsExport.RunExport(folder, url, context.GetEnv, context.Output, context.Error);
+            }
+            if (parse.GetValue(pending)) return EventsExport.RunPending(folder, parse.GetValue(tail), parse.GetValue(json), context.Output, context.Error);
+            return EventsCommand.Run(folder, parse.GetValue(tail), parse.GetValue(json), context.Output, context.Error);
+        });
         return command;
     }
 }
