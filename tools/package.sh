@@ -89,9 +89,24 @@ publish() {
     done
 }
 
+# macOS starts a program from Finder as a bundle: the build goes whole into Contents/MacOS (where
+# the program finds its assets beside itself), with the icon and Info.plist where Finder looks.
+bundle() {
+    local dir="$1" app="$1/Vellmora.app"
+    local staged="$work/macos-build"
+    mv "$dir" "$staged"
+    mkdir -p "$app/Contents/Resources"
+    mv "$staged" "$app/Contents/MacOS"
+    cp assets/icons/vellmora.icns "$app/Contents/Resources/"
+    sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
+    printf 'APPL????' > "$app/Contents/PkgInfo"
+    chmod -R u=rwX,go=rX "$dir"
+}
+
 for rid in "${rids[@]}"; do
     name="vellmora-$version-$rid"
     publish "$rid" "$work/$name"
+    [ "$rid" != osx-arm64 ] || bundle "$work/$name"
     case "$rid" in
         win-x64)
             rm -f "$out/$name.zip"

@@ -23,6 +23,9 @@ public static class AppIcon
 
     public const string IcoName = "vellmora.ico";
 
+    /// <summary>The macOS bundle's icon file.</summary>
+    public const string IcnsName = "vellmora.icns";
+
     public static string PngName(int size) => "vellmora-" + size + ".png";
 
     /// <summary>The folder of the icon files inside the shipped assets.</summary>

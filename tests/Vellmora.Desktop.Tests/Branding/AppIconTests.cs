@@ -85,4 +85,25 @@ public sealed class AppIconTests : IDisposable
         }
         Assert.Equal(ico.Length, 6 + 16 * count + AppIcon.IcoSizes.Sum(s => new FileInfo(Path.Combine(temp.Path, AppIcon.PngName(s))).Length));
     }
+
+    [Fact]
+    public void The_shipped_icns_holds_every_macOS_size_as_the_matching_png()
+    {
+        var icns = File.ReadAllBytes(Shipped(AppIcon.IcnsName));
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var seen = new List<string>();
+        for (int at = 8; at < icns.Length;)
+        {
+            var type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            Assert.InRange(length, 9, icns.Length - at);
+            int size = IcnsFile.Types.Single(t => t.type == type).size;
+            var png = icns.AsSpan(at + 8, length - 8).ToArray();
+            Assert.Equal(File.ReadAllBytes(Shipped(AppIcon.PngName(size))), png);
+            seen.Add(type);
+            at += length;
+        }
+        Assert.Equal(IcnsFile.Types.Select(t => t.type), seen);
+    }
 }

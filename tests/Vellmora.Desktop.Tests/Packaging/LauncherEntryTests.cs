@@ -46,4 +46,20 @@ public sealed class LauncherEntryTests
         var newest = component.Element("releases")!.Elements("release").First();
         Assert.Equal(DesktopInfo.Version, newest.Attribute("version")!.Value);
     }
+
+    [Fact]
+    public void The_macOS_bundle_starts_the_program_with_the_shipped_icon_under_the_same_id()
+    {
+        var plist = XDocument.Load(Repo("packaging", "macos", "Info.plist"));
+        var keys = plist.Root!.Element("dict")!.Elements().ToList();
+        string Value(string key) => (string)keys[keys.FindIndex(e => e.Name == "key" && e.Value == key) + 1];
+
+        Assert.Equal(typeof(DesktopInfo).Assembly.GetName().Name, Value("CFBundleExecutable"));
+        Assert.Equal(Vellmora.Desktop.Branding.AppIcon.IcnsName, Value("CFBundleIconFile"));
+        Assert.Equal("APPL", Value("CFBundlePackageType"));
+        var metainfo = XDocument.Load(Repo("packaging", "linux", "org.vellmora.Vellmora.metainfo.xml"));
+        Assert.Equal(metainfo.Root!.Element("id")!.Value, Value("CFBundleIdentifier"));
+        // tools/package.sh puts the version in.
+        Assert.Equal("@VERSION@", Value("CFBundleShortVersionString"));
+    }
 }
