@@ -2,9 +2,12 @@ using System.Text;
 
 namespace Vellmora.Levels;
 
-// The one statement of the move rule. The solver, the generator and the game all ask this type
-// (or the solver's packed copy of it, which the tests hold against this one), so a level that is
-// proven here is winnable by the same moves in play.
+// The level library's statement of the move rule. The generator asks this type and the solver its
+// packed copy (Search/Packed), which the tests hold against this one. The game does not ask it: its
+// controller (GameManager's moves, and the keyboard's target test in DesktopControls) states the rule
+// again for play, and MoveRuleAgreementTests holds the two together move by move, so a level proven
+// here is winnable by the same moves in play. The game reads its position back into this type in one
+// place, Vellmora.Game's LiveBoard, to ask the solver about it.
 public sealed class Board
 {
     public const int Capacity = 4;

@@ -65,25 +65,35 @@ public static class LevelFile
         }
     }
 
-    public static string? Validate(ReadOnlySpan<int> ids, int maxSticks = DefaultMaxSticks)
+    public static string? Validate(ReadOnlySpan<int> ids, int maxSticks = DefaultMaxSticks) =>
+        Validate(ids, maxSticks == DefaultMaxSticks ? LevelRules.Set : LevelRules.Set with { MaxSticks = maxSticks });
+
+    // Null when the values make a board that reads inside its tables and can be won by colour count;
+    // otherwise the first fault, in one line.
+    public static string? Validate(ReadOnlySpan<int> ids, LevelRules rules)
     {
         if (ids.Length % SlotsPerStick != 0)
-            return $"{ids.Length} values is not a multiple of {SlotsPerStick}";
+        {
+            if (!rules.DropRemainder) return $"{ids.Length} values is not a multiple of {SlotsPerStick}";
+            ids = ids[..(ids.Length - ids.Length % SlotsPerStick)];
+        }
         int sticks = ids.Length / SlotsPerStick;
         if (sticks == 0)
             return "no sticks";
-        if (sticks > maxSticks)
-            return $"{sticks} sticks is more than the {maxSticks} the board can hold";
+        if (sticks > rules.MaxSticks)
+            return $"{sticks} sticks is more than the {rules.MaxSticks} the board can hold";
 
+        int maxColor = Math.Min(rules.MaxColor, Board.MaxColor);
         for (int i = 0; i < ids.Length; i++)
         {
-            if (ids[i] < 0 || ids[i] > Board.MaxColor)
-                return $"stick {i / SlotsPerStick} holds {ids[i]}, outside 0-{Board.MaxColor}";
+            if (ids[i] < 0 || ids[i] > maxColor)
+                return $"stick {i / SlotsPerStick} holds {ids[i]}, outside 0-{maxColor}";
         }
 
         // Count what the board will actually build: a value above an empty slot is never placed,
         // so it must not make a colour look complete.
         Span<int> rings = stackalloc int[Board.MaxColor + 1];
+        int total = 0;
         for (int s = 0; s < sticks; s++)
         {
             for (int j = 0; j < SlotsPerStick; j++)
@@ -91,9 +101,12 @@ public static class LevelFile
                 int v = ids[SlotsPerStick * s + SlotsPerStick - 1 - j];
                 if (v == 0) break;
                 rings[v]++;
+                total++;
             }
         }
-        for (int c = 1; c <= Board.MaxColor; c++)
+        if (rules.NeedsRings && total == 0)
+            return "no rings on the board";
+        for (int c = 1; c <= maxColor; c++)
         {
             if (rings[c] % SlotsPerStick != 0)
                 return $"{Palette.Name(c)} has {rings[c]} rings, not a multiple of {SlotsPerStick}";

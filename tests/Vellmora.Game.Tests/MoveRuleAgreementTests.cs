@@ -41,16 +41,18 @@ public class MoveRuleAgreementTests
         }
     }
 
+    /// <summary>The game's board, read as the solver gets it, against the rule's.</summary>
     private static void AssertSame(Board board, GameHost host, string where)
     {
-        var gm = host.Game;
-        Assert.Equal(-1, gm.cacheIndexTap1);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        var live = LiveBoard.Of(host.Game);
+        Assert.Equal(board.StickCount, live.StickCount);
         for (int s = 0; s < board.StickCount; s++)
         {
             var expected = Enumerable.Range(0, board.Count(s)).Select(slot => board.Ring(s, slot)).ToArray();
-            var actual = gm.sticks[s].hops.Select(h => (int)h.typeHop + 1).ToArray();
+            var actual = Enumerable.Range(0, live.Count(s)).Select(slot => live.Ring(s, slot)).ToArray();
             Assert.True(expected.SequenceEqual(actual), $"{where}: stick {s} holds [{string.Join(",", actual)}], rule says [{string.Join(",", expected)}]");
-            Assert.True(board.IsClosed(s) == gm.sticks[s].isDone, $"{where}: stick {s} closed flag");
+            Assert.True(board.IsClosed(s) == live.IsClosed(s), $"{where}: stick {s} closed flag");
         }
     }
 

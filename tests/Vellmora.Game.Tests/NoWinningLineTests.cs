@@ -223,8 +223,6 @@ public class NoWinningLineTests
         Assert.True(lost >= 20, "random play reached only " + lost + " lost positions");
     }
 
-    /// <summary>The game's board read the same way, only to check that the two boards agree move by move.</summary>
-    private static Board Mirror(GameHost host) =>
-        Board.FromStacks(host.Game.sticks.Select(s => (IReadOnlyList<int>)s.hops.Select(h => (int)h.typeHop + 1).ToArray()).ToArray(),
-            host.Game.sticks.Select(s => s.isDone).ToArray());
+    /// <summary>The game's board as the solver gets it, to check that the two boards agree move by move.</summary>
+    private static Board Mirror(GameHost host) => LiveBoard.Of(host.Game);
 }

@@ -54,6 +54,32 @@ public class LevelFileTests
         else Assert.Contains(fault, result);
     }
 
+    public static TheoryData<int[], string?, string?> PlayableCases => new()
+    {
+        // The game drops a trailing remainder, as the board builder does; the set refuses it.
+        { [0, 0, 3, 3, 0, 0, 3, 3, 7], null, "9 values is not a multiple of 4" },
+        { [1, 2], "no sticks", "2 values is not a multiple of 4" },
+        // A value in the dropped remainder is not range-checked: it never reaches the board.
+        { [0, 0, 3, 3, 0, 0, 3, 3, 99], null, "9 values is not a multiple of 4" },
+        // A board with no ring is nothing to play, though it breaks no rule of the set.
+        { new int[8], "no rings on the board", null },
+        // The game's colour table may be shorter than the library's.
+        { [0, 0, 9, 9, 0, 0, 9, 9], "outside 0-8", null },
+        { new int[17 * 4], "17 sticks is more than the 16", "17 sticks is more than the 16" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayableCases))]
+    public void The_rules_of_play_are_lenient_where_the_board_builder_is_and_strict_where_play_needs_it(int[] ids, string? inPlay, string? inTheSet)
+    {
+        var play = LevelFile.Validate(ids, LevelRules.Playable(maxSticks: 16, colours: 8));
+        var set = LevelFile.Validate(ids, LevelRules.Set);
+        if (inPlay is null) Assert.Null(play);
+        else Assert.Contains(inPlay, play);
+        if (inTheSet is null) Assert.Null(set);
+        else Assert.Contains(inTheSet, set);
+    }
+
     [Fact]
     public void Write_is_compact_and_reads_back()
     {

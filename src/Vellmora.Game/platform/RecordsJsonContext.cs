@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Vellmora.Game.Data;
-using Vellmora.Game.Puzzle;
 using Vellmora.Game.Startup;
 
 namespace Vellmora.Game.Platform;
@@ -11,6 +10,5 @@ namespace Vellmora.Game.Platform;
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(GameData))]
-[JsonSerializable(typeof(TempLevel))]
 [JsonSerializable(typeof(NotificationData))]
 internal sealed partial class RecordsJsonContext : JsonSerializerContext;

@@ -1,5 +1,5 @@
 using Vellmora.Engine;
-using Vellmora.Game.Platform;
+using Vellmora.Levels;
 
 namespace Vellmora.Game.Puzzle;
 
@@ -57,42 +57,20 @@ public sealed partial class GameManager
             fault = "file not found";
             return null;
         }
-        var record = JsonRecords.TryDeserialize<TempLevel>(text, out var error);
-        if (record is null)
+        if (!LevelFile.TryParse(text, out var ids, out var error))
         {
-            fault = "not a level record: " + error;
+            fault = error;
             return null;
         }
-        fault = CheckPlayable(record.ids, colorConfig.hopColor.Length, config.maxStick);
-        return fault.Length == 0 ? record.ids : null;
+        fault = CheckPlayable(ids, colorConfig.hopColor.Length, config.maxStick);
+        return fault.Length == 0 ? ids : null;
     }
 
     /// <summary>
     /// The faults that would make the board read outside its tables or be unwinnable; "" when none.
+    /// The level library's reader states them, with the lenient rules of play: a trailing remainder
+    /// is dropped as <see cref="Decode"/> drops it, and a board with no ring is refused.
     /// </summary>
-    internal static string CheckPlayable(int[]? ids, int colourCount, int maxStick)
-    {
-        if (ids is null) return "no \"ids\"";
-        int sticks = ids.Length / 4;
-        if (sticks == 0) return "fewer than four values";
-        if (maxStick > 0 && sticks > maxStick) return sticks + " sticks, more than the board can lay out (" + maxStick + ")";
-        Span<int> counts = stackalloc int[Math.Max(colourCount, 1) + 1];
-        for (int i = 0; i < sticks; i++)
-        {
-            bool gap = false;
-            for (int j = 0; j < 4; j++)
-            {
-                int v = ids[4 * i + 3 - j];
-                if (v < 0 || v > colourCount) return "slot value " + v + " outside 0–" + colourCount + " (stick " + i + ")";
-                if (v == 0) gap = true;
-                else if (!gap) counts[v]++;
-            }
-        }
-        int rings = 0;
-        for (int v = 1; v <= colourCount; v++) rings += counts[v];
-        if (rings == 0) return "no rings on the board";
-        for (int v = 1; v <= colourCount; v++)
-            if (counts[v] % 4 != 0) return "colour " + v + " has " + counts[v] + " rings, not a multiple of 4";
-        return "";
-    }
+    internal static string CheckPlayable(int[] ids, int colourCount, int maxStick) =>
+        LevelFile.Validate(ids, LevelRules.Playable(maxStick, colourCount)) ?? "";
 }

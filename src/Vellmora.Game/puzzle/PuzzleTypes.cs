@@ -40,7 +40,7 @@ public enum TypeReward
     Item_AddStick = 2,
 }
 
-/// <summary>A level file as read: four values per stick, top slot first.</summary>
+/// <summary>A level file's values as read: four values per stick, top slot first.</summary>
 public sealed class TempLevel
 {
     public int[] ids = Array.Empty<int>();

@@ -152,7 +152,7 @@ public sealed class NoWinningLineNotice : Component
         Board board;
         try
         {
-            board = ToBoard(gm);
+            board = liveBoard.Read(gm);
         }
         catch (ArgumentException e)
         {
@@ -175,50 +175,8 @@ public sealed class NoWinningLineNotice : Component
         dispatcher.WhenDone(task, onAnswer);
     }
 
-    /// <summary>
-    /// The board as the solver takes it. The lists handed over are reused from check to check (the
-    /// board copies them before this returns); only the board itself is new, for the other thread.
-    /// </summary>
-    private Board ToBoard(GameManager gm)
-    {
-        int n = gm.sticks.Count;
-        if (stackViews.Length != n)
-        {
-            stackViews = new IReadOnlyList<int>[n];
-            closedFlags = new bool[n];
-            for (int i = 0; i < n; i++) stackViews[i] = new Stack4();
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var s = gm.sticks[i];
-            var view = (Stack4)stackViews[i];
-            view.count = Math.Min(s.hops.Count, Board.Capacity);
-            for (int j = 0; j < view.count; j++) view.rings[j] = (int)s.hops[j].typeHop + 1;
-            closedFlags[i] = s.isDone;
-        }
-        return Board.FromStacks(stackViews, closedFlags);
-    }
-
-    private IReadOnlyList<int>[] stackViews = Array.Empty<IReadOnlyList<int>>();
-    private bool[] closedFlags = Array.Empty<bool>();
-
-    /// <summary>One stick's rings, bottom first, in a buffer kept between checks.</summary>
-    private sealed class Stack4 : IReadOnlyList<int>
-    {
-        public readonly int[] rings = new int[Board.Capacity];
-        public int count;
-
-        public int this[int index] => (uint)index < (uint)count ? rings[index] : throw new ArgumentOutOfRangeException(nameof(index));
-
-        public int Count => count;
-
-        public IEnumerator<int> GetEnumerator()
-        {
-            for (int i = 0; i < count; i++) yield return rings[i];
-        }
-
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
-    }
+    /// <summary>The board as the solver takes it, read into buffers kept from check to check.</summary>
+    private readonly LiveBoard liveBoard = new();
 
     private void Answered(Task<Verdict> task, Verdict verdict)
     {

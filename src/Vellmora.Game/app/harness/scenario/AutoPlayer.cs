@@ -114,7 +114,7 @@ public sealed class AutoPlayer : Component
         levelMoves = 0;
         planned = 0;
         lifted = false;
-        var solution = Solver.Solve(Board.FromIds(gm.tempLevel?.ids ?? Array.Empty<int>()));
+        var solution = Solver.Solve(LiveBoard.Of(gm));
         if (solution.Verdict != Verdict.Winnable)
         {
             failure = "no winning line found on display level " + gm.data!.database!.GetLevelShow() + " (" + solution.Verdict + ")";
