@@ -1,4 +1,5 @@
 using Vellmora.Desktop.Cli;
+if (OperatingSystem.IsWindows()) Vellmora.Desktop.Hosting.WindowsConsole.AttachToParent();
 Vellmora.Desktop.Hosting.StartupWarmup.Start();
 
 DesktopCli.Subcommands.Add(ScenarioCommands.PlayScript);
