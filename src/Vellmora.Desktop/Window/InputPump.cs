@@ -6,13 +6,14 @@ using Vellmora.Game.Ui;
 namespace Vellmora.Desktop.Window;
 
 /// <summary>
-/// Collects mouse and keyboard edges between frames. Raylib compares the button state at one poll with
-/// the last, so a press and release inside one poll vanish; the runner therefore polls every couple of
-/// milliseconds while it waits for the next frame, and this pump reads the edges after every poll. A
-/// click is routed on its press; a release whose press went unseen still counts as a click. A press
-/// and release delivered to the window together (some synthetic input does this) stay invisible to
-/// raylib; a real button is held far longer than one poll. The gamepad is read the same way and
-/// turned into the keys it stands for, so the game hears one set of keys whatever the device.
+/// Collects mouse and keyboard input between frames. A click is routed on its press. Each press is
+/// taken from the window system's own button events (<see cref="ButtonEvents"/>), so a press and
+/// release that arrive together, as a touchpad's tap does, still make a click. Where those events
+/// cannot be hooked, the pump reads raylib's edges after every poll (the runner polls every couple of
+/// milliseconds while it waits for the next frame): raylib compares the button's state at one poll
+/// with the last, so there a release whose press went unseen still counts as a click, and a press and
+/// release inside one poll stay unseen. The gamepad is read once a poll and turned into the keys it
+/// stands for, so the game hears one set of keys whatever the device.
 /// </summary>
 internal sealed class InputPump
 {
@@ -74,14 +75,47 @@ internal sealed class InputPump
     private readonly Letterbox? letterbox;
     private KeyCode stickDirection;
 
-    public InputPump(Letterbox? letterbox = null) => this.letterbox = letterbox;
+    /// <summary>Made once the window is open, so its button events can be hooked.</summary>
+    public InputPump(Letterbox? letterbox = null, ILogSink? log = null)
+    {
+        this.letterbox = letterbox;
+        hooked = ButtonEvents.Install(out var why);
+        if (!hooked)
+            log?.Write(LogLevel.Warning, "Input: mouse button events cannot be hooked (" + why + "); a press and release that arrive together are missed");
+    }
 
     private readonly List<Vector2> clicks = new(8);
     private readonly List<KeyCode> keys = new(8);
+    private readonly List<(int button, Vector2 at)> presses = new(8);
     private bool pressSeen;
+    private readonly bool hooked;
 
     /// <summary>Reads what the latest poll changed.</summary>
     public void Collect()
+    {
+        if (hooked) CollectPresses();
+        else CollectEdges();
+        // Raylib queues key presses, so a key pressed and let go within one poll is still here.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt));
+        CollectGamepad();
+    }
+
+    private void CollectPresses()
+    {
+        ButtonEvents.TakePresses(presses);
+        for (int i = 0; i < presses.Count; i++)
+        {
+            var (button, at) = presses[i];
+            if (button == (int)MouseButton.Left) AddClick(at);
+            else if (button == (int)MouseButton.Right && Inside(at, out _)) keys.Add(KeyCode.MouseRight);
+        }
+        presses.Clear();
+    }
+
+    private void CollectEdges()
     {
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -94,12 +128,6 @@ internal sealed class InputPump
             pressSeen = false;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) && Inside(Raylib.GetMousePosition(), out _)) keys.Add(KeyCode.MouseRight);
-        // Raylib queues key presses, so a key pressed and let go within one poll is still here.
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt));
-        CollectGamepad();
     }
 
     private void AddClick(Vector2 windowPixel)

@@ -95,7 +95,7 @@ public static class WindowRunner
     private static int Loop(World world, FrameRenderer renderer, WindowShell shell, IClockSource clock, ManualClockSource? manual,
         WindowSettings settings, StopFlag stop, ILogSink log, TextWriter error)
     {
-        var input = new InputPump(shell.letterbox);
+        var input = new InputPump(shell.letterbox, log);
         var wait = InputWait.ForCurrentContext();
         log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
         double last = clock.RealSeconds;

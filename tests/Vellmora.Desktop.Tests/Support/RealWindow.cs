@@ -97,11 +97,7 @@ public sealed class RealWindow : IDisposable
     }
 
     /// <summary>A click whose press and release reach the window together, as a touchpad's tap does.</summary>
-    public void QuickClick(int x, int y)
-    {
-        MoveTo(x, y);
-        Xdotool("click", "1");
-    }
+    public void QuickClick(int x, int y) => Xdotool("mousemove", "--window", window, Num(x), Num(y), "mousedown", "1", "mouseup", "1");
 
     /// <summary>Lets real time pass between two inputs, as a player's hand does.</summary>
     public void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));

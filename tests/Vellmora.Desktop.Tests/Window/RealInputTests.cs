@@ -101,4 +101,49 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal(0, game.Close());
         Assert.Equal(4, GameProcess.Read(data).ShownLevel);
     }
+
+    /// <summary>
+    /// Where each stick of a shipped level stands in a window of the given size, from the game's own
+    /// layout run without a window on the same level file.
+    /// </summary>
+    private static System.Numerics.Vector2[] StickPixels(int storedLevel, int width, int height)
+    {
+        var prefs = new Vellmora.Game.Platform.MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":" + storedLevel + "}");
+        var host = new Vellmora.Game.App.GameHost(prefs, new Vellmora.Engine.FolderTextSource(Vellmora.Desktop.Hosting.DesktopInfo.AssetsFolder),
+            width: width, height: height);
+        var cam = host.world.Render.mainCamera!;
+        return host.Game.sticks
+            .Select(s => cam.WorldToScreenPoint(s.GetComponent<Vellmora.Engine.BoxCollider>()!.WorldCenter, host.world.Screen))
+            .ToArray();
+    }
+
+    /// <summary>
+    /// Clicks whose press and release reach the window together, as a touchpad's tap sends them, are
+    /// each delivered: the level is started and won by such clicks alone.
+    /// </summary>
+    [RealInputFact]
+    public void Clicks_whose_press_and_release_arrive_together_win_the_level()
+    {
+        var (taps, _) = WinningTaps(3);
+        var data = temp.File("data");
+        GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":2}"));
+        using var game = RealWindow.Open(data, "--skip-splash");
+        var sticks = StickPixels(2, game.Width, game.Height);
+        Assert.True(game.WaitUntil(() => game.HasEvent("InterstitialAdLoadedEvent"), 30), "the game never settled\n" + Describe(game));
+
+        game.QuickClick(game.Width / 2, game.Height / 3);
+        game.Pause(0.3);
+        for (int i = 0; i < taps.Length; i++)
+        {
+            var at = sticks[taps[i]];
+            game.QuickClick((int)at.X, (int)at.Y);
+            game.Pause(i % 2 == 1 ? 0.4 : 0.15);
+        }
+        Assert.True(game.WaitUntil(() => game.Events.Any(e => e.name == "level_status" && Parameter(e, "action_type") == "_end"), 10),
+            "the quick clicks did not win the level\n" + Describe(game));
+        var won = game.Events.Last(e => e.name == "level_status" && Parameter(e, "action_type") == "_end");
+        Assert.Equal((taps.Length / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), Parameter(won, "turn_play"));
+        Assert.Equal(0, game.Close());
+    }
 }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vellmora.Desktop.Window;
+
+/// <summary>
+/// Every mouse-button press as the window system delivers it. Raylib keeps only the button's state at
+/// each poll, so a press and its release that arrive together (a touchpad's tap-to-click, some
+/// synthetic input) leave no trace in it. Raylib's window layer (GLFW, linked into libraylib) calls a
+/// button callback for each event in order; this hooks in there, notes the press with the pointer's
+/// place at that moment, and hands every event on to raylib's own callback, so raylib sees exactly
+/// what it saw before.
+///
+/// GLFW's functions are not exported by libraylib, but the library keeps its symbol table; their
+/// addresses are found from it, checked against an exported function of the same file. Where that
+/// cannot be done (another platform, a stripped library) <see cref="Install"/> says so and the input
+/// pump falls back to raylib's edges.
+/// </summary>
+internal static unsafe class ButtonEvents
+{
+    private const int Press = 1;
+    private const int Capacity = 64;
+
+    private static readonly (int button, Vector2 at)[] presses = new (int, Vector2)[Capacity];
+    private static int count;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> chained;
+    private static delegate* unmanaged[Cdecl]<IntPtr> getContext;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setCallback;
+    private static IntPtr hookedWindow;
+    private static string? unavailable;
+
+    /// <summary>
+    /// Hooks the button callback of the window now open (each window once); false, with the reason,
+    /// when that is not possible here.
+    /// </summary>
+    public static bool Install(out string? why)
+    {
+        why = unavailable;
+        if (unavailable is not null) return false;
+        if (getContext == null && !Resolve(out why))
+        {
+            unavailable = why;
+            return false;
+        }
+        var window = getContext();
+        if (window == IntPtr.Zero)
+        {
+            why = "no window is open";
+            return false;
+        }
+        // Hooking the same window twice would hand every event on to this hook itself.
+        if (window == hookedWindow) return true;
+        count = 0;
+        delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
+        chained = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
+        hookedWindow = window;
+        return true;
+    }
+
+    private static bool Resolve(out string? why)
+    {
+        why = null;
+        try
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                why = "button events are hooked on Linux only";
+                return false;
+            }
+            var path = LoadedLibrary("libraylib.so");
+            if (path is null)
+            {
+                why = "libraylib.so is not among the loaded libraries";
+                return false;
+            }
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            if (symbols is null)
+            {
+                why = path + " keeps no symbol table";
+                return false;
+            }
+            if (!symbols.TryGetValue("InitWindow", out var initAt) || !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt) ||
+                !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt))
+            {
+                why = "the window layer's functions are not in " + path;
+                return false;
+            }
+            // The table gives places within the file; an exported function of the same file tells where it was loaded.
+            var library = NativeLibrary.Load(path);
+            long bias = (long)NativeLibrary.GetExport(library, "InitWindow") - (long)initAt;
+            getContext = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + (long)contextAt);
+            setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (long)setAt);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidDataException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Takes the presses noted since the last call, oldest first, into <paramref name="into"/>.</summary>
+    public static void TakePresses(List<(int button, Vector2 at)> into)
+    {
+        for (int i = 0; i < count; i++) into.Add(presses[i]);
+        count = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(IntPtr window, int button, int action, int mods)
+    {
+        // Runs inside the window system's event dispatch on the main thread: it must never throw.
+        if (action == Press && count < Capacity) presses[count++] = (button, Raylib.GetMousePosition());
+        if (chained != null) chained(window, button, action, mods);
+    }
+
+    /// <summary>The file of a loaded library whose name starts with <paramref name="name"/>, from the process's own map.</summary>
+    private static string? LoadedLibrary(string name)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int slash = line.IndexOf('/', StringComparison.Ordinal);
+            if (slash < 0) continue;
+            var file = line[slash..];
+            if (Path.GetFileName(file).StartsWith(name, StringComparison.Ordinal)) return file;
+        }
+        return null;
+    }
+}
