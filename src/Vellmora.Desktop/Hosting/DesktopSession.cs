@@ -9,6 +9,7 @@ using Vellmora.Engine;
 using Vellmora.Game.Ads;
 using Vellmora.Game.App;
 using Vellmora.Game.Platform;
+using Vellmora.Game.Ui;
 
 namespace Vellmora.Desktop.Hosting;
 
@@ -132,6 +133,7 @@ public sealed class DesktopSession : IDisposable
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log, time);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));
+        services.hintCost = ReadHintCost(settings.GetText(HintCostKey));
         services.adMediation = AdNetworks.Create(services.ads);
         StartDelivery(settings, analytics);
         return services;
@@ -167,6 +169,17 @@ public sealed class DesktopSession : IDisposable
         }
         delivery = new EventDelivery(store.Path, InstallId.Get(Preferences), endpoint, DesktopInfo.Version, Log);
         delivery.Start();
+    }
+
+    public const string HintCostKey = "hintGemCost";
+
+    /// <summary>A whole number of gems from 0 to 100 000; anything else keeps the default, with a warning.</summary>
+    private int ReadHintCost(string? text)
+    {
+        if (text is null) return HintService.DefaultCost;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int cost) && cost <= 100_000) return cost;
+        Log.Write(LogLevel.Warning, "Settings: " + HintCostKey + " is not a whole number of gems from 0 to 100000; a hint costs " + HintService.DefaultCost);
+        return HintService.DefaultCost;
     }
 
     private static ulong FreshSeed()

@@ -29,6 +29,7 @@ internal sealed class BoardMarks
     private static readonly Raylib_cs.Color CursorColour = new(255, 182, 39, 235);
     private static readonly Raylib_cs.Color PickColour = new(255, 255, 255, 150);
     private static readonly Raylib_cs.Color TargetColour = new(60, 220, 130, 245);
+    private static readonly Raylib_cs.Color HintColour = new(86, 204, 242, 245);
     private static readonly Raylib_cs.Color DarkMark = new(18, 20, 30, 240);
     private static readonly Raylib_cs.Color LightMark = new(255, 255, 255, 245);
     private static readonly Raylib_cs.Color DarkHalo = new(12, 14, 22, 190);
@@ -42,16 +43,27 @@ internal sealed class BoardMarks
         bool symbols = options is { ringSymbols: true };
         bool glows = gm is not null && controls is not null &&
                      (controls.cursorGlow.kind != GlowKind.None || controls.hoverGlow.kind != GlowKind.None);
-        if (!symbols && !glows) return;
+        var hint = world.GetInstance<HintService>();
+        bool hinted = gm is not null && hint is { hintFrom: >= 0 };
+        if (!symbols && !glows && !hinted) return;
         if (!CameraMapping.TryBuild(camera, out var view)) return;
 
         Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
-        if (glows)
+        if (glows || hinted)
         {
             Rlgl.DisableDepthMask();
-            Glow(gm!, controls!.hoverGlow);
-            if (controls.cursorGlow.stick != controls.hoverGlow.stick || controls.hoverGlow.kind == GlowKind.None) Glow(gm!, controls.cursorGlow);
+            // The hint's two sticks: the one to lift from, and a wider ring on the one to put onto.
+            if (hinted)
+            {
+                Ring(gm!, hint!.hintFrom, HintColour, GlowOuter);
+                Ring(gm!, hint.hintTo, HintColour, TargetOuter + 0.08f);
+            }
+            if (glows)
+            {
+                Glow(gm!, controls!.hoverGlow);
+                if (controls.cursorGlow.stick != controls.hoverGlow.stick || controls.hoverGlow.kind == GlowKind.None) Glow(gm!, controls.cursorGlow);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -63,14 +75,20 @@ internal sealed class BoardMarks
 
     private static void Glow(GameManager gm, StickGlow glow)
     {
-        if (glow.kind == GlowKind.None || glow.stick < 0 || glow.stick >= gm.sticks.Count) return;
-        var p = gm.sticks[glow.stick].transform.position + new Vector3(0, 0.006f, 0);
+        if (glow.kind == GlowKind.None) return;
         var (colour, outer) = glow.kind switch
         {
             GlowKind.Target => (TargetColour, TargetOuter),
             GlowKind.Pickable => (PickColour, GlowOuter),
             _ => (CursorColour, GlowOuter),
         };
+        Ring(gm, glow.stick, colour, outer);
+    }
+
+    private static void Ring(GameManager gm, int stick, Raylib_cs.Color colour, float outer)
+    {
+        if (stick < 0 || stick >= gm.sticks.Count) return;
+        var p = gm.sticks[stick].transform.position + new Vector3(0, 0.006f, 0);
         Rlgl.CheckRenderBatchLimit(GlowSegments * 6);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);

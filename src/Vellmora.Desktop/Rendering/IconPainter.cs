@@ -29,6 +29,8 @@ internal static class IconPainter
             case "add": Plus(c, s, color); return true;
             case "skip": Skip(c, s, color); return true;
             case "close": Cross(c, s, color); return true;
+            case "hint": Bulb(c, s, color); return true;
+            case "profile": Person(c, s, color); return true;
             case "muted": Muted(c, s, color); return true;
             case "shop": Shop(c, s, color); return true;
             case "gift": Gift(c, s, color); return true;
@@ -125,6 +127,24 @@ internal static class IconPainter
         Raylib.DrawRectangleRec(new Rectangle(c.X - 0.22f * s, centre.Y + r - w * 0.5f, centre.X - c.X + 0.22f * s, w), color);
         var head = new Vector2(c.X - 0.38f * s, centre.Y - r);
         Triangle(head, new Vector2(c.X - 0.18f * s, centre.Y - r - 0.16f * s), new Vector2(c.X - 0.18f * s, centre.Y - r + 0.16f * s), color);
+    }
+
+    /// <summary>A light bulb: the glass, its neck and the screw cap below.</summary>
+    private static void Bulb(Vector2 c, float s, RColor color)
+    {
+        var glass = new Vector2(c.X, c.Y - 0.12f * s);
+        Raylib.DrawCircleV(glass, 0.27f * s, color);
+        Triangle(new Vector2(c.X - 0.2f * s, glass.Y + 0.17f * s), new Vector2(c.X, glass.Y + 0.36f * s), new Vector2(c.X + 0.2f * s, glass.Y + 0.17f * s), color);
+        Rounded(c.X - 0.13f * s, c.Y + 0.16f * s, 0.26f * s, 0.09f * s, 1f, color);
+        Rounded(c.X - 0.11f * s, c.Y + 0.28f * s, 0.22f * s, 0.09f * s, 1f, color);
+        Rounded(c.X - 0.06f * s, c.Y + 0.39f * s, 0.12f * s, 0.06f * s, 1f, color);
+    }
+
+    /// <summary>Head and shoulders.</summary>
+    private static void Person(Vector2 c, float s, RColor color)
+    {
+        Raylib.DrawCircleV(new Vector2(c.X, c.Y - 0.17f * s), 0.19f * s, color);
+        Raylib.DrawCircleSector(new Vector2(c.X, c.Y + 0.42f * s), 0.36f * s, 180f, 360f, 28, color);
     }
 
     private static void Plus(Vector2 c, float s, RColor color)

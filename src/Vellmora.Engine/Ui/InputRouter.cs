@@ -37,6 +37,8 @@ public enum KeyCode
     K,
     G,
     W,
+    I,
+    P,
 
     /// <summary>Z with Control held: a chord of its own, so a plain Z and an undo never mix.</summary>
     CtrlZ,

@@ -22,6 +22,13 @@ internal static partial class GameScreens
         canvas.AddComponent<UITweenExtension>();
         var desktop = BuildDesktop(world, canvas, ui, services);
 
+        var hint = canvas.AddComponent<HintService>();
+        hint.ui = ui;
+        hint.notice = desktop.notice;
+        hint.cost = Math.Max(0, services.hintCost);
+        ui.hint = hint;
+        world.SetInstance(hint);
+
         BuildHud(canvas, ui);
         BuildPlaying(canvas, ui);
         BuildNotice(ui.uiPlaying!, desktop.notice!);
@@ -58,9 +65,15 @@ internal static partial class GameScreens
         ui.uiPlaying = play;
         IconButton(play, "ButtonSetting", TopLeft, new Vector2(115, -150), 130, "icon:settings", ui.ButtonSetting);
         IconButton(play, "ButtonRestart", TopLeft, new Vector2(270, -150), 130, "icon:restart", ui.ButtonRestart);
-        (ui.textBtnRollBack, ui.iconAdBtnRollBack) = HelpButton(play, "ButtonItemRollBack", -330, "icon:undo", "UNDO", ui.ButtonItemRollBack);
-        (ui.textBtnAddStick, ui.iconAdBtnAddStick) = HelpButton(play, "ButtonItemAddStick", 0, "icon:add", "ADD STICK", ui.ButtonItemAddStick);
-        HelpButton(play, "ButtonRewardSkipLevel", 330, "icon:skip", "SKIP", ui.ButtonRewardSkipLevel, counted: false);
+        (ui.textBtnRollBack, ui.iconAdBtnRollBack) = HelpButton(play, "ButtonItemRollBack", -393, "icon:undo", "UNDO", ui.ButtonItemRollBack);
+        (ui.textBtnAddStick, ui.iconAdBtnAddStick) = HelpButton(play, "ButtonItemAddStick", -131, "icon:add", "ADD STICK", ui.ButtonItemAddStick);
+        var (hintPrice, hintAd) = HelpButton(play, nameof(UIManager.ButtonHint), 131, "icon:hint", "HINT", ui.ButtonHint);
+        // The hint's badge shows its price in gems rather than a count.
+        hintAd.SetActive(false);
+        hintPrice.text = ui.hint!.cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        hintPrice.fontSize = 36;
+        hintPrice.transform.parent!.gameObject.GetComponent<UiImage>()!.color = Palette.Gem;
+        HelpButton(play, "ButtonRewardSkipLevel", 393, "icon:skip", "SKIP", ui.ButtonRewardSkipLevel, counted: false);
         ui.textMoves = UiFactory.Text(play, "TextMoves", Top, new Vector2(0, -250), new Vector2(440, 70), "MOVES 0", 44, Palette.Muted);
         play.SetActive(false);
     }
@@ -219,11 +232,11 @@ internal static partial class GameScreens
     private static (UiText count, GameObject adBadge) HelpButton(GameObject parent, string operation, float x, string icon, string caption,
         Action onClick, bool counted = true)
     {
-        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(250, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
+        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(236, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
         var img = UiFactory.Image(b.gameObject, "Icon", Center, new Vector2(0, 28), new Vector2(96, 96), Palette.Text);
         img.sprite = icon;
         img.raycastTarget = false;
-        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(240, 60), caption, 36, Palette.Text);
+        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(230, 60), caption, 34, Palette.Text);
         var badge = UiFactory.Image(b.gameObject, "Badge", TopRight, new Vector2(-22, -22), new Vector2(82, 82), Palette.Accent, 41);
         badge.raycastTarget = false;
         var count = UiFactory.Text(badge.gameObject, "Count", Center, Vector2.Zero, new Vector2(82, 82), "2", 46, Palette.AccentDark);

@@ -66,6 +66,9 @@ public sealed class GameServices
     /// </summary>
     public IAnswerGate? answers;
 
+    /// <summary>Gems a hint costs (the "hintGemCost" setting).</summary>
+    public int hintCost = Ui.HintService.DefaultCost;
+
     public string version = "0.1.0";
 
     public ulong seed = 1;

@@ -11,6 +11,16 @@ public static partial class SceneAssembly
     {
         var controls = ui.GetComponent<DesktopControls>();
         if (controls is not null) controls.manager = gm;
+        if (ui.GetComponent<HintService>() is { } hint)
+        {
+            hint.manager = gm;
+            hint.dispatcher ??= ui.world.GetInstance<MainThreadDispatcher>();
+            if (ui.world.GetInstance<IAnswerGate>() is { } hintGate)
+            {
+                var find = hint.solve;
+                hint.solve = board => hintGate.Hold(find(board));
+            }
+        }
         var notice = ui.GetComponent<NoWinningLineNotice>();
         if (notice is null) return;
         notice.manager = gm;

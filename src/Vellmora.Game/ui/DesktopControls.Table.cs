@@ -167,6 +167,7 @@ public sealed partial class DesktopControls
         Control.Button(nameof(UIManager.ButtonRestart), "Restart", KeyCode.R) with { pad = PadButton.Y },
         Control.Button(nameof(UIManager.ButtonItemAddStick), "Add a stick", KeyCode.A),
         Control.Button(nameof(UIManager.ButtonRewardSkipLevel), "Skip level", KeyCode.S),
+        Control.Button(nameof(UIManager.ButtonHint), "Hint: the next move of a shortest line", KeyCode.I),
         Control.Button(nameof(UIManager.ButtonShop), "Ring skins", KeyCode.K),
         Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G),
         Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W),

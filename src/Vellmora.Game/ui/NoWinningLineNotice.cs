@@ -24,7 +24,7 @@ public sealed class NoWinningLineNotice : Component
     /// </summary>
     public const int StateLimit = 1_000_000;
 
-    private const int MaxSticks = 32;
+    public const int MaxBoardSticks = 32;
 
     public GameManager? manager;
     public UIManager? ui;
@@ -35,8 +35,8 @@ public sealed class NoWinningLineNotice : Component
     /// <summary>Answers whether a position can still be won; runs the solver off the main thread.</summary>
     public Func<Board, Task<Verdict>> solve = static board => Task.Run(() => Solver.CanStillWin(board, StateLimit));
 
-    private readonly int[] current = new int[MaxSticks];
-    private readonly int[] asked = new int[MaxSticks];
+    private readonly int[] current = new int[MaxBoardSticks];
+    private readonly int[] asked = new int[MaxBoardSticks];
     private int askedCount = -1;
     private bool checking;
     private bool warned;
@@ -59,7 +59,8 @@ public sealed class NoWinningLineNotice : Component
     {
         var gm = Manager;
         if (gm is null) return;
-        if (!options.noWinningLineNotice || gm.gameState != GameState.PLAYING)
+        // A notice the hint brought stays while its position does, even with the checks switched off.
+        if (gm.gameState != GameState.PLAYING || (!options.noWinningLineNotice && !fromHint))
         {
             Hide();
             // Asked again from scratch when the notice is switched back on or play resumes.
@@ -71,8 +72,23 @@ public sealed class NoWinningLineNotice : Component
         if (n < 0 || Same(n)) return;
         // The position the notice spoke of is gone.
         Hide();
-        if (!checking) Ask(gm, n);
+        if (!checking && options.noWinningLineNotice) Ask(gm, n);
     }
+
+    /// <summary>The hint found no winning line from the board as it stands: the same card, at once.</summary>
+    public void ShowLost()
+    {
+        var gm = Manager;
+        if (gm is null || gm.gameState != GameState.PLAYING) return;
+        int n = Snapshot(gm, current);
+        if (n < 0) return;
+        Array.Copy(current, asked, n);
+        askedCount = n;
+        fromHint = true;
+        card?.SetActive(true);
+    }
+
+    private bool fromHint;
 
     public void Close() => Hide();
 
@@ -96,6 +112,7 @@ public sealed class NoWinningLineNotice : Component
 
     private void Hide()
     {
+        fromHint = false;
         if (card is { activeSelf: true }) card.SetActive(false);
     }
 
@@ -103,7 +120,7 @@ public sealed class NoWinningLineNotice : Component
     /// A move has finished handing its rings over and every ring that will close a stick has done so;
     /// before that the lists may show a full stick of one colour that is about to close.
     /// </summary>
-    private static bool Settled(GameManager gm)
+    internal static bool Settled(GameManager gm)
     {
         if (gm.IsHandingOver || gm.QueuedInputCount > 0) return false;
         var sticks = gm.sticks;
@@ -117,10 +134,10 @@ public sealed class NoWinningLineNotice : Component
     }
 
     /// <summary>Each stick as one number (closed flag, ring count, colours); −1 for a board the solver does not take.</summary>
-    private static int Snapshot(GameManager gm, int[] into)
+    internal static int Snapshot(GameManager gm, int[] into)
     {
         var sticks = gm.sticks;
-        if (gm.countHop != Board.Capacity || sticks.Count > MaxSticks || sticks.Count > 16) return -1;
+        if (gm.countHop != Board.Capacity || sticks.Count > MaxBoardSticks || sticks.Count > 16) return -1;
         for (int i = 0; i < sticks.Count; i++)
         {
             var s = sticks[i];
@@ -177,6 +194,7 @@ public sealed class NoWinningLineNotice : Component
 
     /// <summary>The board as the solver takes it, read into buffers kept from check to check.</summary>
     private readonly LiveBoard liveBoard = new();
+
 
     private void Answered(Task<Verdict> task, Verdict verdict)
     {

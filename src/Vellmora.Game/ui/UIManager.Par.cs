@@ -7,6 +7,14 @@ namespace Vellmora.Game.Ui;
 public sealed partial class UIManager
 {
     public UiText? textMoves;
+    public HintService? hint;
+
+    /// <summary>The hint button: the next move of a shortest line glows, for gems.</summary>
+    public void ButtonHint()
+    {
+        if (LevelWon) return;
+        hint?.Request();
+    }
     public UiText? textResult;
     public GameObject? perfectMark;
 

@@ -1,0 +1,223 @@
+using System.Globalization;
+using Vellmora.Engine;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Levels;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>
+/// The hint: the two sticks of the next move of a shortest winning line from the position as it
+/// stands, glowing until the board changes. The search runs on a worker thread and its answer is
+/// used only when the board is still the one it was asked about. The gems are taken when the hint is
+/// asked for and given back whenever no move is shown (the board changed, the search gave no exact
+/// line, the position is lost); a lost position gets the no-winning-line notice instead, for free.
+/// </summary>
+public sealed class HintService : Component
+{
+    public const int DefaultCost = 20;
+
+    /// <summary>Positions the search may store. The hardest shipped start needs about 125 000.</summary>
+    public const int StateLimit = 2_000_000;
+
+    public const string NoHintMessage = "No hint for this position";
+
+    public GameManager? manager;
+    public UIManager? ui;
+    public NoWinningLineNotice? notice;
+    public MainThreadDispatcher? dispatcher;
+
+    /// <summary>Gems a hint costs; from the settings, never below 0.</summary>
+    public int cost = DefaultCost;
+
+    /// <summary>Finds a shortest line; runs the solver off the main thread.</summary>
+    public Func<Board, Task<ShortestSolution>> solve = static board => Task.Run(() => Solver.FewestMoves(board, StateLimit));
+
+    /// <summary>The sticks of the hinted move (board list indices), or −1 when no hint shows.</summary>
+    public int hintFrom { get; private set; } = -1;
+
+    public int hintTo { get; private set; } = -1;
+
+    /// <summary>Searches handed to the worker; hints shown; the tests read them.</summary>
+    public int searchesStarted { get; private set; }
+
+    public int hintsShown { get; private set; }
+
+    public bool Busy => waiting || asking;
+
+    private readonly int[] current = new int[NoWinningLineNotice.MaxBoardSticks];
+    private readonly int[] asked = new int[NoWinningLineNotice.MaxBoardSticks];
+    private int askedCount = -1;
+    private int shownCount = -1;
+    private readonly int[] shown = new int[NoWinningLineNotice.MaxBoardSticks];
+    private int askedBoard;
+    private bool waiting;
+    private bool asking;
+    private int paid;
+    private bool short_;
+    private Action<Task<ShortestSolution>, ShortestSolution?> onAnswer = null!;
+
+    private GameManager? Manager => manager ??= GameManager.instance;
+
+    private GameData? Record => Database.instance?.database;
+
+    public string ShortMessage => "A hint costs " + cost.ToString(CultureInfo.InvariantCulture) + " gems";
+
+    protected override void Awake()
+    {
+        onAnswer = Answered;
+        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
+    }
+
+    /// <summary>The hint button: asks as soon as the board is still.</summary>
+    public void Request()
+    {
+        var gm = Manager;
+        var record = Record;
+        if (gm is null || record is null || gm.gameState != GameState.PLAYING || Busy) return;
+        // A lifted ring is put back first: the hint speaks of the board as it stands.
+        if (gm.cacheIndexTap1 >= 0 && !gm.IsHandingOver) gm.ResetTapWithMove();
+        ClearGlow();
+        // Short of gems, the search still runs, unpaid: a lost position is told for free, and any
+        // other answer is the toast that says what a hint costs.
+        short_ = cost > 0 && record.diamond < cost;
+        // A position already known to be lost costs nothing either.
+        paid = short_ || notice is { IsShown: true } ? 0 : cost;
+        if (paid > 0)
+        {
+            Database.instance!.SetDiamond(-paid);
+            ui?.SetTextDiamond();
+            Database.instance.SaveData();
+        }
+        waiting = true;
+    }
+
+    protected override void Update()
+    {
+        var gm = Manager;
+        if (gm is null) return;
+        if (gm.gameState != GameState.PLAYING)
+        {
+            ClearGlow();
+            if (waiting) Refund("the level ended");
+            waiting = false;
+            return;
+        }
+        if (!NoWinningLineNotice.Settled(gm)) return;
+        int n = NoWinningLineNotice.Snapshot(gm, current);
+        if (hintFrom >= 0 && !SameAs(shown, shownCount, n)) ClearGlow();
+        if (!waiting) return;
+        waiting = false;
+        if (n < 0)
+        {
+            Refund("the board cannot be searched");
+            gm.ShowMessage(NoHintMessage);
+            return;
+        }
+        Ask(gm, n);
+    }
+
+    private void Ask(GameManager gm, int n)
+    {
+        Array.Copy(current, asked, n);
+        askedCount = n;
+        askedBoard = gm.boardVersion;
+        if (dispatcher is null)
+        {
+            Refund("no main-thread dispatcher");
+            return;
+        }
+        Board board;
+        Task<ShortestSolution> task;
+        try
+        {
+            board = LiveBoard.Of(gm);
+            task = solve(board);
+        }
+        catch (Exception e)
+        {
+            world.Log.Warning("The hint search did not start: " + e.Message);
+            Refund("the search did not start");
+            gm.ShowMessage(NoHintMessage);
+            return;
+        }
+        asking = true;
+        searchesStarted++;
+        dispatcher.WhenDone(task, onAnswer);
+    }
+
+    private void Answered(Task<ShortestSolution> task, ShortestSolution? best)
+    {
+        asking = false;
+        if (IsDestroyed) return;
+        var gm = Manager;
+        if (gm is null) return;
+        if (!task.IsCompletedSuccessfully || best is null)
+        {
+            world.Log.Warning("The hint search failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
+            Refund("the search failed");
+            gm.ShowMessage(NoHintMessage);
+            return;
+        }
+        // The board moved on while the search ran: its answer would point at the wrong sticks.
+        int n = gm.gameState == GameState.PLAYING && NoWinningLineNotice.Settled(gm) ? NoWinningLineNotice.Snapshot(gm, current) : -1;
+        if (gm.boardVersion != askedBoard || n < 0 || !SameAs(asked, askedCount, n))
+        {
+            Refund("the board changed");
+            return;
+        }
+        if (best.Verdict == Verdict.Lost)
+        {
+            Refund("no winning line is left");
+            world.Log.Info("Hint: no winning line left");
+            notice?.ShowLost();
+            return;
+        }
+        if (best.Verdict != Verdict.Winnable || !best.IsExact || best.Moves.Count == 0)
+        {
+            Refund("no exact line was found");
+            gm.ShowMessage(NoHintMessage);
+            return;
+        }
+        if (short_)
+        {
+            gm.ShowMessage(ShortMessage);
+            return;
+        }
+        paid = 0;
+        var move = best.Moves[0];
+        hintFrom = move.From;
+        hintTo = move.To;
+        Array.Copy(current, shown, n);
+        shownCount = n;
+        hintsShown++;
+        gm.attemptHelped = true;
+        world.Log.Info("Hint: stick " + move.From.ToString(CultureInfo.InvariantCulture) + " onto stick " + move.To.ToString(CultureInfo.InvariantCulture)
+            + ", " + best.Moves.Count.ToString(CultureInfo.InvariantCulture) + " moves left at the fewest");
+    }
+
+    private void Refund(string why)
+    {
+        if (paid <= 0) return;
+        Database.instance?.SetDiamond(paid);
+        Database.instance?.SaveData();
+        ui?.SetTextDiamond();
+        world.Log.Info("Hint: " + paid.ToString(CultureInfo.InvariantCulture) + " gems given back (" + why + ")");
+        paid = 0;
+    }
+
+    private void ClearGlow()
+    {
+        hintFrom = hintTo = -1;
+        shownCount = -1;
+    }
+
+    private bool SameAs(int[] snapshot, int count, int n)
+    {
+        if (n < 0 || n != count) return false;
+        for (int i = 0; i < n; i++)
+            if (current[i] != snapshot[i]) return false;
+        return true;
+    }
+}

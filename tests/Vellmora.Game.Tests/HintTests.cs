@@ -1,0 +1,165 @@
+using Vellmora.Engine;
+using Vellmora.Game.App;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+using Vellmora.Levels;
+using static Vellmora.Game.Tests.TestLevels;
+
+namespace Vellmora.Game.Tests;
+
+public class HintTests
+{
+    private static GameHost Host(int[] ids, int gems)
+    {
+        var preferences = new MemoryPreferences();
+        preferences.SetString(Constants.DATA_KEY, "{\"level\":3,\"diamond\":" + gems + "}");
+        var host = new GameHost(preferences, Everywhere(ids));
+        // Answered in the frame it is asked, so each test sees exactly when the answer lands; the
+        // held answers below show that nothing waits for it.
+        Hint(host).solve = b => Task.FromResult(Solver.FewestMoves(b, HintService.StateLimit));
+        host.Press("ButtonTapToStart");
+        host.Advance(0.1);
+        return host;
+    }
+
+    private static HintService Hint(GameHost host) => host.world.GetInstance<HintService>()!;
+
+    /// <summary>The solver answers when the test says so, so a test sees each frame in between.</summary>
+    private static TaskCompletionSource<ShortestSolution> Held(GameHost host)
+    {
+        var held = new TaskCompletionSource<ShortestSolution>();
+        Hint(host).solve = _ => held.Task;
+        return held;
+    }
+
+    private static Board BoardOf(GameHost host) =>
+        Board.FromStacks(host.Game.sticks.Select(s => (IReadOnlyList<int>)s.hops.Select(h => (int)h.typeHop + 1).ToArray()).ToArray(),
+            host.Game.sticks.Select(s => s.isDone).ToArray());
+
+    /// <summary>The frame that asks and the frame that takes the answer.</summary>
+    private static void UntilAnswered(GameHost host)
+    {
+        host.Frames(3);
+        Assert.False(Hint(host).Busy);
+    }
+
+    // Positions along the shortest line, a detour off it and a ring left lifted: the hinted move is
+    // legal and lowers the fewest moves by exactly one.
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(3, false, false)]
+    [InlineData(6, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(4, false, true)]
+    public void The_hinted_move_is_on_a_shortest_line(int along, bool detour, bool lifted)
+    {
+        var host = Host(ParTests.Level, gems: 100);
+        foreach (var m in ParTests.Shortest.Take(along)) host.Taps(m.From, m.To);
+        if (detour) host.Taps(1, 4);
+        if (lifted) host.ClickStick(ParTests.Shortest[along].From);
+        host.Advance(HostSteps.Settle);
+
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        UntilAnswered(host);
+        var hint = Hint(host);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        Assert.True(hint.hintFrom >= 0, "no hint shown");
+        var board = BoardOf(host);
+        int before = Solver.FewestMoves(board).Moves.Count;
+        Assert.True(board.TryMove(hint.hintFrom, hint.hintTo, out _), "the hinted move is not legal");
+        Assert.Equal(before - 1, Solver.FewestMoves(board).Moves.Count);
+        Assert.Equal(100 - HintService.DefaultCost, host.Record.diamond);
+        Assert.True(host.Game.attemptHelped);
+
+        // The glow goes with the position it spoke of.
+        host.Taps(hint.hintFrom, hint.hintTo);
+        Assert.Equal(-1, hint.hintFrom);
+    }
+
+    [Fact]
+    public void The_search_never_holds_a_frame_and_a_stale_answer_gives_the_gems_back()
+    {
+        var host = Host(ParTests.Level, gems: 50);
+        var held = Held(host);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        host.Frames(3);
+        Assert.True(Hint(host).Busy);
+        Assert.Equal(30, host.Record.diamond);
+        // Play goes on while the search runs.
+        var first = ParTests.Shortest[0];
+        host.Taps(first.From, first.To);
+        Assert.Equal(1, host.Game.attemptMoves);
+
+        held.SetResult(Solver.FewestMoves(Board.FromIds(ParTests.Level)));
+        UntilAnswered(host);
+        Assert.Equal(-1, Hint(host).hintFrom);
+        Assert.Equal(50, host.Record.diamond);
+        Assert.Contains(host.log.lines, l => l.line.Contains("gems given back (the board changed)"));
+        Assert.Contains("\"diamond\":50", host.preferences.GetString(Constants.DATA_KEY, ""));
+    }
+
+    [Theory]
+    [InlineData(19)]
+    [InlineData(0)]
+    public void Short_of_gems_a_toast_says_so_and_nothing_is_spent(int gems)
+    {
+        var host = Host(ParTests.Level, gems);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        UntilAnswered(host);
+        Assert.Equal(gems, host.Record.diamond);
+        Assert.Equal(-1, Hint(host).hintFrom);
+        Assert.Contains(Hint(host).ShortMessage, host.toasts.messages);
+    }
+
+    [Fact]
+    public void Gems_never_go_below_zero()
+    {
+        var host = Host(ParTests.Level, gems: HintService.DefaultCost);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Press(nameof(UIManager.ButtonHint));
+            UntilAnswered(host);
+            Assert.True(host.Record.diamond >= 0);
+        }
+        Assert.Equal(0, host.Record.diamond);
+        Assert.Equal(1, Hint(host).hintsShown);
+    }
+
+    /// <summary>Winnable at the start; stick 3's yellow onto stick 1 leaves no winning line.</summary>
+    private static readonly int[] OneBadMove = Ids(new[] { Y, R, B, R }, new[] { Y }, new[] { B, B, R, B }, new[] { Y, R, Y });
+
+    // With the automatic notice switched off, only the hint can tell: it says so for free, with
+    // the notice's ways out, and never shows a move.
+    [Fact]
+    public void On_a_lost_position_the_hint_is_free_and_offers_the_ways_out()
+    {
+        var host = Host(OneBadMove, gems: 100);
+        host.Options().SetNoWinningLineNotice(false);
+        host.Taps(3, 1);
+        var notice = host.Ui.GetComponent<NoWinningLineNotice>()!;
+        Assert.False(notice.IsShown);
+
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        UntilAnswered(host);
+        host.Frames(2);
+        Assert.True(notice.IsShown);
+        Assert.Equal(-1, Hint(host).hintFrom);
+        Assert.Equal(100, host.Record.diamond);
+
+        Assert.True(host.Press(NoWinningLineNotice.UndoOperation));
+        host.Advance(HostSteps.Settle);
+        Assert.False(notice.IsShown);
+        Assert.Equal(new[] { Y }, host.Colours()[1]);
+    }
+
+    [Fact]
+    public void The_hint_key_presses_the_hint_button()
+    {
+        var host = Host(ParTests.Level, gems: 100);
+        host.Key(KeyCode.I);
+        UntilAnswered(host);
+        Assert.True(Hint(host).hintFrom >= 0);
+        Assert.Contains(DesktopControls.Tooltips, t => t.Key == nameof(UIManager.ButtonHint) && t.Value.EndsWith("(I)"));
+    }
+}
