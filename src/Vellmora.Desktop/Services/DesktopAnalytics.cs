@@ -5,9 +5,9 @@ namespace Vellmora.Desktop.Services;
 
 /// <summary>
 /// The analytics service of the desktop: every event, user property and the user id go to the local
-/// event store, on the "analytics" channel, nowhere else. The store's rows carry ids in order, which is
-/// what an uploader to a collector would read from; none is built. With analyticsOptOut set, nothing is
-/// recorded and no file is made.
+/// event store, on the "analytics" channel. The store is delivered to a collector only when the
+/// settings name one (see Export/EventDelivery). With analyticsOptOut set, nothing is recorded, no file
+/// is made and nothing is sent.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics, IDisposable
 {

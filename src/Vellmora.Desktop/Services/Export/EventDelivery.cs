@@ -31,7 +31,9 @@ public sealed class EventDelivery : IDisposable
     private readonly AnalyticsEndpoint endpoint;
     private readonly ILogSink? log;
     private readonly TimeProvider time;
-    private readonly Lazy<OtlpEventSender> sender;
+    // Typed by the interface: a field of the sender's own type would load the OpenTelemetry assemblies
+    // with this class, in every run, even when nothing is ever sent.
+    private readonly Lazy<IEventBatchSender> sender;
     private ITimer? timer;
     private int failuresInARow;
     private bool droppedThisRun;
@@ -48,7 +50,7 @@ public sealed class EventDelivery : IDisposable
         this.time = time ?? TimeProvider.System;
         var timeout = requestTimeout ?? DefaultRequestTimeout;
         // The SDK loads on the first attempt, off the thread that opens the game.
-        sender = new Lazy<OtlpEventSender>(() => new OtlpEventSender(endpoint, version, timeout));
+        sender = new Lazy<IEventBatchSender>(() => OtlpEventSender.Create(endpoint, version, timeout));
     }
 
     /// <summary>Undelivered events kept at most; the oldest past it are dropped.</summary>

@@ -22,7 +22,7 @@ namespace Vellmora.Desktop.Services.Export;
 /// itself: a flush can report done while the request is still out, once the records have left the
 /// pipeline's queue.
 /// </summary>
-internal sealed class OtlpEventSender : IDisposable
+internal sealed class OtlpEventSender : IEventBatchSender
 {
     public const int BatchSize = 512;
     public const string ScopeName = "Vellmora.Analytics";
@@ -33,6 +33,9 @@ internal sealed class OtlpEventSender : IDisposable
     private readonly EventStamp stamp = new();
     private readonly AnswerHandler answers;
     private readonly TimeSpan flushWait;
+
+    public static IEventBatchSender Create(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout) =>
+        new OtlpEventSender(endpoint, version, requestTimeout);
 
     public OtlpEventSender(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout)
     {
@@ -208,6 +211,12 @@ internal sealed class OtlpEventSender : IDisposable
             _ => e.GetType().Name,
         };
     }
+}
+
+/// <summary>Sends one batch of stored events and says whether the collector took it.</summary>
+internal interface IEventBatchSender : IDisposable
+{
+    SendOutcome Send(IReadOnlyList<StoredEvent> rows, EventIdentity identity);
 }
 
 /// <summary>What one request to the collector came to.</summary>

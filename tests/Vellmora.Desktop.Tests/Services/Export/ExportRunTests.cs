@@ -43,7 +43,7 @@ public sealed class ExportRunTests : IDisposable
         output = new StringWriter();
         error = new StringWriter();
         return DesktopCli.Run(args.Concat(new[] { "--data-dir", Data }).ToArray(), new CliContext(output, error, k => env.GetValueOrDefault(k)),
-            new Func<CliContext, System.CommandLine.Command>[] { ScenarioCommands.PlayScript, InspectCommands.Events });
+            new Func<CliContext, System.CommandLine.Command>[] { ScenarioCommands.PlayScript, ScenarioCommands.Autoplay, InspectCommands.Events });
     }
 
     private int PlayScript(Dictionary<string, string?> env)
@@ -121,6 +121,19 @@ public sealed class ExportRunTests : IDisposable
         }
         if (value.StartsWith("http://", StringComparison.Ordinal))
             Assert.Contains("plain http:// is accepted only for this machine", File.ReadAllText(Path.Combine(Data, RollingFileLog.FileName)));
+        // Never delivered: everything recorded is pending.
+        int recorded = File.Exists(StorePath) ? EventStore.Read(StorePath, tail: null).Count : 0;
+        Assert.Equal(ExitCodes.Ok, Run(Env((key, value)), "events", "--pending", "--json"));
+        Assert.Equal(recorded, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void Autoplay_without_a_window_delivers_before_it_exits()
+    {
+        Assert.True(Run(Env(), "autoplay", "--levels", "1", "--headless") == ExitCodes.Ok, error.ToString());
+        Assert.Contains("events delivered to", error.ToString());
+        var stored = EventStore.Read(StorePath, tail: null);
+        Assert.Equal(stored.Select(e => e.id), receiver.Taken.Select(r => (long)r["vellmora.sequence"]!));
     }
 
     [Fact]
