@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Storage;
 using Vellmora.Game.App;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 
 namespace Vellmora.Desktop.Cli;
 

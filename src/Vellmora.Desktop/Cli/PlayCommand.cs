@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Vellmora.Desktop.Demo;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Window;
 using Vellmora.Engine;
 using Vellmora.Game.App;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Window;
 using Vellmora.Engine;
 using Vellmora.Game.App;

@@ -1,3 +1,5 @@
+using Vellmora.Desktop.Os;
+
 namespace Vellmora.Desktop.Hosting;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Vellmora.Desktop.Logging;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Services;
 using Vellmora.Desktop.Services.Export;
 using Vellmora.Desktop.Services.Notifications;

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Engine;
 using Vellmora.Game.Platform;
 

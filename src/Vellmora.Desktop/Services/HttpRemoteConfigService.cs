@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Engine;
 using Vellmora.Game.Platform;
 

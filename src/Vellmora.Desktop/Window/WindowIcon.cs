@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Vellmora.Desktop.Branding;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Engine;
 
 namespace Vellmora.Desktop.Window;

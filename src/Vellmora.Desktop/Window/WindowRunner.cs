@@ -3,6 +3,7 @@ using Raylib_cs;
 using Vellmora.Desktop.Audio;
 using Vellmora.Desktop.Cli;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Rendering;
 using Vellmora.Engine;
 

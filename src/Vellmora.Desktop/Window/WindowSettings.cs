@@ -1,3 +1,5 @@
+using Vellmora.Desktop.Os;
+
 namespace Vellmora.Desktop.Window;
 
 /// <summary>How the window opens and, for a screenshot run, when it closes.</summary>
@@ -5,7 +7,7 @@ public sealed class WindowSettings
 {
     public int width = 540;
     public int height = 960;
-    public string title = Hosting.DesktopInfo.Title;
+    public string title = Os.DesktopInfo.Title;
     public bool hidden;
     public bool msaa;
 
@@ -24,7 +26,7 @@ public sealed class WindowSettings
     /// <summary>Game seconds to run before the screenshot is taken.</summary>
     public double screenshotAfter = 2.0;
 
-    public string assetsFolder = Hosting.DesktopInfo.AssetsFolder;
+    public string assetsFolder = Os.DesktopInfo.AssetsFolder;
 
     /// <summary>Where the window's place, size and fullscreen are kept between runs; null leaves them alone.</summary>
     public Game.Platform.IPreferences? store;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Vellmora.Desktop.Branding;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Tests.Support;
 
 namespace Vellmora.Desktop.Tests.Branding;

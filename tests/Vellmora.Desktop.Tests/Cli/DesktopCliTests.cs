@@ -1,5 +1,6 @@
 using Vellmora.Desktop.Cli;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Tests.Support;
 
 namespace Vellmora.Desktop.Tests.Cli;

@@ -1,4 +1,5 @@
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Tests.Support;
 
 namespace Vellmora.Desktop.Tests.Hosting;

@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 
 namespace Vellmora.Desktop.Tests.Packaging;
 

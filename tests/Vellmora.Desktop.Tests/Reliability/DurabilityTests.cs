@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Tests.Support;
 using Xunit.Abstractions;
 using Vellmora.Game;

@@ -1,5 +1,6 @@
 using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Logging;
+using Vellmora.Desktop.Os;
 using Vellmora.Engine;
 using Vellmora.Game.App;
 using Vellmora.Game.App.Scenario;

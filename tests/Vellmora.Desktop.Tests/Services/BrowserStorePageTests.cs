@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Services;
 
 namespace Vellmora.Desktop.Tests.Services;

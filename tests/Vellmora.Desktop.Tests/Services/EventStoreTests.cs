@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Vellmora.Desktop.Cli;
 using Vellmora.Desktop.Services;
 using Vellmora.Desktop.Tests.Support;
 using Vellmora.Game.Platform;

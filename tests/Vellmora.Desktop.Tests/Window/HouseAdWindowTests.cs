@@ -1,4 +1,4 @@
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Tests.Support;
 using Vellmora.Desktop.Window;
 using Vellmora.Engine;

@@ -110,7 +110,7 @@ public sealed class RealInputTests : IDisposable
     {
         var prefs = new Vellmora.Game.Platform.MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":" + storedLevel + "}");
-        var host = new Vellmora.Game.App.GameHost(prefs, new Vellmora.Engine.FolderTextSource(Vellmora.Desktop.Hosting.DesktopInfo.AssetsFolder),
+        var host = new Vellmora.Game.App.GameHost(prefs, new Vellmora.Engine.FolderTextSource(Vellmora.Desktop.Os.DesktopInfo.AssetsFolder),
             width: width, height: height);
         var cam = host.world.Render.mainCamera!;
         return host.Game.sticks

@@ -1,3 +1,4 @@
+using Vellmora.Desktop.Cli;
 using Vellmora.Desktop.Services;
 using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Desktop.Tests.Support;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Services.Social;
 
 namespace Vellmora.Desktop.Services.Export;
@@ -43,7 +44,7 @@ public static class EventsExport
             return Failure;
         }
         if (tail is int n && rows.Count > n) rows = rows.Skip(rows.Count - n).ToArray();
-        foreach (var row in rows) output.WriteLine(json ? EventsCommand.JsonLine(row) : EventsCommand.TextLine(row));
+        foreach (var row in rows) output.WriteLine(json ? EventLines.Json(row) : EventLines.Text(row));
         if (json) return Ok;
         if (rows.Count == 0) output.WriteLine("Nothing waiting to be delivered in " + dataDir + ".");
         if (dropped > 0)

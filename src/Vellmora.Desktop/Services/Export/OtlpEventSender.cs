@@ -6,7 +6,6 @@ using OpenTelemetry;
 using OpenTelemetry.Exporter;
 using OpenTelemetry.Logs;
 using OpenTelemetry.Resources;
-using Vellmora.Desktop.Hosting;
 
 namespace Vellmora.Desktop.Services.Export;
 

@@ -1,4 +1,4 @@
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Engine;
 using Vellmora.Game.App;
 

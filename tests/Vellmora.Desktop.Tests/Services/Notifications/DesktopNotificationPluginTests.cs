@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Vellmora.Desktop.Cli;
-using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Desktop.Tests.Support;
 using Vellmora.Engine;

@@ -1,4 +1,4 @@
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Desktop.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Services;
 using Vellmora.Desktop.Services.Social;
 using Vellmora.Desktop.Tests.Support;
@@ -40,7 +40,7 @@ public sealed class AppEventServicesTests : IDisposable
             attribution.TrackRevenue("zz99yy", 0.012, "USD");
         }
 
-        var lines = EventStore.Read(StorePath, tail: null).Select(r => EventsCommand.TextLine(r).Split("  ", 4)[3]);
+        var lines = EventStore.Read(StorePath, tail: null).Select(r => EventLines.Text(r).Split("  ", 4)[3]);
         Assert.Equal(new[]
         {
             "play_level_4",

@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using Vellmora.Game.Platform;
 
-namespace Vellmora.Desktop.Hosting;
+namespace Vellmora.Desktop.Os;
 
 /// <summary>Whether the operating system has any network interface up, asked afresh each time.</summary>
 public sealed class OsNetworkReachability : INetworkReachability

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Vellmora.Desktop.Hosting;
+namespace Vellmora.Desktop.Os;
 
 /// <summary>Facts about this build.</summary>
 public static class DesktopInfo

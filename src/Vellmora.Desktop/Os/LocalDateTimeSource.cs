@@ -1,6 +1,6 @@
 using Vellmora.Game.Platform;
 
-namespace Vellmora.Desktop.Hosting;
+namespace Vellmora.Desktop.Os;
 
 /// <summary>The system's local date and time, in the machine's time zone, for counting calendar days.</summary>
 public sealed class LocalDateTimeSource : IDateTimeSource

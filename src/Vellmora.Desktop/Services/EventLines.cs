@@ -1,49 +1,13 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Vellmora.Desktop.Services;
 
-/// <summary>
-/// "vellmora events": prints the recorded events of a data folder, oldest first, one per line; with
-/// --json each line is one JSON object. Safe to run while the game plays.
-/// </summary>
-public static class EventsCommand
+/// <summary>A stored event as one line of output: plain text for reading, or one JSON object.</summary>
+public static class EventLines
 {
-    public const int Ok = 0;
-    public const int Failure = 1;
-    public const int Usage = 2;
-
-    /// <summary>Events go to <paramref name="output"/>; refusals and faults to <paramref name="error"/>, so a pipe never reads them as events.</summary>
-    public static int Run(string dataDir, int? tail, bool json, TextWriter output, TextWriter error)
-    {
-        if (tail is < 0)
-        {
-            error.WriteLine("vellmora events: --tail needs a number of 0 or more.");
-            return Usage;
-        }
-        var path = Path.Combine(dataDir, EventStore.FileName);
-        if (!File.Exists(path))
-        {
-            if (!json) output.WriteLine("No events recorded in " + dataDir + ".");
-            return Ok;
-        }
-        IReadOnlyList<StoredEvent> rows;
-        try
-        {
-            rows = EventStore.Read(path, tail);
-        }
-        catch (SqliteException e)
-        {
-            error.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
-            return Failure;
-        }
-        foreach (var row in rows) output.WriteLine(json ? JsonLine(row) : TextLine(row));
-        return Ok;
-    }
-
-    public static string TextLine(StoredEvent row)
+    public static string Text(StoredEvent row)
     {
         var line = new StringBuilder();
         line.Append(row.id.ToString(CultureInfo.InvariantCulture)).Append("  ");
@@ -60,7 +24,7 @@ public static class EventsCommand
         return line.ToString();
     }
 
-    public static string JsonLine(StoredEvent row)
+    public static string Json(StoredEvent row)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))

@@ -1,4 +1,4 @@
-namespace Vellmora.Desktop.Hosting;
+namespace Vellmora.Desktop.Os;
 
 public enum DesktopOs
 {
