@@ -42,15 +42,20 @@ public sealed class EventDelivery : IDisposable
 
     public EventDelivery(string storePath, string installId, AnalyticsEndpoint endpoint, string version, ILogSink? log = null,
         TimeProvider? time = null, TimeSpan? requestTimeout = null)
+        : this(storePath, installId, endpoint, log, time, () => OtlpEventSender.Create(endpoint, version, requestTimeout ?? DefaultRequestTimeout))
+    {
+    }
+
+    internal EventDelivery(string storePath, string installId, AnalyticsEndpoint endpoint, ILogSink? log, TimeProvider? time,
+        Func<IEventBatchSender> makeSender)
     {
         this.storePath = storePath;
         this.installId = installId;
         this.endpoint = endpoint;
         this.log = log;
         this.time = time ?? TimeProvider.System;
-        var timeout = requestTimeout ?? DefaultRequestTimeout;
         // The SDK loads on the first attempt, off the thread that opens the game.
-        sender = new Lazy<IEventBatchSender>(() => OtlpEventSender.Create(endpoint, version, timeout));
+        sender = new Lazy<IEventBatchSender>(makeSender);
     }
 
     /// <summary>Undelivered events kept at most; the oldest past it are dropped.</summary>
@@ -179,6 +184,11 @@ public sealed class EventDelivery : IDisposable
             {
                 return Failed(sent, "the event store cannot be read (" + e.Message + ")", null);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A timer thread must never end the game over analytics; the events stay for the next try.
+                return Failed(sent, "sending stopped by " + e.GetType().Name, null);
+            }
         }
     }
 
@@ -194,7 +204,15 @@ public sealed class EventDelivery : IDisposable
         int failures = Interlocked.Increment(ref failuresInARow);
         if (failures == 1)
         {
-            string kept = ledger is null ? "" : "; " + ledger.PendingCount.ToString(CultureInfo.InvariantCulture) + " events are kept";
+            string kept = "";
+            try
+            {
+                if (ledger is not null) kept = "; " + ledger.PendingCount.ToString(CultureInfo.InvariantCulture) + " events are kept";
+            }
+            catch (SqliteException)
+            {
+                // The count only decorates the line.
+            }
             log?.Write(LogLevel.Warning, "Analytics export: " + problem + " at " + endpoint.Described + kept + " and tried again later");
         }
         return DeliveryReport.Failed(sent, problem);

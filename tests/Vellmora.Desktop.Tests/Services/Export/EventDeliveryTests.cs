@@ -187,6 +187,33 @@ public sealed class EventDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_sender_that_throws_is_a_failed_try_on_the_timer_not_a_crash()
+    {
+        Append(2);
+        int calls = 0;
+        using var delivery = new EventDelivery(StorePath, Install, Endpoint(), log, clock, () => new ThrowingSender(() => calls++));
+        delivery.Start();
+        clock.Advance(EventDelivery.WaitAfter(1));
+
+        Assert.Equal(2, calls);
+        Assert.Equal(2, delivery.FailuresInARow);
+        Assert.Equal(clock.GetUtcNow() + EventDelivery.WaitAfter(2), delivery.NextAttempt);
+        Assert.Equal(2, Pending());
+        Assert.Single(log.Warnings, w => w.Contains("InvalidOperationException"));
+    }
+
+    private sealed class ThrowingSender(Action called) : IEventBatchSender
+    {
+        public SendOutcome Send(IReadOnlyList<StoredEvent> rows, EventIdentity identity)
+        {
+            called();
+            throw new InvalidOperationException("broken");
+        }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
     public void Header_values_reach_the_collector_and_never_the_log()
     {
         const string secret = "k3y-Th4t-M4y-N0t-L34k";
