@@ -24,6 +24,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private readonly RingSkinRenderer rings = new();
     private readonly Mesh cylinder;
+    private readonly Mesh pole;
     private readonly Mesh sphere;
     private readonly Mesh cube;
     private readonly Mesh plane;
@@ -52,6 +53,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
         blob.Shader = blobShader;
 
         cylinder = Raylib.GenMeshCylinder(1f, 1f, 40);
+        // A pole is a few pixels across: a dozen and a half sides look as round as forty.
+        pole = Raylib.GenMeshCylinder(1f, 1f, 18);
         sphere = Raylib.GenMeshSphere(1f, 10, 16);
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
         plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
@@ -79,6 +82,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.SetShaderValue(litShader, locLightDir, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, locViewDir, towardsViewer, ShaderUniformDataType.Vec3);
         rings.SetView(light, towardsViewer);
+        rings.SetScale(world.Screen.height / (2f * camera.orthographicSize));
 
         var list = world.Render.Renderers;
         Raylib.BeginMode3D(view);
@@ -131,9 +135,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
         for (int i = 0; i < colours.Length; i++) rings.Draw(skin, colours[i], new Vector3(0, i * pitch, 0), Vector3.One);
     }
 
-    /// <summary>Points the lights for a drawing made outside <see cref="Draw"/>, such as the shop's pictures.</summary>
+    /// <summary>Points the lights for a drawing made outside <see cref="Draw"/>, such as the shop's pictures (always at full detail).</summary>
     public void SetView(Vector3 towardsViewer)
     {
+        rings.SetScale(float.PositiveInfinity);
         var light = CameraMapping.Flip(RenderLook.LightTowards);
         Raylib.SetShaderValue(litShader, locLightDir, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, locViewDir, towardsViewer, ShaderUniformDataType.Vec3);
@@ -146,7 +151,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var p = CameraMapping.Flip(r.transform.position);
         float radius = RenderLook.PoleRadius * MathF.Max(s.X, s.Z);
         Use(40f, 0.45f);
-        DrawLit(cylinder, r.material.color,
+        DrawLit(pole, r.material.color,
             Matrix4x4.CreateScale(radius, s.Y, radius) * Matrix4x4.CreateTranslation(p));
         DrawLit(sphere, r.material.color,
             Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(p + new Vector3(0, s.Y, 0)));
@@ -244,6 +249,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.UnloadShader(blobShader);
         rings.Dispose();
         Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(pole);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(plane);

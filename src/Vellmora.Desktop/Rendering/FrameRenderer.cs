@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Vellmora.Engine;
 using EColor = Vellmora.Engine.Color;
@@ -48,25 +47,32 @@ internal sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// Work that draws to its own targets, done before a frame begins: the shop pictures asked for, and
-    /// the board layer when <paramref name="layers"/> says it changed (or it was never drawn at this size).
+    /// the board layer. A board that changes in this frame (a ring on its way) is drawn straight into the
+    /// frame, since a layer drawn and then copied every frame costs a copy more and makes the GL driver
+    /// finish the layer before it can copy it; the layer is drawn once the board is still and only the
+    /// screens change.
     /// </summary>
     public void Prepare(World world, DrawLayers layers)
     {
         previews.DrawPending();
         if (!cacheBoard) return;
+        if ((layers & DrawLayers.Board) != 0)
+        {
+            boardLayerValid = false;
+            return;
+        }
+        if (boardLayerValid) return;
         int w = world.Screen.width, h = world.Screen.height;
         if (boardLayer.Id == 0 || boardLayer.Texture.Width != w || boardLayer.Texture.Height != h)
         {
             if (boardLayer.Id != 0) Raylib.UnloadRenderTexture(boardLayer);
             boardLayer = Raylib.LoadRenderTexture(w, h);
-            boardLayerValid = false;
             if (!Raylib.IsRenderTextureValid(boardLayer))
             {
                 boardLayer = default;
                 return;
             }
         }
-        if (boardLayerValid && (layers & DrawLayers.Board) == 0) return;
         Raylib.BeginTextureMode(boardLayer);
         DrawBoardLayer(world);
         Raylib.EndTextureMode();
@@ -102,19 +108,26 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>
-    /// The layer copied pixel for pixel, without blending: blended shadows and glows left its alpha below
-    /// one, and the copy must show what drawing the board straight to the window shows.
+    /// The layer copied pixel for pixel into whatever the frame draws into (the window, or the letterbox's
+    /// texture): a framebuffer blit, which the GL driver does as a plain copy, where a textured quad over
+    /// the whole game would be shaded pixel by pixel and blended.
     /// </summary>
     private void CopyBoardLayer()
     {
-        var t = boardLayer.Texture;
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+        const int ColourBit = 0x4000;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render textures are stored upside down.
-        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        uint target = Rlgl.GetActiveFramebuffer();
+        int w = boardLayer.Texture.Width, h = boardLayer.Texture.Height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, boardLayer.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBit);
+        Rlgl.BindFramebuffer(Framebuffer, target);
     }
+
+    // The binding of this raylib call in Raylib-cs 7.0.2 takes no arguments; the native one takes nine.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
 
     public void Dispose()
     {

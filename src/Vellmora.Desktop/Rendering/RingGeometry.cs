@@ -39,17 +39,45 @@ internal static class RingGeometry
     /// <summary>One straight piece of the outline with the normals at its two ends.</summary>
     internal readonly record struct Edge(Vector2 a, Vector2 b, Vector2 na, Vector2 nb, bool trim);
 
-    public static Mesh Build(in RingSkin skin)
+    /// <summary>
+    /// The steps round the ring and round a curved outline for each level of detail, finest first: a
+    /// ring seen small needs fewer to look the same (see <see cref="DetailFor"/>).
+    /// </summary>
+    public static readonly (int round, int curve)[] Details = { (RoundSegments, CurveSegments), (30, 14), (22, 10) };
+
+    /// <summary>
+    /// The coarsest detail whose flat steps stay within 0.4 of a pixel of the true curve, for a
+    /// ring whose outer radius covers <paramref name="radiusPixels"/> on screen.
+    /// </summary>
+    public static int DetailFor(float radiusPixels)
     {
+        for (int d = Details.Length - 1; d > 0; d--)
+        {
+            // The gap between a circle and a chord of n steps is r (1 - cos(pi / n)); the tube is a
+            // quarter of the ring's radius or less, with fewer curve steps over it.
+            float round = radiusPixels * (1f - MathF.Cos(MathF.PI / Details[d].round));
+            float tube = 0.25f * radiusPixels * (1f - MathF.Cos(MathF.PI / Details[d].curve));
+            if (round <= MaxStepError && tube <= MaxStepError) return d;
+        }
+        return 0;
+    }
+
+    public const float MaxStepError = 0.4f;
+
+    public static Mesh Build(in RingSkin skin) => Build(skin, 0);
+
+    public static Mesh Build(in RingSkin skin, int detail)
+    {
+        var (roundSteps, curveSteps) = Details[Math.Clamp(detail, 0, Details.Length - 1)];
         float a = skin.width * 0.5f, b = Math.Min(skin.height, RingSkins.MaxHeight) * 0.5f;
-        var edges = Outline(skin.section, a, b);
+        var edges = Outline(skin.section, a, b, curveSteps);
         float centre = RingSkins.OuterRadius - a;
         var mesh = new Mesh();
         float total = 0f;
         foreach (var e in edges) total += Vector2.Distance(e.a, e.b);
         mesh.sectionLength = total;
 
-        int steps = skin.sides >= 3 ? skin.sides : RoundSegments;
+        int steps = skin.sides >= 3 ? skin.sides : roundSteps;
         // A polygon's corners sit further out so that each straight side keeps the tube's thickness.
         float mitre = skin.sides >= 3 ? 1f / MathF.Cos(MathF.PI / skin.sides) : 1f;
         mesh.centreLength = skin.sides >= 3 ? 2f * skin.sides * centre * MathF.Tan(MathF.PI / skin.sides) : 2f * MathF.PI * centre;
@@ -126,15 +154,15 @@ internal static class RingGeometry
     }
 
     /// <summary>The closed outline of a section of half-width <paramref name="a"/> and half-height <paramref name="b"/>, counter-clockwise.</summary>
-    internal static List<Edge> Outline(RingSkin.Section section, float a, float b)
+    internal static List<Edge> Outline(RingSkin.Section section, float a, float b, int curveSteps = CurveSegments)
     {
         var edges = new List<Edge>();
         switch (section)
         {
             case RingSkin.Section.Round:
-                for (int i = 0; i < CurveSegments; i++)
+                for (int i = 0; i < curveSteps; i++)
                 {
-                    float t0 = i * MathF.Tau / CurveSegments, t1 = (i + 1) * MathF.Tau / CurveSegments;
+                    float t0 = i * MathF.Tau / curveSteps, t1 = (i + 1) * MathF.Tau / curveSteps;
                     var n0 = Ellipse(t0, a, b);
                     var n1 = Ellipse(t1, a, b);
                     edges.Add(new Edge(new(a * MathF.Cos(t0), b * MathF.Sin(t0)), new(a * MathF.Cos(t1), b * MathF.Sin(t1)), n0, n1,
@@ -145,7 +173,7 @@ internal static class RingGeometry
                 {
                     // Half-round ends joined by flat faces; the ends are the trim.
                     float r = Math.Min(a, b), s = a - r;
-                    int half = CurveSegments / 2;
+                    int half = curveSteps / 2;
                     Arc(edges, new Vector2(s, 0), r, -MathF.PI / 2, MathF.PI / 2, half, trim: true);
                     Flat(edges, new(s, r), new(-s, r), trim: false);
                     Arc(edges, new Vector2(-s, 0), r, MathF.PI / 2, 3 * MathF.PI / 2, half, trim: true);

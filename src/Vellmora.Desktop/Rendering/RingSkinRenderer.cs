@@ -15,8 +15,12 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
 {
     private readonly Shader shader;
     private RMaterial material;
-    private readonly Mesh[] meshes = new Mesh[RingSkins.Count];
-    private readonly bool[] built = new bool[RingSkins.Count];
+    private static readonly int Details = RingGeometry.Details.Length;
+
+    // By skin, then level of detail (finest first).
+    private readonly Mesh[] meshes = new Mesh[RingSkins.Count * Details];
+    private readonly bool[] built = new bool[RingSkins.Count * Details];
+    private float pixelsPerUnit = float.PositiveInfinity;
     private readonly Vector2[] patternScale = new Vector2[RingSkins.Count];
     private readonly int locLightDir, locViewDir, locAmbient, locFinish, locPattern, locPatternScale, locInk, locInkMetal;
     private int currentSkin = -1;
@@ -38,13 +42,17 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
         Raylib.SetShaderValue(shader, locAmbient, RenderLook.Ambient, ShaderUniformDataType.Float);
     }
 
-    private void EnsureBuilt(int skin)
+    private int EnsureBuilt(int skin, int detail)
     {
-        if (built[skin]) return;
-        var geometry = RingGeometry.Build(RingSkins.All[skin]);
-        meshes[skin] = Upload(geometry);
-        patternScale[skin] = PatternCells(RingSkins.All[skin], geometry);
-        built[skin] = true;
+        int slot = skin * Details + detail;
+        if (built[slot]) return slot;
+        var geometry = RingGeometry.Build(RingSkins.All[skin], detail);
+        meshes[slot] = Upload(geometry);
+        // The pattern is laid out by the finest mesh's lengths, so it does not shift between details.
+        if (patternScale[skin] == Vector2.Zero)
+            patternScale[skin] = PatternCells(RingSkins.All[skin], detail == 0 ? geometry : RingGeometry.Build(RingSkins.All[skin], 0));
+        built[slot] = true;
+        return slot;
     }
 
     /// <summary>Pattern cells round the ring and round the tube, about square on the ring's surface.</summary>
@@ -97,6 +105,12 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
 
     private static byte Unit(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
+    /// <summary>
+    /// How many pixels one world unit covers on the target being drawn, which picks each ring's level of
+    /// detail; infinity (the shop's close-up pictures) always takes the finest.
+    /// </summary>
+    public void SetScale(float pixels) => pixelsPerUnit = pixels > 0f ? pixels : float.PositiveInfinity;
+
     /// <summary>The light and the viewer, in raylib's space; once a frame.</summary>
     public void SetView(Vector3 lightTowards, Vector3 viewerTowards)
     {
@@ -110,14 +124,15 @@ internal sealed unsafe class RingSkinRenderer : IDisposable
     /// </summary>
     public void Draw(int skin, EColor color, Vector3 position, Vector3 scale)
     {
-        if (skin < 0 || skin >= meshes.Length) skin = 0;
-        EnsureBuilt(skin);
+        if (skin < 0 || skin >= RingSkins.Count) skin = 0;
+        float radius = RingSkins.OuterRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * pixelsPerUnit;
+        int slot = EnsureBuilt(skin, float.IsFinite(radius) ? RingGeometry.DetailFor(radius) : 0);
         Use(skin);
         float half = Math.Min(RingSkins.All[skin].height, RingSkins.MaxHeight) * 0.5f;
         var model = Matrix4x4.CreateScale(scale)
                     * Matrix4x4.CreateTranslation(CameraMapping.Flip(new Vector3(position.X, position.Y + half * scale.Y, position.Z)));
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(color);
-        Raylib.DrawMesh(meshes[skin], material, Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(meshes[slot], material, Matrix4x4.Transpose(model));
     }
 
     private void Use(int skin)

@@ -6,11 +6,11 @@ namespace Vellmora.Desktop.Window;
 /// <summary>
 /// Keeps the portrait game in shape whatever the window's shape: the game gets the largest rectangle
 /// of a phone's proportions that fits, centred, and the rest of the window is a plain border. The game
-/// only ever sees that rectangle's size, and the pointer in its pixels. The game draws into a texture of
-/// that size, which is then copied into place; so the last picture stays at hand, to be presented
-/// again (after the window was covered) or read back, without drawing the game again. With
-/// multisampling, which textures lack, the game draws straight to the window whenever no border is
-/// needed, and a picture presented again is drawn again.
+/// only ever sees that rectangle's size, and the pointer in its pixels. Inside the allowed proportions
+/// the rectangle is the whole window and the game draws straight to it (a texture copied into the
+/// window would cost a full-window copy a frame on software GL, and textures lack multisampling);
+/// outside them it draws into a texture that is then copied into place, and that texture can be
+/// presented again without drawing the game.
 /// </summary>
 internal sealed class Letterbox : IDisposable
 {
@@ -22,11 +22,8 @@ internal sealed class Letterbox : IDisposable
 
     private static readonly Color Border = new(14, 17, 28, 255);
 
-    private readonly bool multisampled;
     private RenderTexture2D target;
     private bool hasTarget;
-
-    public Letterbox(bool multisampled = false) => this.multisampled = multisampled;
 
     /// <summary>Where the game lies in the window, in window pixels.</summary>
     public (int x, int y, int width, int height) Area { get; private set; }
@@ -53,15 +50,14 @@ internal sealed class Letterbox : IDisposable
         var area = Fit(windowWidth, windowHeight);
         Area = area;
         Boxed = area.width != windowWidth || area.height != windowHeight;
-        bool wantTexture = Boxed || !multisampled;
-        if (wantTexture && (!hasTarget || target.Texture.Width != area.width || target.Texture.Height != area.height))
+        if (Boxed && (!hasTarget || target.Texture.Width != area.width || target.Texture.Height != area.height))
         {
             Release();
             target = Raylib.LoadRenderTexture(area.width, area.height);
             hasTarget = Raylib.IsRenderTextureValid(target);
             if (hasTarget) Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         }
-        Textured = wantTexture && hasTarget;
+        Textured = Boxed && hasTarget;
         if (!Textured)
         {
             Boxed = false;

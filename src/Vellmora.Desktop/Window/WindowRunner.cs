@@ -218,8 +218,8 @@ public static class WindowRunner
     /// <summary>
     /// Draws and presents a frame when the world's picture changed or was asked for, or when the last one
     /// has stood for <see cref="RepresentInterval"/>: not every window system says when a covered window
-    /// is shown again, so the last picture is presented again now and then, composed from the cached
-    /// board at little cost. Returns whether a frame was presented (raylib's end of drawing also reads
+    /// is shown again, so the last picture is presented again now and then, from the letterbox's texture
+    /// or composed from the cached board layer, at little cost either way. Returns whether a frame was presented (raylib's end of drawing also reads
     /// the input).
     /// </summary>
     private static bool Present(World world, FrameRenderer renderer, WindowShell shell, WindowSettings settings, IClockSource clock,
@@ -241,14 +241,15 @@ public static class WindowRunner
         renderer.Prepare(world, need);
         shell.BeginGame();
         renderer.Draw(world);
-        shell.EndGame();
         settings.bench?.EndDraw();
+        shell.EndGame();
         shell.Present();
         world.Redraw.Drawn(DrawLayers.All);
     }
 
     /// <summary>
-    /// The picture the window shows, presented once more and read straight back; with
+    /// The picture the window shows, presented once more as the stale-picture guard presents it (from the
+    /// cached layers, drawn again only where the world said they changed) and read straight back; with
     /// <see cref="WindowSettings.freshScreenshotPath"/> also the picture drawn afresh from the world,
     /// every layer and cache drawn again, so the two can be compared.
     /// </summary>
@@ -258,8 +259,9 @@ public static class WindowRunner
         int code = WriteScreenshot(settings.screenshotPath!, log, error);
         if (code == ExitCodes.Ok && settings.freshScreenshotPath is { } fresh)
         {
+            // Every cached layer drawn again from the world, by the same path a still frame takes.
             renderer.Invalidate();
-            Draw(world, renderer, shell, settings, DrawLayers.All);
+            Draw(world, renderer, shell, settings, DrawLayers.Screens);
             code = WriteScreenshot(fresh, log, error);
         }
         world.Quit();

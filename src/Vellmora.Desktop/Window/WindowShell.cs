@@ -26,7 +26,7 @@ internal sealed class WindowShell : IDisposable
         this.log = log;
         store = settings.store;
         presence = new WindowPresence(world);
-        letterbox = new Letterbox(settings.msaa);
+        letterbox = new Letterbox();
         windowed = new WindowGeometry(0, 0, settings.width, settings.height, false);
     }
 
