@@ -17,14 +17,20 @@ public class RingGeometryTests
     /// <summary>
     /// Every face must point the way its normals do, or the renderer's back-face culling would drop it
     /// and the ring would show holes; and the ring must fit its place: below the stacking pitch, clear
-    /// of the pole, and inside half the gap between two sticks.
+    /// of the pole, and inside half the gap between two sticks; at every level of detail, since a ring
+    /// seen small is drawn from a coarser mesh.
     /// </summary>
     [Theory]
     [MemberData(nameof(Skins))]
     public void Each_skin_is_a_closed_outward_facing_ring_that_fits_the_board(int skin)
     {
+        for (int detail = 0; detail < RingGeometry.Details.Length; detail++) CheckShape(skin, detail);
+    }
+
+    private static void CheckShape(int skin, int detail)
+    {
         var config = SceneAssembly.BoardConfig();
-        var mesh = RingGeometry.Build(RingSkins.Get(skin));
+        var mesh = RingGeometry.Build(RingSkins.Get(skin), detail);
         Assert.True(mesh.VertexCount >= 3 * 4 * 3 && mesh.VertexCount % 3 == 0);
         float outer = 0f, inner = float.MaxValue, top = float.MinValue, bottom = float.MaxValue;
         for (int i = 0; i < mesh.VertexCount; i += 3)
