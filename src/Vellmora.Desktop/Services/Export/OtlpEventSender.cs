@@ -27,56 +27,22 @@ internal sealed class OtlpEventSender : IEventBatchSender
     public const string ScopeName = "Vellmora.Analytics";
     public const string ParameterPrefix = "param.";
 
-    private readonly OpenTelemetrySdk sdk;
-    private readonly ILogger logger;
-    private readonly EventStamp stamp = new();
-    private readonly AnswerHandler answers;
+    private readonly AnalyticsEndpoint endpoint;
+    private readonly string version;
+    private readonly TimeSpan requestTimeout;
     private readonly TimeSpan flushWait;
+    private Pipeline pipeline;
 
     public static IEventBatchSender Create(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout) =>
         new OtlpEventSender(endpoint, version, requestTimeout);
 
     public OtlpEventSender(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout)
     {
-        answers = new AnswerHandler(new SocketsHttpHandler
-        {
-            // A redirect is not followed: it could lead to plain http or to another host with the key.
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            ConnectTimeout = requestTimeout,
-        });
-        var client = new HttpClient(answers) { Timeout = requestTimeout };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vellmora", version));
-        foreach (var (name, value) in endpoint.Headers) client.DefaultRequestHeaders.TryAddWithoutValidation(name, value);
-
-        var options = new OtlpExporterOptions
-        {
-            Endpoint = endpoint.Url,
-            Protocol = OtlpExportProtocol.HttpProtobuf,
-            TimeoutMilliseconds = (int)requestTimeout.TotalMilliseconds,
-            // Headers come from the game's settings alone, not from OTEL_ variables of the environment.
-            Headers = string.Empty,
-            HttpClientFactory = () => client,
-        };
+        this.endpoint = endpoint;
+        this.version = version;
+        this.requestTimeout = requestTimeout;
         flushWait = requestTimeout + TimeSpan.FromSeconds(5);
-        var exporter = new OtlpLogExporter(options);
-        sdk = OpenTelemetrySdk.Create(builder => builder
-            .ConfigureResource(resource => resource.Clear()
-                .AddService("vellmora", serviceVersion: version, autoGenerateServiceInstanceId: false)
-                .AddAttributes(new KeyValuePair<string, object>[]
-                {
-                    new("os.type", OsType),
-                    new("vellmora.platform", "desktop"),
-                }))
-            .WithLogging(logging => logging
-                .AddProcessor(stamp)
-                .AddProcessor(new BatchLogRecordExportProcessor(exporter,
-                    maxQueueSize: BatchSize * 4,
-                    // Only a flush or a full batch exports, so one Send is one request.
-                    scheduledDelayMilliseconds: int.MaxValue,
-                    exporterTimeoutMilliseconds: (int)flushWait.TotalMilliseconds,
-                    maxExportBatchSize: BatchSize))));
-        logger = sdk.GetLoggerFactory().CreateLogger(ScopeName);
+        pipeline = new Pipeline(this);
     }
 
     /// <summary>Sends <paramref name="rows"/> (at most <see cref="BatchSize"/>) as one request and waits for the answer.</summary>
@@ -84,16 +50,15 @@ internal sealed class OtlpEventSender : IEventBatchSender
     {
         if (rows.Count == 0) return SendOutcome.Delivered;
         if (rows.Count > BatchSize) throw new ArgumentOutOfRangeException(nameof(rows), "at most " + BatchSize + " rows go in one request");
-        answers.Reset();
-        foreach (var row in rows)
+        var (flushed, answered, answer) = pipeline.Send(rows, identity, flushWait);
+        if (!answered)
         {
-            stamp.next = row;
-            logger.Log(Microsoft.Extensions.Logging.LogLevel.Information, new EventId(0, row.name), Attributes(row, identity), null, static (_, _) => "");
+            // A request still out could answer for the next batch; that one goes through a fresh
+            // pipeline, and this one is closed once its request ends.
+            var stale = pipeline;
+            pipeline = new Pipeline(this);
+            Task.Run(stale.Dispose);
         }
-        stamp.next = null;
-        bool flushed = sdk.LoggerProvider.ForceFlush((int)flushWait.TotalMilliseconds);
-        bool answered = answers.Wait(flushWait);
-        var answer = answers.Last;
         if (answer.status is >= 200 and < 300) return SendOutcome.Delivered;
         if (answer.status is int status) return SendOutcome.Failed("HTTP " + status.ToString(CultureInfo.InvariantCulture));
         if (answer.problem is not null) return SendOutcome.Failed(answer.problem);
@@ -117,10 +82,79 @@ internal sealed class OtlpEventSender : IEventBatchSender
         return list;
     }
 
-    public void Dispose() => sdk.Dispose();
+    public void Dispose() => pipeline.Dispose();
 
     private static string OsType =>
         OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "darwin" : OperatingSystem.IsLinux() ? "linux" : "unknown";
+
+    /// <summary>The SDK's log pipeline with its own HTTP client: one request out at a time.</summary>
+    private sealed class Pipeline : IDisposable
+    {
+        private readonly OpenTelemetrySdk sdk;
+        private readonly ILogger logger;
+        private readonly EventStamp stamp = new();
+        private readonly AnswerHandler answers;
+
+        public Pipeline(OtlpEventSender owner)
+        {
+            answers = new AnswerHandler(new SocketsHttpHandler
+            {
+                // A redirect is not followed: it could lead to plain http or to another host with the key.
+                AllowAutoRedirect = false,
+                UseCookies = false,
+                ConnectTimeout = owner.requestTimeout,
+            });
+            var client = new HttpClient(answers) { Timeout = owner.requestTimeout };
+            client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vellmora", owner.version));
+            foreach (var (name, value) in owner.endpoint.Headers) client.DefaultRequestHeaders.TryAddWithoutValidation(name, value);
+
+            var options = new OtlpExporterOptions
+            {
+                Endpoint = owner.endpoint.Url,
+                Protocol = OtlpExportProtocol.HttpProtobuf,
+                TimeoutMilliseconds = (int)owner.requestTimeout.TotalMilliseconds,
+                // Headers come from the game's settings alone, not from OTEL_ variables of the environment.
+                Headers = string.Empty,
+                HttpClientFactory = () => client,
+            };
+            var exporter = new OtlpLogExporter(options);
+            sdk = OpenTelemetrySdk.Create(builder => builder
+                .ConfigureResource(resource => resource.Clear()
+                    .AddService("vellmora", serviceVersion: owner.version, autoGenerateServiceInstanceId: false)
+                    .AddAttributes(new KeyValuePair<string, object>[]
+                    {
+                        new("os.type", OsType),
+                        new("vellmora.platform", "desktop"),
+                    }))
+                .WithLogging(logging => logging
+                    .AddProcessor(stamp)
+                    .AddProcessor(new BatchLogRecordExportProcessor(exporter,
+                        maxQueueSize: BatchSize * 4,
+                        // Only a flush or a full batch exports, so one Send is one request.
+                        scheduledDelayMilliseconds: int.MaxValue,
+                        exporterTimeoutMilliseconds: (int)owner.flushWait.TotalMilliseconds,
+                        maxExportBatchSize: BatchSize))));
+            logger = sdk.GetLoggerFactory().CreateLogger(ScopeName);
+        }
+
+        public (bool flushed, bool answered, (int? status, string? problem) answer) Send(IReadOnlyList<StoredEvent> rows, EventIdentity identity,
+            TimeSpan wait)
+        {
+            answers.Reset();
+            foreach (var row in rows)
+            {
+                stamp.next = row;
+                logger.Log(Microsoft.Extensions.Logging.LogLevel.Information, new EventId(0, row.name), Attributes(row, identity), null,
+                    static (_, _) => "");
+            }
+            stamp.next = null;
+            bool flushed = sdk.LoggerProvider.ForceFlush((int)wait.TotalMilliseconds);
+            bool answered = answers.Wait(wait);
+            return (flushed, answered, answers.Last);
+        }
+
+        public void Dispose() => sdk.Dispose();
+    }
 
     /// <summary>Gives the record passing through the event's own time and name.</summary>
     private sealed class EventStamp : BaseProcessor<LogRecord>
