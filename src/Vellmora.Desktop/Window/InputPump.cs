@@ -86,6 +86,7 @@ internal sealed class InputPump
 
     private readonly List<Vector2> clicks = new(8);
     private readonly List<KeyCode> keys = new(8);
+    private readonly List<char> text = new(8);
     private readonly List<(int button, Vector2 at)> presses = new(8);
     private bool pressSeen;
     private readonly bool hooked;
@@ -100,6 +101,9 @@ internal sealed class InputPump
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt));
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch < 0x10000) text.Add((char)ch);
         CollectGamepad();
     }
 
@@ -181,8 +185,10 @@ internal sealed class InputPump
         for (int i = 0; i < clicks.Count; i++) world.Input.QueueClick(clicks[i]);
         for (int i = 0; i < keys.Count; i++)
             if (keys[i] != KeyCode.None) world.Input.QueueKey(keys[i]);
+        for (int i = 0; i < text.Count; i++) world.Input.QueueText(text[i]);
         clicks.Clear();
         keys.Clear();
+        text.Clear();
     }
 
     /// <summary>

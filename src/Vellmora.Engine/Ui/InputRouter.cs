@@ -61,6 +61,8 @@ public sealed class InputRouter
     private readonly List<Vector2> queuedClicks = new();
     private readonly List<KeyCode> queuedKeys = new();
     private readonly HashSet<KeyCode> keysThisFrame = new();
+    private readonly List<char> queuedText = new();
+    private readonly List<char> textThisFrame = new();
 
     internal InputRouter(World world) => this.world = world;
 
@@ -80,6 +82,18 @@ public sealed class InputRouter
 
     /// <summary>True during the frame in which <paramref name="key"/> was pressed.</summary>
     public bool GetKeyDown(KeyCode key) => keysThisFrame.Contains(key);
+
+    /// <summary>A character typed (as the keyboard layout gives it), for a text field; kept apart from the keys.</summary>
+    public void QueueText(char c) => queuedText.Add(c);
+
+    /// <summary>The characters typed before this frame, in order.</summary>
+    public IReadOnlyList<char> TextThisFrame => textThisFrame;
+
+    /// <summary>
+    /// While a text field has the keyboard, keys that type are the field's: the game's own key handling
+    /// asks this before it acts on a letter or number.
+    /// </summary>
+    public bool textCaptured;
 
     /// <summary>Whether a pointer (the mouse) is over the window; false until the host reports one.</summary>
     public bool hasPointer { get; private set; }
@@ -134,6 +148,9 @@ public sealed class InputRouter
         keysThisFrame.Clear();
         for (int i = 0; i < queuedKeys.Count; i++) keysThisFrame.Add(queuedKeys[i]);
         queuedKeys.Clear();
+        textThisFrame.Clear();
+        textThisFrame.AddRange(queuedText);
+        queuedText.Clear();
         for (int i = 0; i < queuedClicks.Count; i++) Click(queuedClicks[i]);
         queuedClicks.Clear();
     }

@@ -26,6 +26,7 @@ internal static partial class GameScreens
         ("A", "Add a stick"),
         ("S", "Skip the level"),
         ("I", "Hint: the next move of a shortest line"),
+        ("P", "Profile and statistics"),
         ("K, G, W", "Skins, free gems, advert reward"),
         ("Esc", "Settings, close"),
         ("M", "Mute all sound"),
@@ -68,8 +69,8 @@ internal static partial class GameScreens
         close.onClick = controls.ButtonCloseHelp;
         var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1000, 1580), Palette.Panel, 64).gameObject;
         UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
-        float y = 540;
-        for (int i = 0; i < HelpRows.Length; i++, y -= 75)
+        float y = 580;
+        for (int i = 0; i < HelpRows.Length; i++, y -= 72)
         {
             var (keys, action) = HelpRows[i];
             var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-265, y), new Vector2(410, 70), keys, 42, Palette.Accent);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vellmora.Engine;
+using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Ui;
 
@@ -36,6 +37,7 @@ internal static partial class GameScreens
         BuildHands(canvas, ui);
         BuildLevelPassed(canvas, ui);
         BuildSettings(canvas, ui, services.version, desktop);
+        BuildProfile(world, canvas, ui, services, desktop);
         BuildOffers(canvas, ui);
         BuildShop(world, ui);
         BuildGemFlight(world, ui);
@@ -150,6 +152,11 @@ internal static partial class GameScreens
         ui.uiMusicOnOff = SwitchRow(c, "Music", 330, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
         ui.uiHapticOnOff = SwitchRow(c, "Vibration", 190, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
         DesktopSettingsRows(c, desktop, 50, 140);
+        var profile = UiFactory.Button(c, nameof(UIManager.ButtonProfile), Bottom, new Vector2(0, 190), new Vector2(420, 110),
+            Palette.Button, "PROFILE", 48, Palette.Text, ui.ButtonProfile, 40);
+        var profileIcon = UiFactory.Image(profile.gameObject, "Icon", Center, new Vector2(-150, 0), new Vector2(64, 64), Palette.Text);
+        profileIcon.sprite = "icon:profile";
+        profileIcon.raycastTarget = false;
         UiFactory.Text(c, "Version", Bottom, new Vector2(0, 80), new Vector2(700, 70), "Version " + version, 40, Palette.Muted);
         var slide = canvas.GetComponent<UITweenExtension>()!;
         slide.uis = new[]
@@ -161,6 +168,78 @@ internal static partial class GameScreens
             },
         };
         settings.SetActive(false);
+    }
+
+    /// <summary>Above the shop's layer, so the start screen's offers stay under it when P opens it there.</summary>
+    public const int ProfileSortOrder = 30;
+
+    private static void BuildProfile(World world, GameObject canvas, UIManager ui, GameServices services, DesktopControls desktop)
+    {
+        var layer = UiFactory.Canvas(world, "ProfileCanvas", ProfileSortOrder);
+        var panel = UiFactory.Panel(layer, "UiProfile", Palette.Dim);
+        var keeper = canvas.AddComponent<ProfilePanel>();
+        keeper.preferences = services.preferences;
+        keeper.options = desktop.options;
+        keeper.controls = desktop;
+        keeper.panel = panel;
+        ui.profile = keeper;
+        // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
+        var c = UiFactory.Image(panel, "Card", Center, Vector2.Zero, new Vector2(900, 1500), Palette.Panel with { a = 1f }, 64).gameObject;
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -100), new Vector2(700, 120), "PROFILE", 76, Palette.Accent);
+        var close = IconButton(c, nameof(ProfilePanel.ButtonCloseProfile), TopRight, new Vector2(-90, -90), 110, "icon:close", keeper.ButtonCloseProfile);
+        close.GetComponent<UiImage>()!.color = Palette.Button;
+
+        Label(c, "NameLabel", 560, "Name");
+        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(110, 560), new Vector2(560, 100),
+            Palette.Toast, "", 0, Palette.Text, keeper.ButtonEditName, 24);
+        var fieldImage = field.GetComponent<UiImage>()!;
+        fieldImage.outline = Palette.Muted;
+        fieldImage.outlineWidth = 2;
+        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(520, 90), PlayerProfile.DefaultName, 50, Palette.Text);
+        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 480), new Vector2(560, 50), "", 30, Palette.Muted);
+
+        Label(c, "BestLabel", 380, "Best level");
+        keeper.highScoreText = Value(c, "Best", 380);
+
+        Label(c, "ProgressLabel", 270, "Progress");
+        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 270), new Vector2(560, 44), Palette.Button, 22);
+        track.raycastTarget = false;
+        var fill = UiFactory.Image(track.gameObject, "ProgressFill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(1, 44), Palette.On, 22);
+        fill.raycastTarget = false;
+        var fillRect = fill.GetComponent<RectElement>()!;
+        fillRect.pivot = new Vector2(0f, 0.5f);
+        keeper.progressFill = fillRect;
+        keeper.progressWidth = 560;
+        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 205), new Vector2(560, 50), "", 32, Palette.Text);
+
+        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 100, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
+
+        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -30), new Vector2(700, 80), "STATISTICS", 56, Palette.Accent);
+        keeper.statValues = new UiText[ProfilePanel.StatLabels.Length];
+        for (int i = 0; i < ProfilePanel.StatLabels.Length; i++)
+        {
+            float y = -120 - 80 * i;
+            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-190, y), new Vector2(400, 70), ProfilePanel.StatLabels[i], 40, Palette.Muted);
+            label.align = TextAlign.Left;
+            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(200, y), new Vector2(400, 70), "", 40, Palette.Text);
+            value.align = TextAlign.Right;
+            keeper.statValues[i] = value;
+        }
+        panel.SetActive(false);
+    }
+
+    private static UiText Label(GameObject card, string name, float y, string text)
+    {
+        var t = UiFactory.Text(card, name, Center, new Vector2(-300, y), new Vector2(220, 90), text, 44, Palette.Muted);
+        t.align = TextAlign.Left;
+        return t;
+    }
+
+    private static UiText Value(GameObject card, string name, float y)
+    {
+        var t = UiFactory.Text(card, name, Center, new Vector2(110, y), new Vector2(560, 90), "", 50, Palette.Text);
+        t.align = TextAlign.Left;
+        return t;
     }
 
     /// <summary>A row with a label and a switch whose child 0 is the on look and child 1 the off look.</summary>

@@ -68,10 +68,14 @@ public sealed class Database : Component
         SetStartDate();
     }
 
+    /// <summary>After each write of the record: the values kept beside it are written at the same points.</summary>
+    public event Action? Saved;
+
     public void SaveData()
     {
         if (database is null) return;
         preferences.SetString(Constants.DATA_KEY, JsonRecords.Serialize(database));
+        Saved?.Invoke();
     }
 
     public void SetDiamond(int amout)

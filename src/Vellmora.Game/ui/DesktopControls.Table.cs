@@ -50,6 +50,9 @@ public enum ControlAction
     HighlightRight,
     HighlightUp,
     HighlightDown,
+
+    /// <summary>Open the profile panel, from any screen.</summary>
+    Profile,
 }
 
 /// <summary>Which popup key reaches a button.</summary>
@@ -160,6 +163,7 @@ public sealed partial class DesktopControls
         Control.Key(ControlAction.HighlightRight, KeyCode.Right) with { pad = PadButton.Right },
         Control.Key(ControlAction.HighlightUp, KeyCode.Up) with { pad = PadButton.Up },
         Control.Key(ControlAction.HighlightDown, KeyCode.Down) with { pad = PadButton.Down },
+        Control.Key(ControlAction.Profile, KeyCode.P),
 
         // The play screen and its help items.
         Control.Shown(nameof(UIManager.ButtonSetting), "Settings", KeyCode.Escape),
@@ -195,6 +199,12 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(ButtonNoWinningLineNotice), "Tell me when no winning line is left"),
         Control.Shown(nameof(ButtonFullscreen), "Fullscreen", KeyCode.F11, KeyCode.AltEnter),
         Control.Shown(nameof(ButtonMsaa), "Smoother edges, from the next start"),
+        Control.Shown(nameof(UIManager.ButtonProfile), "Profile and statistics", KeyCode.P),
+
+        // The profile panel.
+        Control.Close(nameof(ProfilePanel.ButtonCloseProfile), "Close"),
+        Control.Shown(nameof(ProfilePanel.ButtonEditName), "Change the name (Enter keeps it, Esc leaves it)"),
+        Control.Shown(nameof(ProfilePanel.ButtonProfileMute), "Mute all sound", KeyCode.M),
 
         // The no-winning-line notice: its buttons do what the play screen's do, by the same keys.
         Control.Shown(NoWinningLineNotice.UndoOperation, "Undo", KeyCode.U, KeyCode.CtrlZ),

@@ -51,6 +51,13 @@ public sealed partial class DesktopControls : Component
         // it went away too, because the advert's own Escape may have closed it in this very frame. What
         // is on screen is the network's to say: the controller's own flag stays set on the desktop, which
         // never sends the game to the background and back when an advert closes.
+        // While a text field has the keyboard, letters type rather than mute, hint or undo.
+        if (input.textCaptured)
+        {
+            advertWasUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
+            UpdatePointer();
+            return;
+        }
         if (AnyDown(input, ControlAction.Mute)) ToggleMute();
         if (AnyDown(input, ControlAction.Fullscreen)) ButtonFullscreen();
         bool advertUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
@@ -97,6 +104,7 @@ public sealed partial class DesktopControls : Component
             case ControlAction.HighlightRight: MoveHighlight(1, 0); break;
             case ControlAction.HighlightUp: MoveHighlight(0, -1); break;
             case ControlAction.HighlightDown: MoveHighlight(0, 1); break;
+            case ControlAction.Profile: ui?.ButtonProfile(); break;
         }
     }
 
@@ -313,7 +321,7 @@ public sealed partial class DesktopControls : Component
 
     public void ButtonCloseHelp() => SetHelp(false);
 
-    private void ToggleMute()
+    public void ToggleMute()
     {
         options.SetMuted(!options.muted);
         world.Audio.muted = options.muted;

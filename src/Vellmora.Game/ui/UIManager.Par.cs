@@ -8,6 +8,10 @@ public sealed partial class UIManager
 {
     public UiText? textMoves;
     public HintService? hint;
+    public ProfilePanel? profile;
+
+    /// <summary>The profile panel, from the settings panel or its key.</summary>
+    public void ButtonProfile() => profile?.Open();
 
     /// <summary>The hint button: the next move of a shortest line glows, for gems.</summary>
     public void ButtonHint()

@@ -570,7 +570,7 @@ public class KeyboardPlayTests
     [Fact]
     public void The_popup_lists_come_from_the_roles_in_the_table()
     {
-        Assert.Equal(new[] { "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp" },
+        Assert.Equal(new[] { "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp", "ButtonCloseProfile" },
             DesktopControls.CloseOperations);
         Assert.Equal(new[] { "ButtonX3Item", "ButtonWatchAdFreeGem", "ButtonUnlockRandom", "ButtonNextLevel", "ButtonTapToStart" },
             DesktopControls.MainOperations);

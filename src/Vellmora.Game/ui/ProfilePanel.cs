@@ -1,0 +1,225 @@
+using System.Globalization;
+using Vellmora.Engine;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>
+/// The profile panel and the keeper of the profile: the name field, the best level, the progress bar,
+/// the mute switch and the statistics. Counts change as levels end and are written with the save
+/// record, at its save points; the name is written when the player keeps it.
+/// </summary>
+public sealed class ProfilePanel : Component
+{
+    public IPreferences? preferences;
+    public DesktopOptions? options;
+    public DesktopControls? controls;
+    public GameManager? manager;
+
+    public GameObject? panel;
+    public UiText? nameText, nameNote, highScoreText, progressText;
+
+    /// <summary>The values of the statistics rows, in <see cref="StatLabels"/> order.</summary>
+    public UiText[] statValues = Array.Empty<UiText>();
+
+    public static readonly string[] StatLabels =
+        { "Levels won", "Perfect levels", "Moves over fewest", "Play time", "Skins unlocked", "Longest run of days" };
+    public RectElement? progressFill;
+    public GameObject? muteSwitch;
+    public float progressWidth = 600;
+
+    public PlayerProfile profile = new();
+
+    /// <summary>The name as it is being typed, while the field has the keyboard.</summary>
+    public string? editing { get; private set; }
+
+    public bool IsShown => panel is { activeInHierarchy: true };
+
+    private Database? database;
+    private double countedUpTo;
+    private Action onSaved = null!;
+    private Action<LevelResult> onLevelEnded = null!;
+    private GameManager? subscribed;
+
+    protected override void Awake()
+    {
+        onSaved = Saved;
+        onLevelEnded = LevelEnded;
+    }
+
+    protected override void Start()
+    {
+        if (preferences is not null) profile = PlayerProfile.Load(preferences, w => world.Log.Warning(w));
+        database = Database.instance;
+        if (database is not null)
+        {
+            database.Saved += onSaved;
+            if (database.LocalNow() is DateTime now) profile.PlayedOn(now);
+            if (database.database is { } record) profile.Follow(record);
+        }
+        countedUpTo = world.Clock.unscaledTime;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (database is not null) database.Saved -= onSaved;
+        if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;
+        world.Input.textCaptured = false;
+    }
+
+    protected override void Update()
+    {
+        var gm = manager ?? GameManager.instance;
+        if (gm is not null && gm != subscribed)
+        {
+            if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;
+            gm.LevelEnded += onLevelEnded;
+            subscribed = gm;
+        }
+        if (editing is null) return;
+        if (!IsShown)
+        {
+            StopEditing(keep: true);
+            return;
+        }
+        var input = world.Input;
+        bool changed = false;
+        var typed = input.TextThisFrame;
+        for (int i = 0; i < typed.Count; i++)
+        {
+            char c = typed[i];
+            if (!PlayerProfile.IsPrintable(c) || editing.Length >= PlayerProfile.MaxNameLength) continue;
+            editing += c;
+            changed = true;
+        }
+        if (input.GetKeyDown(KeyCode.Backspace) && editing.Length > 0)
+        {
+            // A pair that makes one character goes as one.
+            int cut = editing.Length >= 2 && char.IsSurrogatePair(editing[^2], editing[^1]) ? 2 : 1;
+            editing = editing[..^cut];
+            changed = true;
+        }
+        if (input.GetKeyDown(KeyCode.Enter)) StopEditing(keep: true);
+        else if (input.GetKeyDown(KeyCode.Escape)) StopEditing(keep: false);
+        else if (changed) ShowName();
+    }
+
+    public void Open()
+    {
+        if (database?.database is { } record) profile.Follow(record);
+        CountTime();
+        Refresh();
+        panel?.SetActive(true);
+    }
+
+    public void ButtonCloseProfile()
+    {
+        if (editing is not null) StopEditing(keep: true);
+        panel?.SetActive(false);
+    }
+
+    /// <summary>The name field: a click starts typing, a second click keeps what was typed.</summary>
+    public void ButtonEditName()
+    {
+        if (editing is not null)
+        {
+            StopEditing(keep: true);
+            return;
+        }
+        editing = profile.name;
+        world.Input.textCaptured = true;
+        ShowName();
+    }
+
+    /// <summary>The same switch as the mute key.</summary>
+    public void ButtonProfileMute()
+    {
+        controls?.ToggleMute();
+        Refresh();
+    }
+
+    private void StopEditing(bool keep)
+    {
+        var typed = editing;
+        editing = null;
+        world.Input.textCaptured = false;
+        if (keep && typed is not null && typed != profile.name)
+        {
+            if (PlayerProfile.CheckName(typed) is { } why)
+            {
+                world.Log.Info("Profile: the name was not kept (" + why + ")");
+                ShowName();
+                if (nameNote is not null) nameNote.text = "Not kept: " + why;
+                return;
+            }
+            profile.name = typed;
+            preferences?.SetString(PlayerProfile.NameKey, typed);
+            world.Log.Info("Profile: name changed");
+        }
+        ShowName();
+    }
+
+    private void LevelEnded(LevelResult result)
+    {
+        profile.Count(result);
+        if (IsShown) Refresh();
+    }
+
+    private void Saved()
+    {
+        if (database?.database is { } record) profile.Follow(record);
+        CountTime();
+        if (preferences is not null) profile.Save(preferences);
+        if (editing is null && IsShown) Refresh();
+    }
+
+    private void CountTime()
+    {
+        double now = world.Clock.unscaledTime;
+        long whole = (long)Math.Truncate(now - countedUpTo);
+        if (whole <= 0) return;
+        profile.playSeconds += whole;
+        countedUpTo += whole;
+    }
+
+    private void ShowName()
+    {
+        if (nameText is not null) nameText.text = editing is null ? PlayerProfile.Shown(profile.name) : PlayerProfile.Shown(editing) + "|";
+        if (nameNote is not null)
+            nameNote.text = editing is null ? "click to change" : "Enter keeps it, Esc leaves it (" + editing.Length.ToString(CultureInfo.InvariantCulture) + "/" + PlayerProfile.MaxNameLength.ToString(CultureInfo.InvariantCulture) + ")";
+    }
+
+    public void Refresh()
+    {
+        ShowName();
+        var p = profile;
+        if (highScoreText is not null) highScoreText.text = "LEVEL " + Math.Max(1, p.highScore).ToString(CultureInfo.InvariantCulture);
+        if (progressText is not null)
+            progressText.text = (p.ProgressShare * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %  ·  " + p.progress.ToString(CultureInfo.InvariantCulture) + " of " + PlayerProfile.LevelCount.ToString(CultureInfo.InvariantCulture) + " levels";
+        if (progressFill is not null)
+        {
+            // Any progress at all shows as at least the bar's rounded end.
+            progressFill.sizeDelta = new System.Numerics.Vector2(MathF.Max(44f, (float)(progressWidth * p.ProgressShare)), progressFill.sizeDelta.Y);
+            progressFill.gameObject.SetActive(p.progress > 0);
+        }
+        if (muteSwitch is not null && muteSwitch.transform.childCount >= 2)
+        {
+            bool muted = options?.muted ?? false;
+            muteSwitch.transform.GetChild(0).gameObject.SetActive(muted);
+            muteSwitch.transform.GetChild(1).gameObject.SetActive(!muted);
+        }
+        if (statValues.Length == StatLabels.Length)
+        {
+            string perLevel = p.OverFewestPerLevel is double per ? per.ToString("0.0", CultureInfo.InvariantCulture) + " a level" : "none yet";
+            statValues[0].text = p.levelsWon.ToString(CultureInfo.InvariantCulture);
+            statValues[1].text = p.perfectLevels.ToString(CultureInfo.InvariantCulture);
+            statValues[2].text = p.movesOverFewest.ToString(CultureInfo.InvariantCulture) + " (" + perLevel + ")";
+            statValues[3].text = PlayerProfile.Duration(p.playSeconds);
+            statValues[4].text = p.skinsUnlocked.ToString(CultureInfo.InvariantCulture) + " of " + GameData.SkinCount.ToString(CultureInfo.InvariantCulture);
+            statValues[5].text = p.longestDayRun.ToString(CultureInfo.InvariantCulture) + (p.longestDayRun == 1 ? " day" : " days");
+        }
+    }
+}
