@@ -88,7 +88,7 @@ public static class EventsExport
                 return Failure;
             }
             var identity = ledger.Identity(installId);
-            using var sender = new OtlpEventSender(endpoint, DesktopInfo.Version, requestTimeout ?? EventDelivery.DefaultRequestTimeout);
+            using var sender = OtlpEventSender.Create(endpoint, DesktopInfo.Version, requestTimeout ?? EventDelivery.DefaultRequestTimeout);
             long after = 0;
             while (true)
             {
