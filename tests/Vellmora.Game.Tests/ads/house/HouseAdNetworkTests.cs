@@ -296,23 +296,27 @@ public class HouseAdNetworkTests
         Assert.DoesNotContain(rig.world.Ui.Canvases, c => c.sortOrder >= HouseAdView.SortOrder);
     }
 
+    /// <summary>Measured on a thread of the game's own, clear of the one-off engaged-session report at 10 s (see the skin shop's test).</summary>
     [Fact]
     public void A_frame_with_an_advert_on_screen_allocates_no_more_than_one_without()
     {
-        var rig = Loaded();
-        rig.Advance(1);
-        long Allocated(int frames)
+        GameThread.Run(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) rig.Frame();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        long without = Allocated(100);
-        rig.Do(a => a.ShowRewardedAd(() => { }, Constants.RA_FREE_GEM));
-        rig.Advance(AdsManager.ReloadDelay + 2 + 0.5); // the reload started by the display is answered first
-        Allocated(50); // lists reach their working size once
-        long with = Allocated(100);
-        Assert.True(with <= without, with + " bytes with the advert up against " + without + " without");
+            var rig = Loaded();
+            rig.Advance(SceneAssembly.MinEngageDuration - rig.world.Clock.unscaledTime + 0.5);
+            long Allocated(int frames)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++) rig.Frame();
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            long without = Allocated(100);
+            rig.Do(a => a.ShowRewardedAd(() => { }, Constants.RA_FREE_GEM));
+            rig.Advance(AdsManager.ReloadDelay + 2 + 0.5); // the reload started by the display is answered first
+            Allocated(50); // lists reach their working size once
+            long with = Allocated(100);
+            Assert.True(with <= without, with + " bytes with the advert up against " + without + " without");
+        });
     }
 
     [Theory]
