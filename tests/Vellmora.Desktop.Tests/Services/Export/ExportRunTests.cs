@@ -177,6 +177,17 @@ public sealed class ExportRunTests : IDisposable
     }
 
     [Fact]
+    public void Export_otlp_to_a_collector_that_refuses_fails_and_says_so()
+    {
+        receiver.Status = 503;
+        Assert.Equal(ExitCodes.Ok, PlayScript(Env()));
+
+        Assert.Equal(ExitCodes.Failure, Run(Env(), "events", "--export-otlp", receiver.Url));
+        Assert.Contains("HTTP 503; 0 events were sent before it", error.ToString());
+        Assert.DoesNotContain("Sent", output.ToString());
+    }
+
+    [Fact]
     public void A_game_killed_mid_send_sends_the_batch_again_under_the_same_ids()
     {
         var script = temp.File("win.txt");
