@@ -24,6 +24,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly BoardMarks marks = new();
     private readonly SkinPreviews previews;
     private readonly bool cacheBoard;
+    private readonly BoardDamage damage = new();
     private RenderTexture2D boardLayer;
     private bool boardLayerValid;
 
@@ -47,34 +48,37 @@ internal sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// Work that draws to its own targets, done before a frame begins: the shop pictures asked for, and
-    /// the board layer. A board that changes in this frame (a ring on its way) is drawn straight into the
-    /// frame, since a layer drawn and then copied every frame costs a copy more and makes the GL driver
-    /// finish the layer before it can copy it; the layer is drawn once the board is still and only the
-    /// screens change.
+    /// the board layer when <paramref name="layers"/> says the board changed (or the layer was never drawn
+    /// at this size). A ring on its way changes a small part of the board, so only the rectangle round
+    /// what changed is drawn again into the layer (see <see cref="BoardDamage"/>).
     /// </summary>
     public void Prepare(World world, DrawLayers layers)
     {
         previews.DrawPending();
         if (!cacheBoard) return;
-        if ((layers & DrawLayers.Board) != 0)
-        {
-            boardLayerValid = false;
-            return;
-        }
-        if (boardLayerValid) return;
         int w = world.Screen.width, h = world.Screen.height;
         if (boardLayer.Id == 0 || boardLayer.Texture.Width != w || boardLayer.Texture.Height != h)
         {
             if (boardLayer.Id != 0) Raylib.UnloadRenderTexture(boardLayer);
             boardLayer = Raylib.LoadRenderTexture(w, h);
+            boardLayerValid = false;
             if (!Raylib.IsRenderTextureValid(boardLayer))
             {
                 boardLayer = default;
                 return;
             }
         }
+        if (boardLayerValid && (layers & DrawLayers.Board) == 0) return;
+        var camera = world.Render.mainCamera;
+        bool partial = false;
+        var rect = BoardDamage.Rect.Empty;
+        if (camera is not null && camera.isActiveAndEnabled && camera.orthographicSize > 0f)
+            partial = damage.Collect(world, camera, out rect) && boardLayerValid;
+        if (partial && rect.IsEmpty) return;
         Raylib.BeginTextureMode(boardLayer);
+        if (partial) Raylib.BeginScissorMode((int)rect.x0, (int)rect.y0, (int)(rect.x1 - rect.x0), (int)(rect.y1 - rect.y0));
         DrawBoardLayer(world);
+        if (partial) Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         boardLayerValid = true;
     }
