@@ -28,6 +28,8 @@ public static class IdleBench
         string lv = level.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine($"idle bench: {seconds} s a state after 3 s of settling, level {level}, 540x960, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, {Environment.ProcessorCount} cores visible");
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 } alsa)
+            Console.WriteLine($"  sound: ALSA_CONFIG_PATH={alsa}; a null device never blocks, and the sound library's thread then spins a whole core in every state");
         Console.WriteLine("  state                          CPU (% of one core)   frames/s   resident MB");
         int failures = 0;
         using (var data = new ProcessBench.Scratch())
