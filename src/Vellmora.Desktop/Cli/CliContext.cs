@@ -61,11 +61,8 @@ public sealed class CliContext
         ThreadPool.QueueUserWorkItem(static _ => PrepareGame());
         try
         {
-            var session = DesktopSession.Open(folder, assetsFolder, GetEnv, servicesInBackground, time);
-            // Without its log the game plays on, but a player reporting a fault should know why none was kept.
-            if (session.Log.Fault is { } fault)
-                Error.WriteLine("vellmora: the log " + session.Log.Path + " cannot be written (" + fault + "); playing on without one.");
-            return session;
+            // A log that cannot be written, now or later in the run, is told once on stderr.
+            return DesktopSession.Open(folder, assetsFolder, GetEnv, servicesInBackground, time, logDropped: Error.WriteLine);
         }
         catch (DataFolderException e)
         {
@@ -81,6 +78,23 @@ public sealed class CliContext
             throw new CliFailure(ExitCodes.DataFolder, e.Message);
         }
     }
+
+    /// <summary>
+    /// After the game has quit: progress still not on the disk (a full disk) is told plainly, naming the
+    /// folder, and ends the command with the data folder's exit code instead of <paramref name="code"/>.
+    /// </summary>
+    public int CheckSaved(DesktopSession session, int code)
+    {
+        var store = session.Preferences;
+        store.Save();
+        if (store.WriteFault is not { } fault) return code;
+        Error.WriteLine("vellmora: progress could not be saved in the data folder " + session.DataFolder + " (" + fault +
+                        "); what was played since the last save that got through is not kept.");
+        return ExitCodes.DataFolder;
+    }
+
+    /// <summary>Whether a save of this run has failed and not yet been made good.</summary>
+    public static bool SaveFailing(DesktopSession session) => session.Preferences.WriteFault is not null;
 
     private static void PrepareGame()
     {

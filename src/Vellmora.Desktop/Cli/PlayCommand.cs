@@ -186,7 +186,8 @@ public sealed class PlayCommand
                 if (callBack is not null) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, callBack);
                 return WithScenario(GameApp.Create(clock, services, game), steps);
             };
-        return WindowRunner.Run(create, window, session.Log, context.Error);
+        int code = WindowRunner.Run(create, window, session.Log, context.Error);
+        return demo ? code : context.CheckSaved(session, code);
     }
 
     private static World WithScenario(World world, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps)

@@ -91,7 +91,7 @@ public static class ScenarioCommands
                                     + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time, seed "
                                     + runSeed.ToString(CultureInfo.InvariantCulture));
             ReportDelivery("play-script", session, context.Error);
-            return runner.World.Log.ErrorCount > 0 ? ExitCodes.Failure : ExitCodes.Ok;
+            return context.CheckSaved(session, runner.World.Log.ErrorCount > 0 ? ExitCodes.Failure : ExitCodes.Ok);
         });
         return command;
     }
@@ -152,7 +152,9 @@ public static class ScenarioCommands
             if (parse.GetValue(headless))
             {
                 var runner = new HeadlessRunner(Create);
-                runner.RunUntil(w => w.QuitRequested || player!.failure is not null, MaxScenarioSeconds);
+                // Without a window nobody sees the notice, and levels won that cannot be kept are no use.
+                runner.RunUntil(w => w.QuitRequested || player!.failure is not null || CliContext.SaveFailing(session), MaxScenarioSeconds);
+                if (!runner.World.QuitRequested) runner.World.Quit();
                 code = player!.failure is null ? ExitCodes.Ok : ExitCodes.Failure;
                 context.Output.WriteLine("autoplay: " + player.levelsWon + " levels, " + player.movesMade + " moves, "
                                          + runner.FramesRun + " frames, "
@@ -170,7 +172,7 @@ public static class ScenarioCommands
                 if (player?.failure is not null) code = ExitCodes.Failure;
             }
             if (player?.failure is { } why) context.Error.WriteLine("autoplay: " + why);
-            return code;
+            return context.CheckSaved(session, code);
         });
         return command;
     }

@@ -64,7 +64,7 @@ public static class DataFolder
         if (File.Exists(path)) throw new DataFolderException("The data folder " + path + " is a file, not a folder.");
         try
         {
-            Directory.CreateDirectory(path);
+            Storage.PrivateFiles.CreateFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

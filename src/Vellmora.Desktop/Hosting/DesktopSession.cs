@@ -88,11 +88,12 @@ public sealed class DesktopSession : IDisposable
     /// for a caller that has a window to open meanwhile; they are waited for on first use.
     /// </param>
     /// <param name="time">What the log, the event store and the services read the time from; null for the machine's clock.</param>
+    /// <param name="logDropped">told once when the log stops being written during the run (a full disk).</param>
     public static DesktopSession Open(string dataFolder, string? assetsFolder = null, Func<string, string?>? getEnv = null,
-        bool servicesInBackground = false, TimeProvider? time = null)
+        bool servicesInBackground = false, TimeProvider? time = null, Action<string>? logDropped = null)
     {
         dataFolder = Hosting.DataFolder.Ensure(Path.GetFullPath(dataFolder));
-        var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName), now: time is null ? null : time.GetLocalNow);
+        var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName), now: time is null ? null : time.GetLocalNow, dropped: logDropped);
         try
         {
             var prefs = SqlitePreferences.Open(Path.Combine(dataFolder, StoreFileName), log);

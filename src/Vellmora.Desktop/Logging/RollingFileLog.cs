@@ -7,7 +7,8 @@ namespace Vellmora.Desktop.Logging;
 /// <summary>
 /// The debug log as a file in the data folder: "vellmora.log", moved to ".1" (and older ones along to
 /// ".2", ".3") when it grows past the limit, so a long-running install never fills the disk. Each line is
-/// flushed as it is written, so the lines before a crash are there to read.
+/// written as it comes, unbuffered, so the lines before a crash are there to read. A log that cannot be
+/// written (a full disk) is dropped, never thrown from: the game is told once through the drop notice.
 /// </summary>
 public sealed class RollingFileLog : ILogSink, IDisposable
 {
@@ -20,15 +21,20 @@ public sealed class RollingFileLog : ILogSink, IDisposable
     private readonly object gate = new();
     private readonly Func<DateTimeOffset> now;
     private readonly StringBuilder line = new(256);
+    private readonly Action<string>? dropped;
     private FileStream? stream;
 
-    public RollingFileLog(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep, Func<DateTimeOffset>? now = null)
+    /// <param name="dropped">told, once, that the log could no longer be written and is dropped from then on.</param>
+    public RollingFileLog(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep, Func<DateTimeOffset>? now = null,
+        Action<string>? dropped = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         MaxBytes = Math.Max(256, maxBytes);
         Keep = Math.Max(1, keep);
         this.now = now ?? (() => DateTimeOffset.Now);
+        this.dropped = dropped;
         stream = OpenOrNull();
+        if (stream is null) TellDropped();
     }
 
     public string Path { get; }
@@ -51,8 +57,9 @@ public sealed class RollingFileLog : ILogSink, IDisposable
             line.Clear();
             line.Append(now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
             line.Append(level switch { LogLevel.Warning => " WARN  ", LogLevel.Error => " ERROR ", _ => " INFO  " });
-            // One record per line: a message cannot forge further lines of the log.
-            foreach (var c in text) line.Append(c is '\n' or '\r' ? ' ' : c);
+            // One record per line, and nothing a terminal showing the file would obey: a message
+            // cannot forge further lines of the log nor hide earlier ones.
+            ControlText.Append(line, text);
             line.Append('\n');
             var bytes = Utf8.GetBytes(line.ToString());
             try
@@ -60,14 +67,32 @@ public sealed class RollingFileLog : ILogSink, IDisposable
                 if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes) Roll();
                 if (stream is null) return;
                 stream.Write(bytes);
-                stream.Flush();
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 // A log that cannot be written is not worth stopping the game for.
+                Drop(e);
             }
         }
     }
+
+    private void Drop(Exception e)
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is buffered, so there is nothing to lose here.
+        }
+        stream = null;
+        Fault = Storage.IoFault.Describe(e);
+        TellDropped();
+    }
+
+    // Without its log the game plays on, but a player reporting a fault should know why none was kept.
+    private void TellDropped() => dropped?.Invoke("vellmora: the log " + Path + " cannot be written (" + Fault + "); playing on without one.");
 
     private void Roll()
     {
@@ -89,19 +114,21 @@ public sealed class RollingFileLog : ILogSink, IDisposable
             // Keep appending to the current file rather than lose lines.
         }
         stream = OpenOrNull();
+        if (stream is null) TellDropped();
     }
 
     private FileStream? OpenOrNull()
     {
         try
         {
-            var s = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // Unbuffered: a line that did not fit on the disk is not kept back to fail again on closing.
+            var s = Storage.PrivateFiles.Open(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
             Fault = null;
             return s;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fault = Directory.Exists(Path) ? "a folder stands where the file goes" : e.Message;
+            Fault = Directory.Exists(Path) ? "a folder stands where the file goes" : Storage.IoFault.Describe(e);
             return null;
         }
     }
@@ -110,7 +137,14 @@ public sealed class RollingFileLog : ILogSink, IDisposable
     {
         lock (gate)
         {
-            stream?.Dispose();
+            try
+            {
+                stream?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Closing has nothing left to write; a fault here changes nothing.
+            }
             stream = null;
         }
     }

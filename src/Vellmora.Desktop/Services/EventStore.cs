@@ -214,6 +214,7 @@ public sealed class EventStore : IDisposable
             Pooling = false,
             DefaultTimeout = 1,
         };
+        Storage.PrivateFiles.Precreate(path);
         var connection = new SqliteConnection(builder.ToString());
         try
         {

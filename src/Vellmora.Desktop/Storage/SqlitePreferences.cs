@@ -21,6 +21,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private const int SqliteLocked = 6;
     private const int SqliteReadOnly = 8;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
 
@@ -34,7 +35,21 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteParameter upsertValue;
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
+    private readonly SqliteCommand checkpoint;
+    // Keys whose last write did not reach the file; their values wait in the cache for the next try.
+    private readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
+    private string? writeFault;
     private bool disposed;
+
+    /// <summary>
+    /// The write-ahead log is cut back to this many bytes whenever it is reset, and emptied at every
+    /// save point: a store of a few KiB must not keep megabytes of log that fill a nearly full disk
+    /// again as soon as space comes back.
+    /// </summary>
+    public const int JournalSizeLimit = 32 * 1024;
+
+    /// <summary>Pages written before SQLite folds the log back into the file on its own.</summary>
+    public const int AutoCheckpointPages = 64;
 
     private SqlitePreferences(string path, FileStream lockFile, SqliteConnection connection, string? setAside, ILogSink? log)
     {
@@ -58,6 +73,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
         delete.Prepare();
 
+        checkpoint = connection.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+
         using var read = connection.CreateCommand();
         read.CommandText = "SELECT key, kind, value FROM prefs";
         using var reader = read.ExecuteReader();
@@ -72,6 +90,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>Writes that did not reach the disk (each is also logged); the value stays in memory.</summary>
     public int FailedWrites { get; private set; }
+
+    /// <summary>Why values are waiting to be written ("the disk is full"); null once every write has landed.</summary>
+    public string? WriteFault => unwritten.Count > 0 ? writeFault : null;
 
     public IReadOnlyCollection<string> Keys => cache.Keys;
 
@@ -130,7 +151,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             throw new StoreUnavailableException(path, "a folder named " + System.IO.Path.GetFileName(lockPath) + " stands where its lock file goes; move it away");
         try
         {
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return PrivateFiles.Open(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -140,9 +161,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             throw new StoreUnavailableException(path, "its folder does not exist", e);
         }
-        catch (IOException e)
+        catch (IOException e) when (IoFault.IsLockConflict(e))
         {
             throw new StoreLockedException(path, e);
+        }
+        catch (IOException e)
+        {
+            // A read-only mount or a full disk is no other copy running: it is a folder this game cannot use.
+            throw new StoreUnavailableException(path, IoFault.Describe(e), e);
         }
     }
 
@@ -157,6 +183,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Pooling = false,
             DefaultTimeout = 5,
         };
+        try
+        {
+            PrivateFiles.Precreate(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(path, IoFault.Describe(e), e);
+        }
         var connection = new SqliteConnection(builder.ToString());
         try
         {
@@ -170,6 +204,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new UnreadableStoreException("the journal could not be switched to WAL (got '" + mode + "')");
             Execute(connection, "PRAGMA synchronous = NORMAL");
+            Execute(connection, "PRAGMA journal_size_limit = " + JournalSizeLimit.ToString(CultureInfo.InvariantCulture));
+            Execute(connection, "PRAGMA wal_autocheckpoint = " + AutoCheckpointPages.ToString(CultureInfo.InvariantCulture));
             var check = Scalar(connection, "PRAGMA quick_check");
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 throw new UnreadableStoreException("integrity check failed: " + check);
@@ -259,45 +295,95 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public void DeleteKey(string key)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!cache.Remove(key)) return;
-        deleteKey.Value = key;
-        Run(delete, key);
+        if (!cache.Remove(key) && !unwritten.Contains(key)) return;
+        WriteThrough(key);
     }
 
-    /// <summary>Nothing to do: every write is already committed when its setter returns.</summary>
-    public void Save() { }
+    /// <summary>
+    /// A save point: every write is already committed when its setter returns, so this tries again the
+    /// writes that failed, and then folds the write-ahead log back into the file and empties it.
+    /// </summary>
+    public void Save()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        RetryUnwritten();
+        if (unwritten.Count > 0) return;
+        try
+        {
+            checkpoint.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // The rows are committed in the log all the same; the next save point tries again.
+            log?.Write(LogLevel.Warning, "Preferences: the journal could not be folded back (" + e.Message + ")");
+        }
+    }
 
     private void Write(string key, string kind, string value)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(key);
-        if (cache.TryGetValue(key, out var old) && old.kind == kind && old.value == value) return;
+        if (cache.TryGetValue(key, out var old) && old.kind == kind && old.value == value && !unwritten.Contains(key)) return;
         cache[key] = (kind, value);
-        upsertKey.Value = key;
-        upsertKind.Value = kind;
-        upsertValue.Value = value;
-        Run(upsert, key);
+        WriteThrough(key);
     }
 
-    private void Run(SqliteCommand command, string key)
+    private void RetryUnwritten()
     {
+        if (unwritten.Count == 0) return;
+        foreach (var key in unwritten.ToArray())
+            if (!WriteThrough(key)) return;
+        log?.Write(LogLevel.Info, "Preferences: writing again");
+    }
+
+    /// <summary>Writes the cached value of <paramref name="key"/> (or its absence) to the file.</summary>
+    private bool WriteThrough(string key)
+    {
+        SqliteCommand command;
+        if (cache.TryGetValue(key, out var v))
+        {
+            upsertKey.Value = key;
+            upsertKind.Value = v.kind;
+            upsertValue.Value = v.value;
+            command = upsert;
+        }
+        else
+        {
+            deleteKey.Value = key;
+            command = delete;
+        }
         try
         {
             command.ExecuteNonQuery();
+            unwritten.Remove(key);
+            return true;
         }
         catch (SqliteException e)
         {
             // A full or failing disk must not take the running game down; the value stays in memory and
-            // the next write of the key tries again. Only the key is logged, never its value.
+            // is written again at the next save point or the next write of the key. Only the key is
+            // logged, never its value, and only the first failure of a run of them.
             FailedWrites++;
-            log?.Write(LogLevel.Error, "Preferences: could not write key '" + key + "': " + e.Message);
+            if (WriteFault is null)
+                log?.Write(LogLevel.Error, "Preferences: could not write key '" + key + "': " + e.Message);
+            writeFault = e.SqliteErrorCode switch
+            {
+                SqliteFull => "the disk is full",
+                SqliteReadOnly => "the data folder is read-only",
+                _ => "the data folder cannot be written (" + e.Message + ")",
+            };
+            unwritten.Add(key);
+            return false;
         }
     }
 
     public void Dispose()
     {
         if (disposed) return;
+        // A last try for what is still waiting, as the game's own save points would have made.
+        if (unwritten.Count > 0) RetryUnwritten();
         disposed = true;
+        checkpoint.Dispose();
         upsert.Dispose();
         delete.Dispose();
         connection.Dispose();

@@ -50,6 +50,10 @@ public static class WindowRunner
         var stop = new StopFlag();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
+        // Closing the terminal that started the game (SIGHUP) or its quit key (SIGQUIT) is the player
+        // ending the game too: it leaves through the quit path, which saves the play time.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, stop.Handle);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, stop.Handle);
         World? world = null;
         WindowShell? shell = null;
         try

@@ -41,7 +41,19 @@ internal static partial class GameScreens
         BuildOffers(canvas, ui);
         BuildShop(world, ui);
         BuildGemFlight(world, ui);
+        BuildSaveFault(world);
         return (ui, BuildToast(world, services));
+    }
+
+    private static void BuildSaveFault(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "SaveFaultCanvas", 95);
+        var notice = canvas.AddComponent<SaveFaultNotice>();
+        var bar = UiFactory.Image(canvas, "SaveFault", Top, new Vector2(0, -290), new Vector2(1040, 110), Palette.AdBadge, 30);
+        bar.raycastTarget = false;
+        notice.bar = bar.gameObject;
+        notice.label = UiFactory.Text(bar.gameObject, "Text", Center, Vector2.Zero, new Vector2(1000, 100), "", 42, Palette.Text);
+        bar.gameObject.SetActive(false);
     }
 
     private static void BuildHud(GameObject canvas, UIManager ui)

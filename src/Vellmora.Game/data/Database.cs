@@ -1,3 +1,4 @@
+using System.Collections;
 using Vellmora.Engine;
 using Vellmora.Game.Analytics;
 using Vellmora.Game.Platform;
@@ -25,7 +26,15 @@ public sealed class Database : Component
     public const string DATE_INITIALIZED = "date_initialized";
     public const string CHECK_ACTIVE_DAY_03 = "CheckActiveDay03";
 
+    /// <summary>Real seconds between tries of a save that did not reach the disk.</summary>
+    public const float SaveRetrySeconds = 5f;
+
     public GameData? database;
+
+    /// <summary>Why the last save did not reach the disk ("the disk is full"); null once a save has.</summary>
+    public string? saveFault;
+
+    private bool retrying;
     public float lastTimePlay;
     public bool isFirstSession;
     public int dayActive;
@@ -76,6 +85,29 @@ public sealed class Database : Component
         if (database is null) return;
         preferences.SetString(Constants.DATA_KEY, JsonRecords.Serialize(database));
         Saved?.Invoke();
+        preferences.Save();
+        var fault = preferences.WriteFault;
+        if (fault is not null && saveFault is null) world.Log.Warning("Progress can't be saved: " + fault + "; trying again every " + SaveRetrySeconds + " s");
+        else if (fault is null && saveFault is not null) world.Log.Info("Progress saved again");
+        saveFault = fault;
+        // The record stays in memory meanwhile, so nothing played is lost while the disk is full;
+        // it is written whole at the first try that succeeds.
+        if (fault is not null && !retrying && !IsDestroyed)
+        {
+            retrying = true;
+            StartCoroutine(RetrySave());
+        }
+    }
+
+    private IEnumerator RetrySave()
+    {
+        var wait = new WaitForSecondsRealtime(SaveRetrySeconds);
+        while (saveFault is not null)
+        {
+            yield return wait;
+            if (saveFault is not null) SaveData();
+        }
+        retrying = false;
     }
 
     public void SetDiamond(int amout)

@@ -15,6 +15,12 @@ public interface IPreferences
     void SetString(string key, string value);
     void DeleteKey(string key);
 
-    /// <summary>Asks the store to make everything durable now (the desktop store already is).</summary>
+    /// <summary>
+    /// A save point: asks the store to make everything durable now and to try again any write that
+    /// failed (the desktop store commits every write at once, so only failed ones are left).
+    /// </summary>
     void Save();
+
+    /// <summary>Why some values are not on the disk yet ("the disk is full"); null while everything is.</summary>
+    string? WriteFault => null;
 }

@@ -71,6 +71,23 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_point_folds_the_journal_back_so_a_busy_store_keeps_no_large_journal()
+    {
+        using var prefs = SqlitePreferences.Open(StorePath);
+        var wal = new FileInfo(StorePath + "-wal");
+        // Many writes between save points, as a long session without a win makes them.
+        for (int i = 0; i < 2000; i++) prefs.SetString("jwa10", new string((char)('a' + i % 26), 3000));
+        wal.Refresh();
+        Assert.True(wal.Length <= SqlitePreferences.JournalSizeLimit + (SqlitePreferences.AutoCheckpointPages + 2) * 4096L,
+            "the journal grew to " + wal.Length + " bytes between save points");
+
+        prefs.Save();
+        wal.Refresh();
+        Assert.True(!wal.Exists || wal.Length == 0, "a save point left a " + wal.Length + " byte journal");
+        Assert.Null(prefs.WriteFault);
+    }
+
+    [Fact]
     public void The_file_is_in_wal_mode_with_one_key_value_table()
     {
         using (var prefs = SqlitePreferences.Open(StorePath)) prefs.SetInt("a", 1);

@@ -62,19 +62,33 @@ public static class ReminderScheduleFile
         return reminders;
     }
 
+    // A half-written copy left by a full disk would only take more of its space.
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Replaces the file with <paramref name="reminders"/>; false (and a log line) when it cannot be written.</summary>
     public static bool Write(string path, IReadOnlyList<ScheduledReminder> reminders, ILogSink? log)
     {
         var temp = path + ".new";
         try
         {
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(new Document { reminders = reminders.ToList() }, Options));
+            using (var file = Storage.PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                file.Write(JsonSerializer.SerializeToUtf8Bytes(new Document { reminders = reminders.ToList() }, Options));
             File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Write(LogLevel.Warning, "Notifications: the schedule cannot be written to " + path + " (" + e.Message + ")");
+            TryDelete(temp);
             return false;
         }
     }

@@ -28,4 +28,7 @@ public sealed class MemoryPreferences : IPreferences
     public void DeleteKey(string key) => values.Remove(key);
 
     public void Save() { }
+
+    /// <summary>Set by a test to stand for a disk that refuses writes; the values are kept all the same.</summary>
+    public string? WriteFault { get; set; }
 }
