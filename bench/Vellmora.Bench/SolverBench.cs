@@ -14,9 +14,10 @@ public static class SolverBench
         string? dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? FindLevels();
         bool skipFewest = args.Contains("--prove-only");
         bool reference = args.Contains("--reference");
+        if (Option(args, "--random") is int randomCount) return Random(randomCount, Option(args, "--jobs") ?? 8);
         if (dir is null || !Directory.Exists(dir))
         {
-            Console.Error.WriteLine("usage: Vellmora.Bench solver [LEVELS_DIR] [--prove-only] [--reference]  (default: assets/levels above the working folder)");
+            Console.Error.WriteLine("usage: Vellmora.Bench solver [LEVELS_DIR] [--prove-only] [--reference] | solver --random N [--jobs J]  (default: assets/levels above the working folder)");
             return 2;
         }
 
@@ -73,6 +74,51 @@ public static class SolverBench
             }
         }
         return 0;
+    }
+
+    private static int? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : null;
+    }
+
+    // Harder than the shipped files: twelve colours dealt at random over twelve full sticks and two
+    // empty ones, from a fixed seed, measured with both searches over J workers. Boards that either
+    // search cannot settle within its budget are counted apart.
+    private static int Random(int count, int jobs)
+    {
+        var rng = new Random(20251225);
+        var boards = new Board[count];
+        for (int n = 0; n < count; n++)
+        {
+            var rings = new int[48];
+            for (int i = 0; i < 48; i++) rings[i] = 1 + i / 4;
+            rng.Shuffle(rings);
+            var ids = new int[14 * 4];
+            Array.Copy(rings, ids, 48);
+            boards[n] = Board.FromIds(ids);
+        }
+        Console.WriteLine($"solver bench: {count} random boards of 12 colours on 14 sticks, {jobs} workers, {Environment.ProcessorCount} cores visible");
+        var options = new ParallelOptions { MaxDegreeOfParallelism = jobs };
+        var best = new ShortestSolution[count];
+        var layered = new ShortestSolution[count];
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, count, options, i => best[i] = Solver.FewestMoves(boards[i]));
+        double bestSeconds = clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        Parallel.For(0, count, options, i => layered[i] = Solver.FewestMovesByLayers(boards[i]));
+        double layeredSeconds = clock.Elapsed.TotalSeconds;
+        int both = 0, differ = 0, lost = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (best[i].Verdict == Verdict.Lost && layered[i].Verdict == Verdict.Lost) lost++;
+            if (!best[i].IsExact || !layered[i].IsExact || best[i].Verdict != Verdict.Winnable || layered[i].Verdict != Verdict.Winnable) continue;
+            both++;
+            if (best[i].Moves.Count != layered[i].Moves.Count) differ++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"best first {bestSeconds:F2} s, layered {layeredSeconds:F2} s ({bestSeconds / layeredSeconds:F3} of the layered time); exact by both {both}, lost by both {lost}, differing {differ}; inexact best first {best.Count(b => !b.IsExact)}, layered {layered.Count(b => !b.IsExact)}"));
+        return differ == 0 ? 0 : 1;
     }
 
     internal static List<(string Name, Board Board)>? Load(string dir)
