@@ -159,6 +159,13 @@ internal sealed unsafe class BakedFont
             }
             // Text is drawn at many sizes from one atlas; the mip chain keeps small labels smooth.
             Raylib.ImageMipmaps(&atlas);
+            // Each glyph's own picture is in the atlas now and drawing reads only the atlas; unloading the
+            // font later frees what is left (freeing nothing is allowed).
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.MemFree(glyphs[i].Image.Data);
+                glyphs[i].Image.Data = null;
+            }
             return new BakedFont(glyphs, recs, atlas, codepoints.Length, size);
         }
     }
