@@ -53,4 +53,20 @@ public sealed class DesktopSessionTests : IDisposable
         Assert.Contains(lines, l => l.Contains("Notifications: no session message bus"));
         using var again = DesktopSession.Open(Data, getEnv: _ => null);
     }
+
+    // The price of a hint comes from the settings; a value that is no whole number of gems keeps the
+    // usual price and says so in the log.
+    [Theory]
+    [InlineData(null, 20, false)]
+    [InlineData("35", 35, false)]
+    [InlineData("0", 0, false)]
+    [InlineData("-5", 20, true)]
+    [InlineData("lots", 20, true)]
+    [InlineData("100001", 20, true)]
+    public void The_hint_price_is_a_setting(string? value, int cost, bool warned)
+    {
+        using (var session = DesktopSession.Open(Data, getEnv: name => name == "VELLMORA_HINT_GEM_COST" ? value : null))
+            Assert.Equal(cost, session.CreateGameServices(7).hintCost);
+        Assert.Equal(warned, LogLines().Any(l => l.Contains("hintGemCost is not a whole number")));
+    }
 }
