@@ -25,7 +25,7 @@ internal static partial class GameScreens
         ("R", "Restart"),
         ("A", "Add a stick"),
         ("S", "Skip the level"),
-        ("I", "Hint: the next move of a shortest line"),
+        ("I", "A hint, for gems"),
         ("P", "Profile and statistics"),
         ("K, G, W", "Skins, free gems, advert reward"),
         ("Esc", "Settings, close"),
