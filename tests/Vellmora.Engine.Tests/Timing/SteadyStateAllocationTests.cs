@@ -74,6 +74,8 @@ public class SteadyStateAllocationTests
         t.Step(300);
         int updatesBefore = all[0].updates, ticksBefore = all[0].ticks, stepsBefore = all[0].steps;
 
+        // The per-thread count is exact only with blocking collections (see the project file).
+        Assert.True(System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.Interactive, "background collections are on");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {

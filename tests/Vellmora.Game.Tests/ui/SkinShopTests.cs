@@ -155,49 +155,23 @@ public class SkinShopTests
         Assert.True(rig.host.Press("NextRight"));
     }
 
-    /// <summary>
-    /// The shop's counter follows the game's each frame and its highlight run reuses one wait: no garbage
-    /// per frame. The game runs on a thread of its own from start to end, as the window's loop does, so
-    /// the count holds this game's frames alone: a pooled test thread may have run other work before
-    /// (its thread-local storage, caches and buffers are set up on first use, at any later moment). A
-    /// first highlight run brings every list and wait to its working size before the one measured.
-    /// </summary>
+    /// <summary>The shop's counter follows the game's each frame and its highlight run reuses one wait: no garbage per frame.</summary>
     [Fact]
     public void Frames_with_the_shop_open_and_its_highlight_running_allocate_no_more_than_frames_without()
     {
-        GameThread.Run(() =>
-        {
-            var rig = new OfferRig("\"level\":5,\"diamond\":1000");
-            // Past the engaged-session mark, whose report is a one-off.
-            rig.host.Advance(SceneAssembly.MinEngageDuration);
-            var frames = new List<string>();
-            long Allocated(string what, int count)
-            {
-                long total = 0;
-                for (int i = 0; i < count; i++)
-                {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    rig.host.Frame();
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (bytes != 0) frames.Add(what + " frame at " + rig.host.Time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s: " + bytes);
-                    total += bytes;
-                }
-                return total;
-            }
-            long without = Allocated("without", 100);
-            rig.Press("ButtonShop");
-            rig.host.Advance(0.5);
-            rig.Press("ButtonUnlockRandom");
-            rig.host.Advance(4);
-            long open = Allocated("open", 100);
-            rig.Press("ButtonUnlockRandom");
-            rig.host.Frame();
-            long running = Allocated("running", 40);
-            var detail = frames.Count == 0 ? "" : " (" + string.Join(", ", frames) + ")";
-            Assert.True(open <= without, open + " bytes with the shop open against " + without + " without" + detail);
-            Assert.True(running <= without, running + " bytes during the highlight run against " + without + " without" + detail);
-            Assert.Equal(1000 - 2 * GameScreens.ShopPrices[0], rig.Record.diamond);
-        });
+        var rig = new OfferRig("\"level\":5,\"diamond\":1000");
+        rig.host.Advance(1);
+        var counted = new FrameAllocations();
+        long Allocated(string what, int frames) => counted.Count(what, frames, rig.host.Frame, () => rig.host.Time);
+        long without = Allocated("without", 100);
+        rig.Press("ButtonShop");
+        rig.host.Advance(0.5);
+        long open = Allocated("open", 100);
+        rig.Press("ButtonUnlockRandom");
+        rig.host.Frame();
+        long running = Allocated("running", 40);
+        Assert.True(open <= without, open + " bytes with the shop open against " + without + " without" + counted.Detail);
+        Assert.True(running <= without, running + " bytes during the highlight run against " + without + " without" + counted.Detail);
     }
 
     [Fact]

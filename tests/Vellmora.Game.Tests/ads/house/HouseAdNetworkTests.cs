@@ -296,27 +296,20 @@ public class HouseAdNetworkTests
         Assert.DoesNotContain(rig.world.Ui.Canvases, c => c.sortOrder >= HouseAdView.SortOrder);
     }
 
-    /// <summary>Measured on a thread of the game's own, clear of the one-off engaged-session report at 10 s (see the skin shop's test).</summary>
+    /// <summary>Measured past the engaged-session mark, whose one-off report would lend the frames without an advert a budget.</summary>
     [Fact]
     public void A_frame_with_an_advert_on_screen_allocates_no_more_than_one_without()
     {
-        GameThread.Run(() =>
-        {
-            var rig = Loaded();
-            rig.Advance(SceneAssembly.MinEngageDuration - rig.world.Clock.unscaledTime + 0.5);
-            long Allocated(int frames)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++) rig.Frame();
-                return GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            long without = Allocated(100);
-            rig.Do(a => a.ShowRewardedAd(() => { }, Constants.RA_FREE_GEM));
-            rig.Advance(AdsManager.ReloadDelay + 2 + 0.5); // the reload started by the display is answered first
-            Allocated(50); // lists reach their working size once
-            long with = Allocated(100);
-            Assert.True(with <= without, with + " bytes with the advert up against " + without + " without");
-        });
+        var rig = Loaded();
+        rig.Advance(SceneAssembly.MinEngageDuration - rig.world.Clock.unscaledTime + 0.5);
+        var counted = new FrameAllocations();
+        long Allocated(string what, int frames) => counted.Count(what, frames, rig.Frame, () => rig.world.Clock.time);
+        long without = Allocated("without", 100);
+        rig.Do(a => a.ShowRewardedAd(() => { }, Constants.RA_FREE_GEM));
+        rig.Advance(AdsManager.ReloadDelay + 2 + 0.5); // the reload started by the display is answered first
+        Allocated("settling", 50); // lists reach their working size once
+        long with = Allocated("with", 100);
+        Assert.True(with <= without, with + " bytes with the advert up against " + without + " without" + counted.Detail);
     }
 
     [Theory]
