@@ -62,7 +62,7 @@ public sealed class HintService : Component, IDrawnState
 
     private GameData? Record => Database.instance?.database;
 
-    public string ShortMessage => "A hint costs " + cost.ToString(CultureInfo.InvariantCulture) + " gems";
+    public string ShortMessage => "Not enough gems: a hint costs " + cost.ToString(CultureInfo.InvariantCulture);
 
     protected override void Awake()
     {

@@ -59,7 +59,7 @@ public sealed class ProfilePanel : Component
             if (database.LocalNow() is DateTime now) profile.PlayedOn(now);
             if (database.database is { } record) profile.Follow(record);
         }
-        countedUpTo = world.Clock.unscaledTime;
+        countedUpTo = world.Clock.time;
         Refresh();
     }
 
@@ -178,7 +178,7 @@ public sealed class ProfilePanel : Component
 
     private void CountTime()
     {
-        double now = world.Clock.unscaledTime;
+        double now = world.Clock.time;
         long whole = (long)Math.Truncate(now - countedUpTo);
         if (whole <= 0) return;
         profile.playSeconds += whole;
