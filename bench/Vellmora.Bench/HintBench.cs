@@ -15,11 +15,13 @@ public static class HintBench
         string? dir = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? SolverBench.FindLevels();
         if (dir is null || !Directory.Exists(dir))
         {
-            Console.Error.WriteLine("usage: Vellmora.Bench hint [LEVELS_DIR]  (default: assets/levels above the working folder)");
+            Console.Error.WriteLine("usage: Vellmora.Bench hint [LEVELS_DIR] [--short]  (default: assets/levels above the working folder)");
             return 2;
         }
         var boards = SolverBench.Load(dir);
         if (boards is null) return 1;
+        // CI's check that the benchmark still runs: every tenth file.
+        if (args.Contains("--short")) boards = boards.Where((_, i) => i % 10 == 0).ToList();
 
         // The lines come from the depth-first search, which shares none of the best-first code,
         // so the first hint below still starts cold.

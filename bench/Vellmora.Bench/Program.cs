@@ -19,7 +19,7 @@ return command switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS] | solver [LEVELS_DIR] [--prove-only] [--reference] | hint [LEVELS_DIR] | micro [--short]");
+    Console.Error.WriteLine("usage: Vellmora.Bench alloc [LEVELS] | solver [LEVELS_DIR] [--prove-only] [--reference] | hint [LEVELS_DIR] [--short] | micro [--short]");
     Console.Error.WriteLine("       | autoplay [--short] [--levels N] | startup [--short] [--runs N] | window [--short] [--frames N]");
     Console.Error.WriteLine("       | idle [--short] [--seconds N] [--level N]");
     Console.Error.WriteLine("       (autoplay, startup, window and idle take --exe PATH/vellmora.dll; startup, window and idle need a display)");
