@@ -57,7 +57,7 @@ public sealed class GameHost
     public GameHost(IPreferences? preferences = null, ITextAssetSource? content = null, GameOptions? options = null,
         int width = 1080, int height = 1920, ulong seed = 1, ScriptedRemoteConfig? remoteConfig = null,
         ManualDateTimeSource? dateTime = null, IReadOnlyDictionary<string, string>? attributionTokens = null,
-        RecordingSocialAppEvents? social = null, RecordingNotificationPlugin? notifications = null)
+        RecordingSocialAppEvents? social = null, RecordingNotificationPlugin? notifications = null, IAnswerGate? answers = null)
     {
         this.notifications = notifications ?? new RecordingNotificationPlugin();
         this.preferences = preferences ?? new MemoryPreferences();
@@ -83,6 +83,7 @@ public sealed class GameHost
             attributionTokens = attributionTokens ?? new Dictionary<string, string>(),
             storePage = this.storePage,
             notifications = this.notifications,
+            answers = answers,
             seed = seed,
         };
         options ??= new GameOptions { skipSplash = true };

@@ -107,4 +107,33 @@ public class ScenarioTests
         Assert.Equal(20, host.Record.diamond);
         Assert.Equal(0, host.world.Log.ErrorCount);
     }
+
+    [Fact]
+    public void Through_a_scripted_run_s_answer_gate_the_solver_s_verdict_lands_in_the_frame_after_the_question()
+    {
+        // Stick 3's yellow onto stick 1 leaves no winning line.
+        int[] ids = TestLevels.Ids(new[] { TestLevels.Y, TestLevels.R, TestLevels.B, TestLevels.R }, new[] { TestLevels.Y },
+            new[] { TestLevels.B, TestLevels.B, TestLevels.R, TestLevels.B }, new[] { TestLevels.Y, TestLevels.R, TestLevels.Y });
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":3}");
+        var answers = new ScenarioAnswers();
+        var host = new GameHost(prefs, TestLevels.Everywhere(ids), answers: answers);
+        var notice = host.Ui.GetComponent<Vellmora.Game.Ui.NoWinningLineNotice>()!;
+        host.Press("ButtonTapToStart");
+        host.Advance(0.1);
+        host.ClickStick(3);
+        host.ClickStick(1);
+
+        // The question is asked in the frame the move settles; the real solver runs on a worker and its
+        // answer is let in by the next frame, which waits for the worker if it has to.
+        int asked = notice.checksStarted;
+        int frames = 0;
+        while (notice.checksStarted == asked && frames++ < 200) host.Frame();
+        Assert.Equal(1, answers.Held);
+        Assert.False(notice.IsShown);
+        host.Frame();
+        Assert.Equal(0, answers.Held);
+        Assert.True(notice.IsShown);
+        Assert.Contains(host.log.lines, l => l.line == "No winning line left");
+    }
 }
