@@ -46,10 +46,14 @@ public sealed class PlayScriptTests : IDisposable
             .Where(e => e.GetProperty("kind").GetString() == "log")
             .Select(e => (e.GetProperty("t").GetDouble(), e.GetProperty("name").GetString()!));
 
-    [Fact]
-    public void A_script_with_a_file_remote_document_gives_the_same_events_on_every_fresh_data_folder()
+    [Theory]
+    [InlineData("file")]
+    [InlineData("loopback")]
+    public void A_script_with_a_remote_document_gives_the_same_events_on_every_fresh_data_folder(string source)
     {
-        var url = RemoteDocument("{\"ads_interval\": 30.7, \"time_show_button_reward_ingame\": 2}");
+        const string document = "{\"ads_interval\": 30.7, \"time_show_button_reward_ingame\": 2}";
+        using var server = source == "loopback" ? new Services.LocalServer(Services.LocalServer.Json(document)) : null;
+        var url = server is null ? RemoteDocument(document) : "http://127.0.0.1:" + server.Port + "/remote.json";
         var runs = Enumerable.Range(1, 3).Select(i => PlayScript(WinFirstLevel, "run" + i, url)).ToArray();
 
         foreach (var run in runs)
