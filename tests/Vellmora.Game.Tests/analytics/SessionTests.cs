@@ -56,6 +56,7 @@ public class SessionTests
         AdvanceTo(host, 5.5);
         host.Quit();
         Assert.Equal(5, Stored(host).timePlay);
+        Assert.Equal(new[] { "5" }, TimePlaySent(host));
 
         var paused = new GameHost();
         AdvanceTo(paused, 7.5);

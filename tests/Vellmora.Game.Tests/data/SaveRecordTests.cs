@@ -133,6 +133,82 @@ public class SaveRecordTests
         Assert.Equal(control.GetValue(Changed()), control.GetValue(host.Record));
     }
 
+    public sealed record RepairCase(string name, string stored, int level, int loopLevel, int curHop, int skins, int loginDays, string? warning)
+    {
+        public override string ToString() => name;
+    }
+
+    private const string SkinWarning = "Selected skin";
+    private const string LevelWarning = "Saved level";
+
+    public static TheoryData<RepairCase> RepairCases => new()
+    {
+        new("a usable record is kept as it is", "{\"level\":999,\"loopLevel\":3,\"curHop\":26}", 999, 3, 26, 27, 30, null),
+        new("no skin list", "{\"curHop\":4,\"hopSkins\":null}", 0, 0, 4, 27, 30, null),
+        new("an empty skin list", "{\"hopSkins\":[]}", 0, 0, 0, 1, 30, null),
+        new("no login days", "{\"CheckLogin\":null}", 0, 0, 0, 27, 30, null),
+        new("an empty list of login days", "{\"CheckLogin\":[]}", 0, 0, 0, 27, 1, null),
+        new("a skin past the list", "{\"curHop\":3,\"hopSkins\":[true,true,true]}", 0, 0, 0, 3, 30, SkinWarning),
+        new("the last skin of a short list", "{\"curHop\":2,\"hopSkins\":[true,true,true]}", 0, 0, 2, 3, 30, null),
+        new("a negative skin", "{\"curHop\":-1}", 0, 0, 0, 27, 30, SkinWarning),
+        new("a negative loop", "{\"level\":7,\"loopLevel\":-2}", 7, 0, 0, 27, 30, null),
+        new("a negative level", "{\"level\":-1}", 0, 0, 0, 27, 30, LevelWarning),
+        new("a level past the files before any loop", "{\"level\":1000}", 0, 0, 0, 27, 30, LevelWarning),
+        new("a level past the files inside a loop", "{\"level\":1000,\"loopLevel\":2}", 100, 2, 0, 27, 30, LevelWarning),
+        new("a negative level and a negative loop", "{\"level\":-5,\"loopLevel\":-1}", 0, 0, 0, 27, 30, LevelWarning),
+    };
+
+    /// <summary>
+    /// A record from another version that reads but would break play is mended where it is broken,
+    /// with a warning where a choice of the player's is replaced, and every usable value is kept.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RepairCases))]
+    public void A_stored_record_that_would_break_play_is_mended_on_loading(RepairCase c)
+    {
+        var node = JsonNode.Parse(JsonRecords.Serialize(new GameData { diamond = 340 }))!.AsObject();
+        foreach (var (key, value) in JsonNode.Parse(c.stored)!.AsObject()) node[key] = value?.DeepClone();
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, node.ToJsonString());
+
+        var host = Launch(prefs);
+
+        var record = host.Record;
+        Assert.Equal((c.level, c.loopLevel, c.curHop), (record.level, record.loopLevel, record.curHop));
+        Assert.Equal((c.skins, c.loginDays), (record.hopSkins.Count, record.CheckLogin.Count));
+        Assert.True(record.hopSkins[0] && record.CheckLogin[0]);
+        Assert.Equal(340, record.diamond);
+        Assert.False(host.Store.isFirstSession);
+        if (c.warning is not null) Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.StartsWith(c.warning, StringComparison.Ordinal));
+        Assert.Empty(host.Errors());
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(26, true)]
+    [InlineData(27, false)]
+    public void Unlocking_a_skin_the_record_knows_selects_and_saves_it_and_an_unknown_one_changes_nothing(int skin, bool known)
+    {
+        var host = Launch(new MemoryPreferences());
+        host.Record.curHop = 0;
+        var before = JsonRecords.Serialize(host.Record);
+
+        host.Store.UnlockSkinHop(skin);
+
+        if (known)
+        {
+            Assert.True(host.Record.hopSkins[skin]);
+            Assert.Equal(skin, host.Record.curHop);
+            Assert.Equal(JsonRecords.Serialize(host.Record), Stored(host));
+        }
+        else
+        {
+            Assert.Equal(before, JsonRecords.Serialize(host.Record));
+            Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.Contains("unknown skin " + skin));
+        }
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]
@@ -168,17 +244,23 @@ public class SaveRecordTests
         Assert.Equal("second", prefs.GetString(Database.UnreadableKey(2)));
     }
 
+    public enum Leaving { ToTheBackground, Quitting, QuittingFromTheBackground }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_record_is_written_when_the_app_goes_to_the_background_and_when_it_quits(bool quit)
+    [InlineData(Leaving.ToTheBackground)]
+    [InlineData(Leaving.Quitting)]
+    [InlineData(Leaving.QuittingFromTheBackground)]
+    public void The_record_is_written_when_the_app_goes_to_the_background_and_when_it_quits(Leaving leaving)
     {
         var host = Launch(new MemoryPreferences());
+        if (leaving == Leaving.QuittingFromTheBackground) host.Pause(true);
+        // A change made while the game is in the background (a reward granted by an advert closing,
+        // say) is still written when the window is closed from there.
         host.Record.diamond = 42;
         Assert.Contains("\"diamond\":0", Stored(host));
 
-        if (quit) host.Quit();
-        else host.Pause(true);
+        if (leaving == Leaving.ToTheBackground) host.Pause(true);
+        else host.Quit();
 
         Assert.Contains("\"diamond\":42", Stored(host));
     }

@@ -156,6 +156,59 @@ public class ProgressionTests
 
     public enum Pending { TheWinningRingsLanding, ThePresentationDelay, AMove, AnUndo }
 
+    /// <summary>
+    /// The move and the undo routines are reused from board to board. A restart in the middle of one
+    /// must leave nothing scheduled that would step the next board's move or undo out of its pauses: the
+    /// rebuilt board hands rings over frame for frame as one rebuilt with nothing pending.
+    /// </summary>
+    [Theory]
+    [InlineData(Pending.AMove)]
+    [InlineData(Pending.AnUndo)]
+    public void A_board_rebuilt_during_a_move_or_an_undo_hands_rings_over_as_one_rebuilt_at_rest(Pending pending)
+    {
+        var board = Ids(new[] { B, R, R, R }, None, new[] { B, B, B, R });
+
+        List<string> Trace(bool interrupt)
+        {
+            var host = HostSteps.Board(board);
+            host.Taps(0);
+            host.ClickStick(1);
+            if (pending == Pending.AnUndo)
+            {
+                host.Advance(HostSteps.Settle);
+                host.Act(gm => gm.UndoHop());
+            }
+            if (interrupt) host.Frames(1);
+            else host.Advance(HostSteps.Settle);
+            host.Act(gm => gm.Restart());
+
+            // On the new board: three reds onto the empty stick, or one red there and its undo.
+            if (pending == Pending.AMove)
+            {
+                host.ClickStick(0);
+                host.ClickStick(1);
+            }
+            else
+            {
+                host.ClickStick(2);
+                host.ClickStick(1);
+                host.Act(gm => gm.UndoHop());
+            }
+            var trace = new List<string>();
+            for (int frame = 0; frame < 12; frame++)
+            {
+                trace.Add(frame + ": " + string.Join(" ", host.Game.sticks.Select(s => s.hops.Count)) + (host.Game.IsHandingOver ? " handing over" : ""));
+                host.Frame();
+            }
+            host.Advance(HostSteps.Settle);
+            host.AssertRingsInPlace();
+            return trace;
+        }
+
+        Assert.Equal(Trace(interrupt: false), Trace(interrupt: true));
+    }
+
+
     public enum Rebuild { Restart, NewLevel, Skip }
 
     [Theory]

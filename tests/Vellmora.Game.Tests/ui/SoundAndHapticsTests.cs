@@ -1,5 +1,6 @@
 using Vellmora.Game.App;
 using Vellmora.Game.Ui;
+using static Vellmora.Game.Tests.TestLevels;
 
 namespace Vellmora.Game.Tests;
 
@@ -80,6 +81,40 @@ public class SoundAndHapticsTests
         host.ClickStick(0);
         if (expected < 0) Assert.Empty(host.vibrator.pulses);
         else Assert.Equal(new[] { expected }, host.vibrator.pulses);
+    }
+
+    public sealed record FeelCase(string name, int[] taps, bool undo, string[] sounds, int pulses)
+    {
+        public override string ToString() => name;
+    }
+
+    public static TheoryData<FeelCase> FeelCases => new()
+    {
+        new("a lift and a put-back on the same stick", new[] { 0, 0 }, false, new[] { "hop_select", "hop_drop" }, 2),
+        new("a lift and a put-back on another colour", new[] { 0, 2 }, false, new[] { "hop_select", "hop_drop" }, 2),
+        // Every ring of a move whooshes as it leaves; only the first one buzzes, as it arrives.
+        new("a three-ring move", new[] { 0, 1 }, false, new[] { "hop_select", "hop_fly", "hop_fly", "hop_fly" }, 2),
+        new("the undo of a three-ring move", new[] { 0, 1 }, true, new[] { "hop_fly", "hop_fly", "hop_fly" }, 0),
+    };
+
+    /// <summary>What the player hears and feels through the hand over a tap, a move and an undo.</summary>
+    [Theory]
+    [MemberData(nameof(FeelCases))]
+    public void Taps_moves_and_undos_sound_and_buzz_once_each_where_the_player_acts(FeelCase c)
+    {
+        var host = HostSteps.Board(Ids(new[] { B, R, R, R }, Array.Empty<int>(), new[] { B, B, B, R }));
+        // The first tap of a launch also dismisses the start screen, which clicks like any button.
+        Assert.True(host.Press("ButtonTapToStart"));
+        if (c.undo) host.Taps(c.taps);
+        var sounds = host.RecordSounds();
+        int pulsesBefore = host.vibrator.pulses.Count;
+
+        if (c.undo) host.Act(gm => gm.UndoHop());
+        else host.Taps(c.taps);
+        host.Advance(HostSteps.Settle);
+
+        Assert.Equal(c.sounds, sounds);
+        Assert.Equal(Enumerable.Repeat(10L, c.pulses), host.vibrator.pulses.Skip(pulsesBefore));
     }
 
     [Fact]
