@@ -25,6 +25,9 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SkinPreviews previews;
     private readonly bool cacheBoard;
     private readonly BoardDamage damage = new();
+    private readonly ScreenDamage screenDamage = new();
+    private bool boardWhole = true, picturesChanged;
+    private BoardDamage.Rect boardRect = BoardDamage.Rect.Empty;
     private RenderTexture2D boardLayer;
     private bool boardLayerValid;
 
@@ -54,7 +57,11 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     public void Prepare(World world, DrawLayers layers)
     {
+        boardWhole = true;
+        boardRect = BoardDamage.Rect.Empty;
+        bool drewPictures = previews.Pending;
         previews.DrawPending();
+        picturesChanged = drewPictures;
         if (!cacheBoard) return;
         int w = world.Screen.width, h = world.Screen.height;
         if (boardLayer.Id == 0 || boardLayer.Texture.Width != w || boardLayer.Texture.Height != h)
@@ -68,12 +75,18 @@ internal sealed class FrameRenderer : IDisposable
                 return;
             }
         }
-        if (boardLayerValid && (layers & DrawLayers.Board) == 0) return;
+        if (boardLayerValid && (layers & DrawLayers.Board) == 0)
+        {
+            boardWhole = false;
+            return;
+        }
         var camera = world.Render.mainCamera;
         bool partial = false;
         var rect = BoardDamage.Rect.Empty;
         if (camera is not null && camera.isActiveAndEnabled && camera.orthographicSize > 0f)
             partial = damage.Collect(world, camera, out rect) && boardLayerValid;
+        boardWhole = !partial;
+        boardRect = rect;
         if (partial && rect.IsEmpty) return;
         Raylib.BeginTextureMode(boardLayer);
         if (partial) Raylib.BeginScissorMode((int)rect.x0, (int)rect.y0, (int)(rect.x1 - rect.x0), (int)(rect.y1 - rect.y0));
@@ -84,7 +97,25 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>The next frame draws the board layer again whatever the world says.</summary>
-    public void Invalidate() => boardLayerValid = false;
+    public void Invalidate()
+    {
+        boardLayerValid = false;
+        screenDamage.Forget();
+    }
+
+    /// <summary>
+    /// After <see cref="Prepare"/>, once a frame: true with the rectangle of the game (pixels, top-left
+    /// origin; may be empty) whose picture changed since the last frame, when only that needs drawing;
+    /// false when the whole frame must be drawn.
+    /// </summary>
+    public bool Changed(World world, out BoardDamage.Rect rect)
+    {
+        bool screensPartial = screenDamage.Collect(world, out var screensRect);
+        rect = boardRect.Union(screensRect);
+        if (rect.IsEmpty) rect = BoardDamage.Rect.Empty;
+        return cacheBoard && boardLayerValid && !boardWhole && !picturesChanged && screensPartial
+               && rect.Area <= 0.6f * world.Screen.width * world.Screen.height;
+    }
 
     public void Draw(World world)
     {

@@ -19,9 +19,6 @@ public static class WindowRunner
     /// <summary>Longest nap between input polls while waiting for the next frame, where input cannot wake the loop.</summary>
     private const double PollInterval = 0.002;
 
-    /// <summary>How long a picture stands before it is presented again unasked (a guard against a stale window).</summary>
-    private const double RepresentInterval = 1.0;
-
     /// <summary>How long the loop rests between looks at a window that is away.</summary>
     private static readonly TimeSpan AwayNap = TimeSpan.FromMilliseconds(50);
 
@@ -102,10 +99,12 @@ public static class WindowRunner
     {
         var input = new InputPump(shell.letterbox, log);
         var wait = InputWait.ForCurrentContext();
+        var subBuffer = SubBufferPresent.ForCurrentContext();
+        var presenter = new FramePresenter(renderer, shell, settings, subBuffer);
+        if (subBuffer is not null) log.Write(LogLevel.Info, "Window: presents the changed part of a frame (GLX_MESA_copy_sub_buffer)");
         log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
         double last = clock.RealSeconds;
         double next = last;
-        double lastPresent = last;
         long frames = 0;
         // A screenshot run whose game clock stands still (a paused game) still ends.
         long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500 : long.MaxValue;
@@ -121,12 +120,16 @@ public static class WindowRunner
             bool away = shell.Observe(world);
             // The window's own changes (size, place in it, focus, minimised and back, fullscreen) leave the
             // world's picture as it was, but what the window shows must be drawn again.
-            if (shell.TakeWindowChange()) world.Redraw.Request();
+            if (shell.TakeWindowChange())
+            {
+                world.Redraw.Request();
+                presenter.WindowChanged();
+            }
             if (away)
             {
                 // Away, the game stands still as an app in the background does: no ticks, a frame only
                 // when the window itself changed. The real time that passed shows in the first frame back.
-                if (!Present(world, renderer, shell, settings, clock, ref lastPresent))
+                if (!presenter.PresentIfNeeded(world, clock.RealSeconds))
                 {
                     Raylib.PollInputEvents();
                 }
@@ -173,7 +176,7 @@ public static class WindowRunner
 
             // The frame benchmark times whole frames, so it draws every one.
             if (bench is not null) world.Redraw.Request();
-            bool presented = Present(world, renderer, shell, settings, clock, ref lastPresent);
+            bool presented = presenter.PresentIfNeeded(world, clock.RealSeconds);
             if (presented)
             {
                 bench?.EndPresent();
@@ -200,7 +203,7 @@ public static class WindowRunner
                     if (!due)
                         error.WriteLine("vellmora: game time stood still; the screenshot shows " +
                                         world.Clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s.");
-                    return WriteScreenshots(settings, world, renderer, shell, log, error);
+                    return WriteScreenshots(settings, world, renderer, presenter, log, error);
                 }
                 continue;
             }
@@ -220,52 +223,20 @@ public static class WindowRunner
     }
 
     /// <summary>
-    /// Draws and presents a frame when the world's picture changed or was asked for, or when the last one
-    /// has stood for <see cref="RepresentInterval"/>: not every window system says when a covered window
-    /// is shown again, so the last picture is presented again now and then, from the letterbox's texture
-    /// or composed from the cached board layer, at little cost either way. Returns whether a frame was presented (raylib's end of drawing also reads
-    /// the input).
-    /// </summary>
-    private static bool Present(World world, FrameRenderer renderer, WindowShell shell, WindowSettings settings, IClockSource clock,
-        ref double lastPresent)
-    {
-        var need = world.Redraw.Evaluate();
-        if (renderer.Pending) need |= DrawLayers.Screens;
-        double now = clock.RealSeconds;
-        if (need == DrawLayers.None && now - lastPresent < RepresentInterval) return false;
-        lastPresent = now;
-        if (need == DrawLayers.None && shell.Present()) return true;
-        Draw(world, renderer, shell, settings, need);
-        return true;
-    }
-
-    /// <summary>Draws the game's picture (the layers in <paramref name="need"/> afresh) and presents it.</summary>
-    private static void Draw(World world, FrameRenderer renderer, WindowShell shell, WindowSettings settings, DrawLayers need)
-    {
-        renderer.Prepare(world, need);
-        shell.BeginGame();
-        renderer.Draw(world);
-        settings.bench?.EndDraw();
-        shell.EndGame();
-        shell.Present();
-        world.Redraw.Drawn(DrawLayers.All);
-    }
-
-    /// <summary>
     /// The picture the window shows, presented once more as the stale-picture guard presents it (from the
     /// cached layers, drawn again only where the world said they changed) and read straight back; with
     /// <see cref="WindowSettings.freshScreenshotPath"/> also the picture drawn afresh from the world,
     /// every layer and cache drawn again, so the two can be compared.
     /// </summary>
-    private static int WriteScreenshots(WindowSettings settings, World world, FrameRenderer renderer, WindowShell shell, ILogSink log, TextWriter error)
+    private static int WriteScreenshots(WindowSettings settings, World world, FrameRenderer renderer, FramePresenter frames, ILogSink log, TextWriter error)
     {
-        if (!shell.Present()) Draw(world, renderer, shell, settings, world.Redraw.Evaluate());
+        if (!frames.PresentAgain()) frames.Draw(world, world.Redraw.Evaluate());
         int code = WriteScreenshot(settings.screenshotPath!, log, error);
         if (code == ExitCodes.Ok && settings.freshScreenshotPath is { } fresh)
         {
             // Every cached layer drawn again from the world, by the same path a still frame takes.
             renderer.Invalidate();
-            Draw(world, renderer, shell, settings, DrawLayers.Screens);
+            frames.Draw(world, DrawLayers.Screens);
             code = WriteScreenshot(fresh, log, error);
         }
         world.Quit();

@@ -1,0 +1,107 @@
+using Raylib_cs;
+using Vellmora.Desktop.Rendering;
+using Vellmora.Engine;
+
+namespace Vellmora.Desktop.Window;
+
+/// <summary>
+/// Decides, after each tick, whether and how much of a frame is drawn and how it reaches the screen.
+/// Nothing is drawn while the world's picture stands (once a second the last picture is presented again
+/// unasked: not every window system says when a covered window is shown again). Where the back buffer
+/// can be kept (see <see cref="SubBufferPresent"/>), a frame draws and presents only the rectangle that
+/// changed; otherwise, and after the window itself changed, it is drawn whole and swapped.
+/// </summary>
+internal sealed class FramePresenter
+{
+    /// <summary>How long a picture stands before it is presented again unasked (a guard against a stale window).</summary>
+    public const double RepresentInterval = 1.0;
+
+    private readonly FrameRenderer renderer;
+    private readonly WindowShell shell;
+    private readonly WindowSettings settings;
+    private readonly SubBufferPresent? subBuffer;
+    private bool retained;
+    private bool windowChanged = true;
+    private double lastPresent = double.NegativeInfinity;
+
+    public FramePresenter(FrameRenderer renderer, WindowShell shell, WindowSettings settings, SubBufferPresent? subBuffer)
+    {
+        this.renderer = renderer;
+        this.shell = shell;
+        this.settings = settings;
+        this.subBuffer = subBuffer;
+    }
+
+    /// <summary>The window changed (size, focus, fullscreen...): the next frame is drawn whole and swapped.</summary>
+    public void WindowChanged() => windowChanged = true;
+
+    /// <summary>
+    /// Draws and presents a frame when the world's picture changed or was asked for, or presents the last
+    /// one again when it has stood for <see cref="RepresentInterval"/>. Returns whether anything was
+    /// presented; the input has been read either way when it returns true.
+    /// </summary>
+    public bool PresentIfNeeded(World world, double now)
+    {
+        var need = world.Redraw.Evaluate();
+        if (renderer.Pending) need |= DrawLayers.Screens;
+        if (need == DrawLayers.None && now - lastPresent < RepresentInterval) return false;
+        lastPresent = now;
+        if (need == DrawLayers.None && PresentAgain()) return true;
+        Draw(world, need);
+        return true;
+    }
+
+    /// <summary>The last picture presented again without drawing, where it is kept; false where it is not.</summary>
+    public bool PresentAgain()
+    {
+        if (shell.Present()) return true;
+        if (subBuffer is null || !retained || windowChanged) return false;
+        subBuffer.Copy(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetScreenHeight());
+        Raylib.PollInputEvents();
+        return true;
+    }
+
+    /// <summary>Draws the game's picture (the layers in <paramref name="need"/> afresh) and presents it.</summary>
+    public void Draw(World world, DrawLayers need)
+    {
+        renderer.Prepare(world, need);
+        bool partial = renderer.Changed(world, out var rect);
+        bool copy = subBuffer is not null && !shell.letterbox.Boxed && !windowChanged;
+        int height = Raylib.GetScreenHeight();
+        if (copy)
+        {
+            Raylib.BeginDrawing();
+            if (partial && retained)
+            {
+                if (!rect.IsEmpty)
+                {
+                    Raylib.BeginScissorMode((int)rect.x0, (int)rect.y0, (int)(rect.x1 - rect.x0), (int)(rect.y1 - rect.y0));
+                    renderer.Draw(world);
+                    Raylib.EndScissorMode();
+                }
+            }
+            else
+            {
+                renderer.Draw(world);
+                rect = new BoardDamage.Rect(0, 0, Raylib.GetScreenWidth(), height);
+            }
+            settings.bench?.EndDraw();
+            Rlgl.DrawRenderBatchActive();
+            subBuffer!.Copy((int)rect.x0, (int)rect.y0, (int)(rect.x1 - rect.x0), (int)(rect.y1 - rect.y0), height);
+            Raylib.PollInputEvents();
+            retained = true;
+        }
+        else
+        {
+            shell.BeginGame();
+            renderer.Draw(world);
+            settings.bench?.EndDraw();
+            shell.EndGame();
+            shell.Present();
+            // After a swap the back buffer holds nothing that can be relied on.
+            retained = false;
+        }
+        windowChanged = false;
+        world.Redraw.Drawn(DrawLayers.All);
+    }
+}
