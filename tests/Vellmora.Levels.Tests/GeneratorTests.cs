@@ -1,3 +1,4 @@
+using Vellmora.LevelForge;
 using Vellmora.Levels;
 using Vellmora.Levels.Generation;
 
@@ -36,6 +37,36 @@ public class GeneratorTests
             Assert.Equal(a.Ids, b.Ids);
         }
         Assert.NotEqual(LevelGenerator.Generate(plans[36], 3).Ids, LevelGenerator.Generate(plans[36], 4).Ids);
+    }
+
+    /// <summary>
+    /// A change to the generator changes every level set made after it, which no other test would see.
+    /// A few shipped files, of every shape and from both parts of the curve, must come out again as
+    /// they are from the set's seed; a change to the output is then made on purpose, with a new set.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(15)]
+    [InlineData(32)]
+    [InlineData(45)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(100)]
+    [InlineData(105)]
+    [InlineData(512)]
+    [InlineData(1000)]
+    public void The_set_seed_makes_the_shipped_files_again(int n)
+    {
+        ulong seed = GenerateCommand.DefaultSeed;
+        var plan = CurvePlanner.Plan(seed, n)[n - 1];
+        var folder = Repo.Path("assets", "levels");
+        Assert.True(LevelFile.TryParse(File.ReadAllText(Path.Combine(folder, $"Lv_{n}.json")), out var shipped, out var error), error);
+
+        var level = LevelGenerator.Generate(plan, seed);
+
+        Assert.Equal(Board.FromIds(shipped).ToString(), Board.FromIds(level.Ids).ToString());
+        Assert.Equal(shipped, level.Ids);
     }
 
     [Fact]
