@@ -132,6 +132,7 @@ public sealed class DesktopSession : IDisposable
             storePage = storePage,
             notifications = notifications,
             vibrator = new SilentVibrator(),
+            clipboard = new WindowClipboard(),
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log, time);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));

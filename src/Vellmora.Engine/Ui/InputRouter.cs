@@ -48,6 +48,9 @@ public enum KeyCode
 
     /// <summary>The secondary mouse button; its only use is to put a lifted ring back.</summary>
     MouseRight,
+    F,
+    L,
+    C,
 }
 
 /// <summary>

@@ -145,15 +145,39 @@ public sealed partial class AdsManager
     private void DelayInitBanner()
     {
         mediation.CreateBanner(BannerAdUnitId, BannerPosition.BottomCenter);
+        bannerCreated = true;
         mediation.SetBannerExtraParameter(BannerAdUnitId, ADAPTIVE_BANNER, "false");
         mediation.SetBannerBackgroundColor(BannerAdUnitId, Color.Black);
         mediation.SetBannerWidth(BannerAdUnitId, world.Screen.width);
         ShowBanner();
     }
 
-    public void ShowBanner() => mediation.ShowBanner(BannerAdUnitId);
+    public void ShowBanner()
+    {
+        bannerWanted = true;
+        if (!bannerHeld) mediation.ShowBanner(BannerAdUnitId);
+    }
 
-    public void HideBanner() => mediation.HideBanner(BannerAdUnitId);
+    public void HideBanner()
+    {
+        bannerWanted = false;
+        mediation.HideBanner(BannerAdUnitId);
+    }
+
+    private bool bannerHeld, bannerWanted, bannerCreated;
+
+    /// <summary>
+    /// Practice shows no advert: while held the banner is off screen, and a banner made or shown in
+    /// the meantime waits; let go, it comes back if it was meant to be on.
+    /// </summary>
+    public void HoldBanner(bool held)
+    {
+        if (held == bannerHeld) return;
+        bannerHeld = held;
+        if (!bannerCreated) return;
+        if (held) mediation.HideBanner(BannerAdUnitId);
+        else if (bannerWanted) mediation.ShowBanner(BannerAdUnitId);
+    }
 
     private void BannerOnAdLoadedEvent(string adUnitId, AdInfo adInfo)
     {

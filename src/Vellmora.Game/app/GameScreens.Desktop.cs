@@ -27,6 +27,7 @@ internal static partial class GameScreens
         ("S", "Skip the level"),
         ("I", "A hint, for gems"),
         ("P", "Profile and statistics"),
+        ("F; L, C", "Free play; leave it, copy its code"),
         ("K, G, W", "Skins, free gems, advert reward"),
         ("Esc", "Settings, close"),
         ("M", "Mute all sound"),

@@ -39,6 +39,7 @@ internal static partial class GameScreens
         BuildSettings(canvas, ui, services.version, desktop);
         BuildProfile(world, canvas, ui, services, desktop);
         BuildOffers(canvas, ui);
+        BuildFreePlay(world, canvas, ui, services);
         BuildShop(world, ui);
         BuildGemFlight(world, ui);
         BuildSaveFault(world);
@@ -237,6 +238,9 @@ internal static partial class GameScreens
             value.align = TextAlign.Right;
             keeper.statValues[i] = value;
         }
+        var replays = UiFactory.Button(c, nameof(UIManager.ButtonReplays), Bottom, new Vector2(0, 90), new Vector2(460, 100),
+            Palette.Button, "PLAY A LEVEL AGAIN", 40, Palette.Text, ui.ButtonReplays, 40);
+        replays.gameObject.SetActive(true);
         panel.SetActive(false);
     }
 

@@ -51,6 +51,9 @@ public sealed class GameServices
     /// <summary>The reminder plugin and the launch intent that carries an opened reminder's key.</summary>
     public INotificationPlugin notifications = null!;
 
+    /// <summary>Where the copy button of a free-play board puts its code.</summary>
+    public IClipboard clipboard = null!;
+
     /// <summary>Where level files and other text content come from.</summary>
     public ITextAssetSource? content;
 
@@ -94,6 +97,7 @@ public sealed class GameServices
         Check(attributionTokens, nameof(attributionTokens));
         Check(storePage, nameof(storePage));
         Check(notifications, nameof(notifications));
+        Check(clipboard, nameof(clipboard));
         return missing;
     }
 

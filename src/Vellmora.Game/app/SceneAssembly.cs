@@ -93,6 +93,7 @@ public static partial class SceneAssembly
         gm.leftVictory = victory;
         gm.uiManager = ui;
         gm.toast = toast;
+        gm.preferences = services.preferences;
         ui.manager = gm;
         WireDesktop(ui, gm);
     }

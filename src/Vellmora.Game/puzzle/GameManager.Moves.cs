@@ -33,7 +33,7 @@ public sealed partial class GameManager
     internal void OnStickClicked(StickManager s)
     {
         if (!canClickHop) return;
-        if (Record.level == 0) uiManager?.ButtonGuide();
+        if (Record.level == 0 && !InPractice) uiManager?.ButtonGuide();
         if (gameState == GameState.WIN || s.isDone) return;
         if (IsHandingOver)
         {
@@ -59,7 +59,7 @@ public sealed partial class GameManager
             {
                 // The screen tested the player's items when the undo was asked for; an undo queued before
                 // this one may have spent the last item since.
-                if (Record.itemRollBack > 0) UndoHop();
+                if (InPractice || Record.itemRollBack > 0) UndoHop();
                 else world.Log.Info("Queued undo dropped: no undo item left");
                 continue;
             }
@@ -231,7 +231,7 @@ public sealed partial class GameManager
             if (step == 0)
             {
                 step = 1;
-                gm.turnPlay += 1;
+                if (!gm.InPractice) gm.turnPlay += 1;
                 gm.CountAttemptMove();
                 var source = gm.sticks[gm.cacheIndexTap1];
                 maxHopMove = Math.Min(source.GetCountSameColor(), gm.sticks[target].GetCountEmptyHop());

@@ -16,6 +16,11 @@ public sealed partial class GameManager
 
     public void EndGameLogic()
     {
+        if (practice is { } board)
+        {
+            EndPractice(board);
+            return;
+        }
         gameState = GameState.WIN;
         RecordResult();
         var record = Record;
@@ -47,7 +52,7 @@ public sealed partial class GameManager
     public void Restart()
     {
         InitLevel();
-        ReplayReport();
+        if (!InPractice) ReplayReport();
     }
 
     public void RewardStick()
@@ -57,7 +62,8 @@ public sealed partial class GameManager
             ShowMessage(Constants.CONTAINER_LIMITED);
             return;
         }
-        data?.SetItemAddStick(-1);
+        // Practice helps are free: nothing is taken from the record's items.
+        if (!InPractice) data?.SetItemAddStick(-1);
         isUseHelp = true;
         attemptHelped = true;
         // Rings still travelling would aim at places that are about to move; let them arrive first.
@@ -65,13 +71,13 @@ public sealed partial class GameManager
         InitStick(sticks.Count);
         SortSticks();
         SortHops();
-        AddStickReport();
+        if (!InPractice) AddStickReport();
     }
 
     public void SkipLevel()
     {
         // A level that is already won (its last move landed, or a skip came twice) is not won again.
-        if (gameState == GameState.WIN) return;
+        if (gameState == GameState.WIN || InPractice) return;
         isUseHelp = true;
         skipping = true;
         EndGameLogic();

@@ -14,6 +14,8 @@ public sealed partial class GameManager
 
     private void LevelStartReport()
     {
+        // A practice board is no level of the progression: it sends no level report.
+        if (InPractice || quietStart) return;
         int n = Record.GetLevelShow();
         if (n <= LastReportedStart)
         {

@@ -19,7 +19,7 @@ public sealed partial class GameManager
             world.Log.Info("No undo");
             return;
         }
-        data?.SetItemRollBack(-1);
+        if (!InPractice) data?.SetItemRollBack(-1);
         attemptHelped = true;
         if (cacheIndexTap1 != -1) ResetTapWithMove();
         var record = listHopUndo[^1];

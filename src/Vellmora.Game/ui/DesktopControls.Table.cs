@@ -175,6 +175,13 @@ public sealed partial class DesktopControls
         Control.Button(nameof(UIManager.ButtonShop), "Ring skins", KeyCode.K),
         Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G),
         Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W),
+        Control.Button(nameof(UIManager.ButtonFreePlay), "Free play and replays: practice boards", KeyCode.F),
+
+        // Practice on the play screen and its end.
+        Control.Button(nameof(UIManager.ButtonLeavePractice), "Back to the levels", KeyCode.L),
+        Control.Button(nameof(UIManager.ButtonCopyCode), "Copy the board's code", KeyCode.C),
+        Control.Main(nameof(UIManager.ButtonPracticeDone), "Another board"),
+        Control.Shown(nameof(UIManager.ButtonPracticeAgain), "The same board again"),
 
         // The popups. Escape and Back press the first close button a click would reach, Enter the
         // first main button; only the topmost popup's buttons can be reached, so these lists hold
@@ -205,6 +212,22 @@ public sealed partial class DesktopControls
         Control.Close(nameof(ProfilePanel.ButtonCloseProfile), "Close"),
         Control.Shown(nameof(ProfilePanel.ButtonEditName), "Change the name (Enter keeps it, Esc leaves it)"),
         Control.Shown(nameof(ProfilePanel.ButtonProfileMute), "Mute all sound", KeyCode.M),
+        Control.Shown(nameof(UIManager.ButtonReplays), "Play a won level again"),
+
+        // The free-play panel.
+        Control.Close(nameof(FreePlayPanel.ButtonCloseFreePlay), "Close"),
+        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play: the typed code, or a new board of this size"),
+        Control.Shown(nameof(FreePlayPanel.ButtonColoursDown), "Fewer colours"),
+        Control.Shown(nameof(FreePlayPanel.ButtonColoursUp), "More colours"),
+        Control.Shown(nameof(FreePlayPanel.ButtonSticksDown), "Fewer sticks"),
+        Control.Shown(nameof(FreePlayPanel.ButtonSticksUp), "More sticks"),
+        Control.Shown(nameof(FreePlayPanel.ButtonEasy), "Easy: fewer wasted moves than usual"),
+        Control.Shown(nameof(FreePlayPanel.ButtonMedium), "Medium: the usual wasted moves"),
+        Control.Shown(nameof(FreePlayPanel.ButtonHard), "Hard: more wasted moves than usual"),
+        Control.Shown(nameof(FreePlayPanel.ButtonEditCode), "Type a code (Enter plays it, Esc leaves it)"),
+        Control.Shown(nameof(FreePlayPanel.ButtonReplayDown), "An earlier level"),
+        Control.Shown(nameof(FreePlayPanel.ButtonReplayUp), "A later level"),
+        Control.Shown(nameof(FreePlayPanel.ButtonReplayLevel), "Play this won level again, as practice"),
 
         // The no-winning-line notice: its buttons do what the play screen's do, by the same keys.
         Control.Shown(NoWinningLineNotice.UndoOperation, "Undo", KeyCode.U, KeyCode.CtrlZ),

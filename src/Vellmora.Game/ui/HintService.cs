@@ -81,9 +81,11 @@ public sealed class HintService : Component, IDrawnState
         ClearGlow();
         // Short of gems, the search still runs, unpaid: a lost position is told for free, and any
         // other answer is the toast that says what a hint costs.
-        short_ = cost > 0 && record.diamond < cost;
+        // Practice costs nothing.
+        int price = gm.InPractice ? 0 : cost;
+        short_ = price > 0 && record.diamond < price;
         // A position already known to be lost costs nothing either.
-        paid = short_ || notice is { IsShown: true } ? 0 : cost;
+        paid = short_ || notice is { IsShown: true } ? 0 : price;
         if (paid > 0)
         {
             Database.instance!.SetDiamond(-paid);

@@ -80,6 +80,11 @@ public sealed partial class UIManager
     public void ButtonItemAddStick()
     {
         if (Record is null || manager is null || LevelWon) return;
+        if (InPractice)
+        {
+            manager.RewardStick();
+            return;
+        }
         if (Record.itemAddStick > 0)
         {
             manager.RewardStick();
@@ -99,6 +104,11 @@ public sealed partial class UIManager
     public void ButtonItemRollBack()
     {
         if (Record is null || manager is null || LevelWon) return;
+        if (InPractice)
+        {
+            manager.UndoHop();
+            return;
+        }
         if (Record.itemRollBack > 0)
         {
             manager.UndoHop();
@@ -121,7 +131,7 @@ public sealed partial class UIManager
     /// </summary>
     public void ButtonRewardStick()
     {
-        if (Record is null || manager is null || LevelWon) return;
+        if (Record is null || manager is null || LevelWon || InPractice) return;
         AdsManager.Instance?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
@@ -196,7 +206,7 @@ public sealed partial class UIManager
     public void ButtonRewardSkipLevel()
     {
         // A won level cannot be skipped; the player would watch an advert for nothing.
-        if (LevelWon) return;
+        if (LevelWon || InPractice) return;
         AdsManager.Instance?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
     }
 
@@ -271,7 +281,7 @@ public sealed partial class UIManager
 
     public void ButtonRewardIngame()
     {
-        if (freeRewarded_claimed) return;
+        if (freeRewarded_claimed || InPractice) return;
         AdsManager.Instance?.ShowRewardedAd(() =>
         {
             switch (typeRewardIngame)
@@ -307,7 +317,7 @@ public sealed partial class UIManager
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_show_button_reward_ingame));
         var record = Record;
-        if (freeRewarded_showing || freeRewarded_claimed || record is null || record.GetLevelShow() < 3) yield break;
+        if (freeRewarded_showing || freeRewarded_claimed || record is null || record.GetLevelShow() < 3 || InPractice) yield break;
         freeRewarded_showing = true;
         // With a show delay shorter than the hide, the button may still be shrinking away: it is shown
         // afresh, so its show animation plays again.

@@ -91,6 +91,11 @@ public sealed partial class UIManager : Component
 
     public void CompletedLevel()
     {
+        if (InPractice)
+        {
+            CompletedPractice();
+            return;
+        }
         ShowResult();
         uiLevelPassed?.SetActive(true);
         uiPlaying?.SetActive(false);
@@ -100,6 +105,11 @@ public sealed partial class UIManager : Component
     {
         var record = Record;
         if (record is null) return;
+        if (manager?.practice is { } board)
+        {
+            if (textLevel is not null) textLevel.text = board.Title;
+            return;
+        }
         if (textLevel is not null) textLevel.text = "LEVEL " + record.GetLevelShow().ToString(CultureInfo.InvariantCulture);
         uiTextTapToStart?.SetActive(record.level > 0);
         uiTextGuide?.SetActive(record.level == 1);
@@ -144,6 +154,12 @@ public sealed partial class UIManager : Component
         // Between the winning move and the level-passed panel the record already names the next
         // level; rebuilding the won board then would let it be won twice and skip a file.
         if (LevelWon) return;
+        if (InPractice)
+        {
+            // Practice shows no advert; the board starts again at once.
+            manager!.RestartPractice();
+            return;
+        }
         AdsManager.Instance?.ShowInterstitialAd(() =>
         {
             uiStart?.SetActive(true);
@@ -189,11 +205,21 @@ public sealed partial class UIManager : Component
         manager?.NewLevel();
     }
 
-    public void ButtonSetting() => AdsManager.Instance?.ShowInterstitialAd(() =>
+    public void ButtonSetting()
+    {
+        if (InPractice)
+        {
+            OpenSettings();
+            return;
+        }
+        AdsManager.Instance?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
+    }
+
+    private void OpenSettings()
     {
         uiSetting?.SetActive(true);
         UITweenExtension.instance?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
-    }, Constants.FULL_SETTING, false);
+    }
 
     /// <summary>Closes the settings panel; the panel stays over whatever state the screen was in.</summary>
     public void ButtonCloseSetting() => uiSetting?.SetActive(false);

@@ -19,7 +19,7 @@ public class CompositionTests
         var e = Assert.Throws<InvalidOperationException>(() => GameApp.Create(new ManualClockSource(), services));
 
         Assert.Equal("The game was started without these services: vibrator, analytics, remoteConfig, attribution, "
-            + "dateTime, reachability, adMediation, storePage, notifications.", e.Message);
+            + "dateTime, reachability, adMediation, storePage, notifications, clipboard.", e.Message);
     }
 
     [Fact]

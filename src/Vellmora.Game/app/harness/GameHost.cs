@@ -34,6 +34,9 @@ public sealed class GameHost
     /// <summary>The store page a five-star rating opens; it counts the openings.</summary>
     public readonly RecordingStorePage storePage = new();
 
+    /// <summary>What the copy button of a free-play board copied.</summary>
+    public readonly RecordingClipboard clipboard = new();
+
     /// <summary>The reminder plugin: it records every call, and a test opens the app from a reminder through it.</summary>
     public readonly RecordingNotificationPlugin notifications;
 
@@ -84,6 +87,7 @@ public sealed class GameHost
             storePage = this.storePage,
             notifications = this.notifications,
             answers = answers,
+            clipboard = clipboard,
             seed = seed,
         };
         options ??= new GameOptions { skipSplash = true };

@@ -20,6 +20,7 @@ public static class ServiceDoubles
         services.reachability ??= new FixedReachability();
         services.adMediation ??= new ScriptedAdMediation();
         services.storePage ??= new RecordingStorePage();
+        services.clipboard ??= new RecordingClipboard();
         services.notifications ??= new RecordingNotificationPlugin();
         return services;
     }

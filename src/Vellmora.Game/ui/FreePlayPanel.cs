@@ -1,0 +1,259 @@
+using System.Globalization;
+using Vellmora.Engine;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Levels.Generation;
+
+namespace Vellmora.Game.Ui;
+
+/// <summary>
+/// The free-play panel: colours, sticks and a difficulty for a new board, or a typed code, and a
+/// level already won to play again. Boards played from here are practice (see <see cref="PracticeBoard"/>).
+/// </summary>
+public sealed class FreePlayPanel : Component
+{
+    /// <summary>Seeds tried for a board of the chosen difficulty before the nearest is taken.</summary>
+    public const int FindTries = 24;
+
+    public UIManager? ui;
+    public IPreferences? preferences;
+    public GameObject? panel;
+    public UiText? coloursText, sticksText, codeText, codeNote, bestText, replayText, replayNote;
+    public GameObject[] difficultyMarks = Array.Empty<GameObject>();
+
+    public int colours = 6;
+    public int sticks = 8;
+    public FreeDifficulty difficulty = FreeDifficulty.Medium;
+
+    /// <summary>The display level offered for a replay; 0 when none is won yet.</summary>
+    public int replayLevel;
+
+    /// <summary>The code as it is being typed, while the field has the keyboard; the last code played otherwise.</summary>
+    public string? editing { get; private set; }
+
+    public string lastCode { get; private set; } = "";
+
+    public bool IsShown => panel is { activeInHierarchy: true };
+
+    private GameData? Record => Database.instance?.database;
+
+    /// <summary>The highest display level won: every level below the one the record stands at.</summary>
+    public int HighestWon => Math.Max(0, (Record?.GetLevelShow() ?? 1) - 1);
+
+    public void Open()
+    {
+        if (editing is not null) StopEditing();
+        replayLevel = HighestWon == 0 ? 0 : replayLevel <= 0 || replayLevel > HighestWon ? HighestWon : replayLevel;
+        Refresh();
+        panel?.SetActive(true);
+    }
+
+    public void ButtonCloseFreePlay()
+    {
+        if (editing is not null) StopEditing();
+        panel?.SetActive(false);
+    }
+
+    public void ButtonColoursDown() => SetColours(colours - 1);
+
+    public void ButtonColoursUp() => SetColours(colours + 1);
+
+    public void ButtonSticksDown() => SetSticks(sticks - 1);
+
+    public void ButtonSticksUp() => SetSticks(sticks + 1);
+
+    public void ButtonEasy() => SetDifficulty(FreeDifficulty.Easy);
+
+    public void ButtonMedium() => SetDifficulty(FreeDifficulty.Medium);
+
+    public void ButtonHard() => SetDifficulty(FreeDifficulty.Hard);
+
+    /// <summary>The code field: a click starts typing, Enter plays the code, Esc leaves the field.</summary>
+    public void ButtonEditCode()
+    {
+        if (editing is not null)
+        {
+            StopEditing();
+            return;
+        }
+        editing = "";
+        world.Input.textCaptured = true;
+        Refresh();
+    }
+
+    /// <summary>PLAY: the typed code's board when one is typed, else a new board of the chosen size and difficulty.</summary>
+    public void ButtonFreePlayStart()
+    {
+        var typed = editing;
+        if (editing is not null) StopEditing();
+        if (!string.IsNullOrWhiteSpace(typed))
+        {
+            PlayCode(typed);
+            return;
+        }
+        var board = FreeBoards.Find(colours, sticks, difficulty, world.Random.Range(0, FreeCode.MaxSeed + 1), FindTries);
+        Play(board);
+    }
+
+    public void ButtonReplayDown() => SetReplay(replayLevel - 1);
+
+    public void ButtonReplayUp() => SetReplay(replayLevel + 1);
+
+    public void ButtonReplayLevel()
+    {
+        if (replayLevel <= 0) return;
+        PlayReplay(replayLevel);
+    }
+
+    /// <summary>Plays the board of a code; null when it plays, else what is wrong with the code.</summary>
+    public string? PlayCode(string text)
+    {
+        if (!FreeCode.TryParse(text, out var code, out var error))
+        {
+            world.Log.Info("Free play: code refused (" + error + ")");
+            if (codeNote is not null) codeNote.text = "Not a code: " + error;
+            panel?.SetActive(true);
+            return error;
+        }
+        Play(FreeBoards.Make(code));
+        return null;
+    }
+
+    /// <summary>A level already won, played again as practice; false when it is not won yet.</summary>
+    public bool PlayReplay(int display)
+    {
+        var gm = ui?.manager;
+        if (gm is null || display < 1 || display > HighestWon) return false;
+        var path = "levels/Lv_" + FileOf(display).ToString(CultureInfo.InvariantCulture);
+        var text = world.Assets.LoadText(path);
+        if (text is null || !Levels.LevelFile.TryParse(text, out var ids, out _))
+        {
+            gm.ShowMessage("Level " + display.ToString(CultureInfo.InvariantCulture) + " cannot be read");
+            return false;
+        }
+        string n = display.ToString(CultureInfo.InvariantCulture);
+        panel?.SetActive(false);
+        ui!.StartPractice(new PracticeBoard("level_" + n, "REPLAY " + n, ids, gm.ParOf(path), path));
+        return true;
+    }
+
+    /// <summary>The file of a display level: the thousand files, then 101-1000 round and round.</summary>
+    public static int FileOf(int display) =>
+        display <= GameManager.LevelFileCount ? display : (display - GameManager.LevelFileCount - 1) % 900 + GameManager.LoopRestartLevel + 1;
+
+    /// <summary>The practice board of a free-play board.</summary>
+    public static PracticeBoard Practice(FreeBoard board)
+    {
+        string code = board.Code.ToString();
+        return new PracticeBoard(code, code, board.Ids, board.Fewest) { Code = code };
+    }
+
+    private void Play(FreeBoard board)
+    {
+        lastCode = board.Code.ToString();
+        panel?.SetActive(false);
+        ui?.StartPractice(Practice(board));
+    }
+
+    protected override void Update()
+    {
+        if (editing is null) return;
+        if (!IsShown)
+        {
+            StopEditing();
+            return;
+        }
+        var input = world.Input;
+        bool changed = false;
+        var typed = input.TextThisFrame;
+        for (int i = 0; i < typed.Count; i++)
+        {
+            char c = typed[i];
+            if (c < ' ' || c > '~' || editing.Length >= 16) continue;
+            editing += c;
+            changed = true;
+        }
+        if (input.GetKeyDown(KeyCode.Backspace) && editing.Length > 0)
+        {
+            editing = editing[..^1];
+            changed = true;
+        }
+        if (input.GetKeyDown(KeyCode.Enter)) ButtonFreePlayStart();
+        else if (input.GetKeyDown(KeyCode.Escape)) StopEditing();
+        else if (changed) Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (editing is not null) world.Input.textCaptured = false;
+    }
+
+    private void StopEditing()
+    {
+        editing = null;
+        world.Input.textCaptured = false;
+        Refresh();
+    }
+
+    private void SetColours(int value)
+    {
+        colours = Math.Clamp(value, FreeCode.MinColours, FreeCode.MaxColours);
+        sticks = Math.Clamp(sticks, FreeCode.FewestSticks(colours), FreeCode.MostSticks(colours));
+        Refresh();
+    }
+
+    private void SetSticks(int value)
+    {
+        sticks = Math.Clamp(value, FreeCode.FewestSticks(colours), FreeCode.MostSticks(colours));
+        Refresh();
+    }
+
+    private void SetDifficulty(FreeDifficulty value)
+    {
+        difficulty = value;
+        Refresh();
+    }
+
+    private void SetReplay(int value)
+    {
+        replayLevel = HighestWon == 0 ? 0 : Math.Clamp(value, 1, HighestWon);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (coloursText is not null) coloursText.text = colours.ToString(CultureInfo.InvariantCulture);
+        if (sticksText is not null) sticksText.text = sticks.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < difficultyMarks.Length; i++) difficultyMarks[i].SetActive(i == (int)difficulty);
+        if (codeText is not null)
+            codeText.text = editing is not null ? editing + "|" : lastCode.Length > 0 ? lastCode : "type a code";
+        if (codeNote is not null)
+            codeNote.text = editing is not null ? "Enter plays it, Esc leaves it" : "e.g. 12x14-48213: colours x sticks - seed";
+        if (bestText is not null)
+        {
+            string best = "";
+            if (lastCode.Length > 0 && FreeCode.TryParse(lastCode, out var code, out _))
+            {
+                var kept = GameManager.BestOf(preferences, new PracticeBoard(code.ToString(), "", [], null));
+                best = kept is int b ? lastCode + ": best " + b.ToString(CultureInfo.InvariantCulture) + " moves" : lastCode + ": not won yet";
+            }
+            bestText.text = best;
+        }
+        if (replayText is not null)
+            replayText.text = replayLevel > 0 ? "LEVEL " + replayLevel.ToString(CultureInfo.InvariantCulture) : "none won yet";
+        if (replayNote is not null)
+        {
+            string note = "";
+            if (replayLevel > 0)
+            {
+                var n = replayLevel.ToString(CultureInfo.InvariantCulture);
+                var kept = GameManager.BestOf(preferences, new PracticeBoard("level_" + n, "", [], null));
+                var fewest = ui?.manager?.ParOf("levels/Lv_" + FileOf(replayLevel).ToString(CultureInfo.InvariantCulture));
+                note = (fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) : "")
+                       + (kept is int b ? (fewest is null ? "" : " · ") + "your best " + b.ToString(CultureInfo.InvariantCulture) : "");
+            }
+            replayNote.text = note;
+        }
+    }
+}

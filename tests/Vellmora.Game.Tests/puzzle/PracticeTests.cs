@@ -1,0 +1,188 @@
+using Vellmora.Game.App;
+using Vellmora.Game.Data;
+using Vellmora.Game.Platform;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+using Vellmora.Levels;
+using Vellmora.Levels.Generation;
+
+namespace Vellmora.Game.Tests;
+
+/// <summary>Free play and replays are practice: the progression, its reports and its adverts never hear of them.</summary>
+public class PracticeTests
+{
+    private const double DataManagerEngaged = 40;
+
+    private static GameHost AtLevel(int level)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":" + level + ",\"diamond\":40}");
+        var host = new GameHost(prefs, content: new Engine.FolderTextSource(Assets()));
+        using (host.world.Enter()) host.ads.CompleteInitialization();
+        // Past the engaged-session count, which changes the record on its own, and with the banner up.
+        host.Advance(DataManagerEngaged);
+        Assert.True(host.ads.bannerShown);
+        return host;
+    }
+
+    /// <summary>The shipped assets, so a replay reads what a player's game reads.</summary>
+    private static string Assets()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!Directory.Exists(Path.Combine(dir.FullName, "assets", "levels"))) dir = dir.Parent!;
+        return Path.Combine(dir.FullName, "assets");
+    }
+
+    /// <summary>Plays the board in play by its shortest line, helped by one undo and one extra stick on the way.</summary>
+    private static int PlayOut(GameHost host)
+    {
+        host.Press(nameof(UIManager.ButtonItemAddStick));
+        host.Advance(HostSteps.Settle);
+        var line = Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves;
+        host.Taps(line[0].From, line[0].To);
+        host.Press(nameof(UIManager.ButtonItemRollBack));
+        host.Advance(HostSteps.Settle);
+        foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+        return line.Count;
+    }
+
+    private static string RecordText(GameHost host)
+    {
+        // Play time keeps counting in practice as anywhere in the app; everything else must stay.
+        var copy = JsonRecords.TryDeserialize<GameData>(JsonRecords.Serialize(host.Record), out _)!;
+        copy.timePlay = 0;
+        return JsonRecords.Serialize(copy);
+    }
+
+    [Theory]
+    [InlineData("code")]
+    [InlineData("replay")]
+    public void Practice_leaves_the_record_the_reports_and_the_adverts_untouched(string kind)
+    {
+        var host = AtLevel(7);
+        host.ads.ready.Add(GameHost.HostInterstitialUnit);
+        host.ads.ready.Add(GameHost.HostRewardedUnit);
+        string before = RecordText(host);
+        string savedBefore = host.preferences.GetString(Constants.DATA_KEY);
+        int events = host.journal.entries.Count;
+        int adCalls = host.ads.calls.Count;
+
+        Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        var panel = host.Ui.freePlay!;
+        Assert.True(panel.IsShown);
+        string key;
+        if (kind == "code")
+        {
+            using (host.world.Enter()) Assert.Null(panel.PlayCode("6x8-4242"));
+            key = "6x8-4242";
+            Assert.Equal(FreeBoards.Make(new FreeCode(6, 8, 4242)).Ids, host.Game.tempLevel!.ids);
+        }
+        else
+        {
+            host.Press(nameof(FreePlayPanel.ButtonReplayDown));
+            Assert.Equal(6, panel.replayLevel);
+            Assert.True(host.Press(nameof(FreePlayPanel.ButtonReplayLevel)));
+            key = "level_6";
+            Assert.Equal(host.Game.ParOf("levels/Lv_6"), host.Game.practice!.Fewest);
+        }
+        Assert.True(host.Game.InPractice);
+        Assert.Equal(GameState.PLAYING, host.Game.gameState);
+
+        // Restart, settings and hint: none of them shows an advert or costs a gem here.
+        host.Press(nameof(UIManager.ButtonRestart));
+        host.Advance(1);
+        host.Press(nameof(UIManager.ButtonSetting));
+        host.Press(nameof(UIManager.ButtonCloseSetting));
+        PlayOut(host);
+
+        Assert.Equal(GameState.WIN, host.Game.gameState);
+        Assert.True(host.Ui.uiPracticePassed!.activeSelf);
+        Assert.False(host.Ui.uiLevelPassed!.activeSelf);
+        Assert.Equal(before, RecordText(host));
+        Assert.Equal(2, host.Record.itemRollBack);
+        Assert.Equal(2, host.Record.itemAddStick);
+        Assert.Equal(40, host.Record.diamond);
+        // No advert of any kind: nothing shown or loaded, and the banner kept off the screen.
+        Assert.Equal(["hide_banner:" + GameHost.HostBannerUnit], host.ads.calls.Skip(adCalls).Distinct());
+        Assert.False(host.ads.bannerShown);
+        // The one thing the journal heard is the end of the practice board.
+        var added = host.journal.entries.Skip(events).ToList();
+        Assert.Single(added);
+        Assert.StartsWith(EventJournal.Analytics + ":" + GameManager.FreePlayEndEvent, added[0]);
+        var end = host.analytics.events.Single(e => e.name == GameManager.FreePlayEndEvent);
+        Assert.Equal(["code", "moves", "fewest", "seconds"], end.parameters.Select(p => p.name));
+        Assert.Equal(kind == "code" ? key : "level_6", end.parameters[0].text);
+        int moves = host.Game.attemptMoves;
+        Assert.Equal(moves, (int)end.parameters[1].number);
+        Assert.Equal(moves.ToString(System.Globalization.CultureInfo.InvariantCulture), host.preferences.GetString("practice_best_" + key));
+
+        // Back to the progression: the same level, nothing reported, the record as it was saved.
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        host.Advance(1);
+        Assert.False(host.Game.InPractice);
+        Assert.Equal(8, host.Record.GetLevelShow());
+        Assert.Equal("LEVEL 8", host.Ui.textLevel!.text);
+        Assert.Equal(savedBefore.Replace("\"timePlay\":0", ""), host.preferences.GetString(Constants.DATA_KEY).Replace("\"timePlay\":0", ""));
+        Assert.Equal(events + 1, host.journal.entries.Count);
+        Assert.True(host.ads.bannerShown);
+    }
+
+    [Fact]
+    public void A_best_is_kept_only_when_it_is_beaten()
+    {
+        var host = AtLevel(3);
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
+        host.preferences.SetString(GameManager.BestKey(board), "4");
+        using (host.world.Enter()) host.Ui.StartPractice(board);
+        foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+        Assert.Equal((5, false), host.Game.practiceResult);
+        Assert.Equal("4", host.preferences.GetString(GameManager.BestKey(board)));
+        host.preferences.SetString(GameManager.BestKey(board), "not a number");
+        Assert.Null(GameManager.BestOf(host.preferences, board));
+    }
+
+    [Fact]
+    public void Bad_codes_and_unwon_levels_are_refused_and_the_progression_stays()
+    {
+        var host = AtLevel(2);
+        host.Press(nameof(UIManager.ButtonFreePlay));
+        var panel = host.Ui.freePlay!;
+        using (host.world.Enter())
+        {
+            Assert.Contains("sticks 20", panel.PlayCode("12x20-1"));
+            Assert.Contains("not a code", panel.PlayCode("hello"));
+            Assert.False(panel.PlayReplay(3));
+            Assert.False(panel.PlayReplay(0));
+        }
+        Assert.StartsWith("Not a code: ", panel.codeNote!.text);
+        Assert.False(host.Game.InPractice);
+        Assert.Equal(2, panel.HighestWon);
+    }
+
+    [Fact]
+    public void The_copy_button_puts_the_code_on_the_clipboard()
+    {
+        var host = AtLevel(3);
+        host.Press(nameof(UIManager.ButtonFreePlay));
+        host.Press(nameof(FreePlayPanel.ButtonColoursUp));
+        host.Press(nameof(FreePlayPanel.ButtonColoursUp));
+        host.Press(nameof(FreePlayPanel.ButtonSticksUp));
+        Assert.Equal((8, 10), (host.Ui.freePlay!.colours, host.Ui.freePlay.sticks));
+        host.Press(nameof(FreePlayPanel.ButtonHard));
+        host.Press(nameof(FreePlayPanel.ButtonFreePlayStart));
+        var code = host.Game.practice!.Code!;
+        Assert.Equal(FreeDifficulty.Hard, FreeBoards.Make(ParseCode(code)).Difficulty);
+        Assert.Equal(code, host.Ui.textLevel!.text);
+        Assert.True(host.Press(nameof(UIManager.ButtonCopyCode)));
+        Assert.Equal(code, host.clipboard.text);
+        Assert.False(host.Ui.buttonSkip!.activeInHierarchy);
+    }
+
+    private static FreeCode ParseCode(string text)
+    {
+        Assert.True(FreeCode.TryParse(text, out var code, out var error), error);
+        return code;
+    }
+}
