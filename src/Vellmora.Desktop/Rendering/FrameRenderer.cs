@@ -26,7 +26,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly bool cacheBoard;
     private readonly BoardDamage damage = new();
     private readonly ScreenDamage screenDamage = new();
-    private bool boardWhole = true, picturesChanged;
+    private bool boardWhole = true, picturesChanged, firstFrameShown;
     private BoardDamage.Rect boardRect = BoardDamage.Rect.Empty;
     private RenderTexture2D boardLayer;
     private bool boardLayerValid;
@@ -62,7 +62,14 @@ internal sealed class FrameRenderer : IDisposable
         bool drewPictures = previews.Pending;
         previews.DrawPending();
         picturesChanged = drewPictures;
-        if (!cacheBoard) return;
+        // The first frame draws the board straight into the window: the layer's first drawing makes the GL
+        // driver compile every board shader once more for the texture's format, which would only delay the
+        // first picture. The layer is made by the next frame.
+        if (!cacheBoard || !firstFrameShown)
+        {
+            firstFrameShown = true;
+            return;
+        }
         int w = world.Screen.width, h = world.Screen.height;
         if (boardLayer.Id == 0 || boardLayer.Texture.Width != w || boardLayer.Texture.Height != h)
         {
