@@ -51,6 +51,9 @@ public sealed partial class UIManager
         hideFreeRewarded.Stop();
         freeRewarded_showing = false;
         Ads.AdsManager.Instance?.HoldBanner(true);
+        // The first level's guide points at that level's sticks, not at a practice board's.
+        guideHand1?.SetActive(false);
+        guideHand2?.SetActive(false);
         manager.StartPractice(board);
         ShowPracticeLook(board);
     }
@@ -66,6 +69,8 @@ public sealed partial class UIManager
         ShowPracticeLook(null);
         Ads.AdsManager.Instance?.HoldBanner(false);
         ResetRewardIngame();
+        // The level is built afresh, so its guide starts again from the first stick.
+        CheckTutorial();
     }
 
     /// <summary>The same practice board again, from its start.</summary>

@@ -128,6 +128,30 @@ public class PracticeTests
         Assert.True(host.ads.bannerShown);
     }
 
+    /// <summary>A new player can open free play before the first level is won: its guide hand must not point at the practice board.</summary>
+    [Fact]
+    public void The_first_levels_guide_hand_leaves_with_it_and_comes_back_with_it()
+    {
+        var host = AtLevel(0);
+        var hand1 = host.Ui.guideHand1!;
+        var hand2 = host.Ui.guideHand2!;
+        Assert.True(hand1.activeSelf);
+
+        Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        Assert.True(host.Press(nameof(FreePlayPanel.ButtonFreePlayStart)));
+        Assert.True(host.Game.InPractice);
+        Assert.False(hand1.activeSelf);
+        Assert.False(hand2.activeSelf);
+        var line = Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves;
+        host.Taps(line[0].From, line[0].To);
+        Assert.False(hand1.activeSelf || hand2.activeSelf);
+
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        host.Advance(1);
+        Assert.True(hand1.activeSelf);
+        Assert.False(hand2.activeSelf);
+    }
+
     [Fact]
     public void A_best_is_kept_only_when_it_is_beaten()
     {
