@@ -24,8 +24,19 @@ internal sealed class BoardMarks
     public const float GlowInner = 0.66f;
     public const float GlowOuter = 0.86f;
     public const float TargetOuter = 0.96f;
+
+    /// <summary>The hint's ring on the stick to put onto: the widest mark drawn round a stick.</summary>
+    public const float HintOuter = TargetOuter + 0.08f;
     private const int GlowSegments = 40;
 
+    /// <summary>The source band lies just outside the base and inside a highlight's outer edge, so both stay seen.</summary>
+    public const float SourceInner = 0.6f;
+    public const float SourceOuter = 0.74f;
+    public const float HaloWidth = 0.16f;
+
+    private static readonly Raylib_cs.Color ShadowColour = new(8, 10, 18, 105);
+    private static readonly Raylib_cs.Color TetherColour = new(236, 226, 200, 120);
+    private static readonly Raylib_cs.Color HaloColour = new(255, 255, 255, 130);
     private static readonly Raylib_cs.Color CursorColour = new(255, 182, 39, 235);
     private static readonly Raylib_cs.Color PickColour = new(255, 255, 255, 150);
     private static readonly Raylib_cs.Color TargetColour = new(60, 220, 130, 245);
@@ -42,7 +53,7 @@ internal sealed class BoardMarks
         var gm = world.GetInstance<GameManager>();
         bool symbols = options is { ringSymbols: true };
         bool glows = gm is not null && controls is not null &&
-                     (controls.cursorGlow.kind != GlowKind.None || controls.hoverGlow.kind != GlowKind.None);
+                     (controls.cursorGlow.kind != GlowKind.None || controls.hoverGlow.kind != GlowKind.None || controls.sourceGlow.kind != GlowKind.None);
         var hint = world.GetInstance<HintService>();
         bool hinted = gm is not null && hint is { hintFrom: >= 0 };
         if (!symbols && !glows && !hinted) return;
@@ -57,12 +68,13 @@ internal sealed class BoardMarks
             if (hinted)
             {
                 Ring(gm!, hint!.hintFrom, HintColour, GlowOuter);
-                Ring(gm!, hint.hintTo, HintColour, TargetOuter + 0.08f);
+                Ring(gm!, hint.hintTo, HintColour, HintOuter);
             }
             if (glows)
             {
                 Glow(gm!, controls!.hoverGlow);
                 if (controls.cursorGlow.stick != controls.hoverGlow.stick || controls.hoverGlow.kind == GlowKind.None) Glow(gm!, controls.cursorGlow);
+                Source(gm!, controls.sourceGlow);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -89,16 +101,65 @@ internal sealed class BoardMarks
     {
         if (stick < 0 || stick >= gm.sticks.Count) return;
         var p = gm.sticks[stick].transform.position + new Vector3(0, 0.006f, 0);
+        Annulus(p, GlowInner, outer, colour);
+    }
+
+    /// <summary>
+    /// The stick a lifted ring came from. Seen from above, a ring lifted from a front stick floats over
+    /// the stick behind and reads as one more ring there; four marks tie it to its own: a band in the
+    /// ring's colour round its stick's base, the ring's shadow on the slot it left, a faint pole from
+    /// its stick up to it, and a halo round the ring itself, which no resting ring has.
+    /// </summary>
+    private static void Source(GameManager gm, StickGlow glow)
+    {
+        if (glow.kind != GlowKind.Source || glow.stick < 0 || glow.stick >= gm.sticks.Count) return;
+        var stick = gm.sticks[glow.stick];
+        if (stick.hops.Count == 0) return;
+        var ring = stick.hops[^1];
+        var c = ring.meshRenderer?.material.color ?? Vellmora.Engine.Color.White;
+        // A dark ring gets a lighter band, so the mark shows on the dark base.
+        var band = Luminance(c) < 0.05f ? Colors.Lighten(c, 0.45f) : c;
+        var p = stick.transform.position;
+        Annulus(p + new Vector3(0, 0.01f, 0), SourceInner, SourceOuter, Colors.ToRaylib(band.WithAlpha(1f)));
+        float slot = gm.config.distanceHop * (stick.hops.Count - 1);
+        Annulus(new Vector3(p.X, slot + 0.012f, p.Z), RingSkins.OuterRadius * 0.35f, RingSkins.OuterRadius * 0.95f, ShadowColour);
+
+        var at = ring.transform.position;
+        float poleTop = gm.countHop * gm.config.distanceHop;
+        if (at.Y > poleTop)
+        {
+            float half = RenderLook.PoleRadius * 0.9f;
+            var a = CameraMapping.Flip(new Vector3(p.X - half, poleTop, p.Z));
+            var b = CameraMapping.Flip(new Vector3(p.X + half, poleTop, p.Z));
+            var d = CameraMapping.Flip(new Vector3(p.X - half, at.Y, p.Z));
+            var e = CameraMapping.Flip(new Vector3(p.X + half, at.Y, p.Z));
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(TetherColour.R, TetherColour.G, TetherColour.B, TetherColour.A);
+            Vertex(a);
+            Vertex(b);
+            Vertex(e);
+            Vertex(a);
+            Vertex(e);
+            Vertex(d);
+            Rlgl.End();
+        }
+        ref readonly var skin = ref RingSkins.Get(ring.meshRenderer?.material.style ?? 0);
+        Annulus(at + new Vector3(0, skin.height * 0.5f, 0), RingSkins.OuterRadius + 0.03f, RingSkins.OuterRadius + HaloWidth, HaloColour);
+    }
+
+    private static void Annulus(Vector3 centre, float inner, float outer, Raylib_cs.Color colour)
+    {
         Rlgl.CheckRenderBatchLimit(GlowSegments * 6);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         for (int i = 0; i < GlowSegments; i++)
         {
             float a0 = MathF.Tau * i / GlowSegments, a1 = MathF.Tau * (i + 1) / GlowSegments;
-            var i0 = Flat(p, a0, GlowInner);
-            var o0 = Flat(p, a0, outer);
-            var o1 = Flat(p, a1, outer);
-            var i1 = Flat(p, a1, GlowInner);
+            var i0 = Flat(centre, a0, inner);
+            var o0 = Flat(centre, a0, outer);
+            var o1 = Flat(centre, a1, outer);
+            var i1 = Flat(centre, a1, inner);
             Vertex(i0);
             Vertex(o0);
             Vertex(o1);

@@ -18,8 +18,11 @@ internal sealed class EffectRenderer
         EColor.FromHex(0x3FA7FF), EColor.FromHex(0xB06CFF), EColor.FromHex(0xFF8AD8),
     };
 
-    /// <summary>Draws the bursts placed in the world (<paramref name="screenSpace"/> false) or on the screens.</summary>
-    public void Draw(World world, bool screenSpace)
+    /// <summary>
+    /// Draws the bursts placed in the world (<paramref name="screenSpace"/> false) or on the screens;
+    /// <paramref name="overScreens"/> picks the world's bursts that show in front of the screens.
+    /// </summary>
+    public void Draw(World world, bool screenSpace, bool overScreens = false)
     {
         var effects = world.Render.Effects;
         var camera = world.Render.mainCamera;
@@ -27,7 +30,7 @@ internal sealed class EffectRenderer
         for (int i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
-            if (e.screenSpace != screenSpace || !e.isActiveAndEnabled || !e.isPlaying) continue;
+            if (e.screenSpace != screenSpace || (!screenSpace && e.overScreens != overScreens) || !e.isActiveAndEnabled || !e.isPlaying) continue;
             var p = e.transform.position + e.offset;
             Vector2 origin;
             float unit;

@@ -130,6 +130,7 @@ internal sealed class FrameRenderer : IDisposable
         else DrawBoardLayer(world);
         effects.Draw(world, screenSpace: false);
         screens.Draw(world);
+        effects.Draw(world, screenSpace: false, overScreens: true);
         effects.Draw(world, screenSpace: true);
     }
 

@@ -28,11 +28,15 @@ internal sealed class ScreenRenderer : IDisposable
         {
             var canvas = canvases[i];
             if (!canvas.isActiveAndEnabled) continue;
-            DrawBranch(canvas.transform, 1f, screen);
+            DrawBranch(canvas.transform, 1f, 1f, screen);
         }
     }
 
-    private void DrawBranch(Transform t, float alpha, Screen screen)
+    /// <summary>
+    /// <paramref name="scale"/> is the product of the branch's element scales: a button that pops in or
+    /// shrinks away takes its corners and its words with it, down to nothing.
+    /// </summary>
+    private void DrawBranch(Transform t, float alpha, float scale, Screen screen)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -42,14 +46,17 @@ internal sealed class ScreenRenderer : IDisposable
         var rectElement = go.GetComponent<RectElement>();
         if (rectElement is not null && rectElement.enabled)
         {
+            var own = t.localScale;
+            scale *= MathF.Min(MathF.Abs(own.X), MathF.Abs(own.Y));
+            if (scale <= 0.002f) return;
             var rect = ToPixels(rectElement.GetRect(), screen);
             var image = go.GetComponent<UiImage>();
-            if (image is not null && image.enabled) DrawImage(image, rect, alpha, screen.UiScale);
+            if (image is not null && image.enabled) DrawImage(image, rect, alpha, screen.UiScale * scale);
             var label = go.GetComponent<UiText>();
-            if (label is not null && label.enabled) DrawText(label, rect, alpha, screen.UiScale);
+            if (label is not null && label.enabled) DrawText(label, rect, alpha, screen.UiScale * scale);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) DrawBranch(children[i], alpha, screen);
+        for (int i = 0; i < children.Count; i++) DrawBranch(children[i], alpha, scale, screen);
     }
 
     /// <summary>Reference units (y up from the bottom-left) to window pixels (y down from the top-left).</summary>

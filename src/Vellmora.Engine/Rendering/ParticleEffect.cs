@@ -22,6 +22,9 @@ public sealed class ParticleEffect : Component
     public Vector3 offset;
     public bool screenSpace;
 
+    /// <summary>A burst placed in the world but drawn over the screens, as a celebration over the panel it comes with.</summary>
+    public bool overScreens;
+
     public double playedAt { get; private set; } = double.NegativeInfinity;
 
     public int playCount { get; private set; }

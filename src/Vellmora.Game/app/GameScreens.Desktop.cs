@@ -103,14 +103,17 @@ internal static partial class GameScreens
         box.gameObject.SetActive(false);
     }
 
-    /// <summary>Just above the help buttons it offers again, below the board's front row, so the board stays in view.</summary>
+    /// <summary>
+    /// Just above the help buttons it offers again, below the board's front row: low and flat enough
+    /// that no board's rings reach it at any window shape.
+    /// </summary>
     private static void BuildNotice(GameObject playing, NoWinningLineNotice notice)
     {
-        var card = UiFactory.Image(playing, "NoWinningLine", Bottom, new Vector2(0, 430), new Vector2(1000, 206), Palette.Toast, 44);
+        var card = UiFactory.Image(playing, "NoWinningLine", Bottom, new Vector2(0, 420), new Vector2(1000, 180), Palette.Toast, 44);
         card.outline = Palette.Accent;
         card.outlineWidth = 3;
         var c = card.gameObject;
-        UiFactory.Text(c, "Title", Center, new Vector2(-20, 50), new Vector2(820, 70), "No winning line left", 46, Palette.Accent);
+        UiFactory.Text(c, "Title", Center, new Vector2(-20, 45), new Vector2(820, 66), "No winning line left", 46, Palette.Accent);
         NoticeButton(c, NoWinningLineNotice.UndoOperation, -310, "UNDO", notice.ButtonNoticeUndo);
         NoticeButton(c, NoWinningLineNotice.AddStickOperation, 0, "ADD STICK", notice.ButtonNoticeAddStick);
         NoticeButton(c, NoWinningLineNotice.RestartOperation, 310, "RESTART", notice.ButtonNoticeRestart);
@@ -121,7 +124,7 @@ internal static partial class GameScreens
     }
 
     private static void NoticeButton(GameObject card, string operation, float x, string label, Action onClick) =>
-        UiFactory.Button(card, operation, Center, new Vector2(x, -40), new Vector2(280, 92), Palette.Button, label, 38, Palette.Text, onClick, 30);
+        UiFactory.Button(card, operation, Center, new Vector2(x, -36), new Vector2(280, 88), Palette.Button, label, 38, Palette.Text, onClick, 30);
 
     /// <summary>The desktop's rows of the settings card, below the sound rows.</summary>
     private static void DesktopSettingsRows(GameObject card, DesktopControls controls, float y, float step)

@@ -86,6 +86,8 @@ internal static partial class GameScreens
         item.raycastTarget = false;
         item.sprite = ui.freeRewarded_ListIcon[0];
         ui.freeRewarded_Item = item;
+        ui.freeRewarded_GemColor = Palette.Gem;
+        ui.freeRewarded_ItemColor = Palette.AccentDark;
         ui.freeRewarded_Text = UiFactory.Text(go, "Amount", Center, new Vector2(0, -58), new Vector2(190, 60), "+10", 46, Palette.AccentDark);
         AdBadge(go, new Vector2(-4, -4));
         var animator = go.AddComponent<UiAnimator>();

@@ -43,7 +43,9 @@ internal static partial class GameScreens
         BuildShop(world, ui);
         BuildGemFlight(world, ui);
         BuildSaveFault(world);
-        return (ui, BuildToast(world, services));
+        var toast = BuildToast(world, services);
+        desktop.toastView = toast;
+        return (ui, toast);
     }
 
     private static void BuildSaveFault(World world)
@@ -133,8 +135,8 @@ internal static partial class GameScreens
         var passed = UiFactory.Panel(canvas, "UiLevelPassed", Palette.Dim);
         ui.uiLevelPassed = passed;
         UiFactory.Image(passed, "Card", Center, new Vector2(0, 60), new Vector2(880, 860), Palette.Panel, 64);
-        UiFactory.Text(passed, "Title", Center, new Vector2(0, 370), new Vector2(820, 130), "LEVEL COMPLETE", 80, Palette.Accent);
-        UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 260), new Vector2(820, 90), "Beautifully sorted!", 52, Palette.Text);
+        ui.textPassedTitle = UiFactory.Text(passed, "Title", Center, new Vector2(0, 370), new Vector2(820, 130), UIManager.PassedTitle, 80, Palette.Accent);
+        ui.textPassedSubtitle = UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 260), new Vector2(820, 90), UIManager.PassedSubtitle, 52, Palette.Text);
         ui.textResult = UiFactory.Text(passed, "Result", Center, new Vector2(0, 175), new Vector2(820, 70), "", 46, Palette.Text);
         var perfect = UiFactory.Image(passed, "Perfect", Center, new Vector2(0, 100), new Vector2(300, 64), Palette.Gem, 32);
         perfect.raycastTarget = false;

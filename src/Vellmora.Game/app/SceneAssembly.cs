@@ -23,10 +23,10 @@ public static partial class SceneAssembly
         distanceHop = 0.42f,
         // Rows of four fit a 9:16 window and rows of six the zoomed-out view; taller windows widen
         // the view as far as the widest row needs (GameManager.WidenToFit).
-        sizeCamOrginal = 6.05f,
-        sizeCamZoomOut = 8.45f,
-        sizeCamOther = 8.6f,
-        stickFootprint = 0.96f,
+        sizeCamOrginal = 6.25f,
+        sizeCamZoomOut = 8.6f,
+        sizeCamOther = 8.8f,
+        stickFootprint = 1.04f,
         sideMargin = 0.03f,
         heightMoveFirst = new[] { 2.2f, 2.6f, 3.0f, 3.4f },
         timeMoveFirst = 0.15f,
@@ -67,6 +67,8 @@ public static partial class SceneAssembly
         board.transform.position = new Vector3(0, -12f, 0);
         var victory = world.CreateObject("Victory", board.transform).AddComponent<ParticleEffect>();
         victory.style = ParticleStyle.Confetti;
+        // The confetti comes with the level-passed panel and flies in front of it, not under its dimming.
+        victory.overScreens = true;
         victory.count = 90;
         victory.duration = 1.6f;
         victory.speed = 6f;

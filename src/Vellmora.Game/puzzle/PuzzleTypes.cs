@@ -115,7 +115,7 @@ public sealed class GameConfig
     public float sizeCamOrginal;
     public float sizeCamOther;
 
-    /// <summary>How far from a stick's centre the widest thing drawn round it reaches (its glow), in world units.</summary>
+    /// <summary>How far from a stick's centre the widest thing drawn round it reaches (a glow), in world units.</summary>
     public float stickFootprint;
 
     /// <summary>Share of the window's width kept clear at each side of the board's widest row.</summary>

@@ -14,6 +14,7 @@ public sealed partial class DesktopControls : IDrawnState
         digest.Add((int)cursorGlow.kind);
         digest.Add(hoverGlow.stick);
         digest.Add((int)hoverGlow.kind);
+        digest.Add(sourceGlow.stick);
         digest.Add(options.ringSymbols);
     }
 }

@@ -17,6 +17,9 @@ public enum GlowKind
 
     /// <summary>A ring is lifted and this stick would take it.</summary>
     Target,
+
+    /// <summary>The stick the lifted ring belongs to: marked so the ring is never read as resting on a stick behind.</summary>
+    Source,
 }
 
 /// <summary>One marked stick (its index in the board's list) and how it is marked.</summary>
@@ -45,6 +48,9 @@ public sealed partial class DesktopControls
 
     /// <summary>The stick under the mouse, for the renderer.</summary>
     public StickGlow hoverGlow { get; private set; } = StickGlow.None;
+
+    /// <summary>The stick whose ring is lifted, while it waits in the air, for the renderer.</summary>
+    public StickGlow sourceGlow { get; private set; } = StickGlow.None;
 
     public int hoveredStick => hovered;
 
@@ -76,6 +82,10 @@ public sealed partial class DesktopControls
         var gm = Manager;
         cursorGlow = gm is not null && highlight >= 0 && highlight < gm.sticks.Count ? new StickGlow(highlight, Kind(gm, highlight, cursor: true)) : StickGlow.None;
         hoverGlow = gm is not null && hovered >= 0 && hovered < gm.sticks.Count ? new StickGlow(hovered, Kind(gm, hovered, cursor: false)) : StickGlow.None;
+        sourceGlow = gm is not null && gm.cacheIndexTap1 >= 0 && gm.cacheIndexTap1 < gm.sticks.Count && !gm.IsHandingOver &&
+                     gm.sticks[gm.cacheIndexTap1].hops.Count > 0
+            ? new StickGlow(gm.cacheIndexTap1, GlowKind.Source)
+            : StickGlow.None;
     }
 
     private static GlowKind Kind(GameManager gm, int index, bool cursor)
@@ -109,12 +119,18 @@ public sealed partial class DesktopControls
             tooltipSince = world.Clock.unscaledTime;
             tooltip.SetActive(false);
         }
+        // A toast that comes up under a shown tooltip takes its place; the tooltip looks for another.
+        if (tooltip.activeSelf && tooltipBox is not null && CoversToast(tooltipBox.GetRect())) tooltip.SetActive(false);
         if (over is null || tooltip.activeSelf || world.Clock.unscaledTime - tooltipSince < TooltipDelay) return;
         if (!Tooltips.TryGetValue(over.operation, out var text)) return;
         ShowTooltip(over, text);
     }
 
-    /// <summary>Over the button, or under it when there is no room above; never past the canvas's sides.</summary>
+    /// <summary>
+    /// Over the button, else under it, else beside it: the first place inside the canvas that covers
+    /// neither the toast on show nor any words of the panel the button belongs to. Where every place
+    /// would, no tooltip shows: the words were there first.
+    /// </summary>
     private void ShowTooltip(UiButton button, string text)
     {
         var rect = button.GetComponent<RectElement>();
@@ -123,14 +139,63 @@ public sealed partial class DesktopControls
         var s = world.Screen;
         float height = TooltipHeight;
         float width = Math.Clamp(text.Length * TooltipFont * 0.56f + 70f, 200f, s.CanvasWidth - 20f);
-        float y = r.y + r.height + 16f + height / 2f;
-        if (y + height / 2f > s.CanvasHeight - 10f) y = r.y - 16f - height / 2f;
-        float x = Math.Clamp(r.Center.X, width / 2f + 10f, s.CanvasWidth - width / 2f - 10f);
-        tooltipBox.anchoredPosition = new Vector2(x, y);
-        tooltipBox.sizeDelta = new Vector2(width, height);
-        tooltipText.text = text;
-        tooltip.SetActive(true);
+        var panel = PanelOf(button.transform);
+        for (int i = 0; i < 4; i++)
+        {
+            var centre = i switch
+            {
+                0 => new Vector2(r.Center.X, r.y + r.height + TooltipGap + height / 2f),
+                1 => new Vector2(r.Center.X, r.y - TooltipGap - height / 2f),
+                2 => new Vector2(r.x - TooltipGap - width / 2f, r.Center.Y),
+                _ => new Vector2(r.x + r.width + TooltipGap + width / 2f, r.Center.Y),
+            };
+            float x = Math.Clamp(centre.X, width / 2f + 10f, s.CanvasWidth - width / 2f - 10f);
+            if (centre.Y + height / 2f > s.CanvasHeight - 10f || centre.Y - height / 2f < 10f) continue;
+            var box = new UiRect(x - width / 2f, centre.Y - height / 2f, width, height);
+            // Beside the button, a box pushed back inside the canvas could land on the button itself.
+            if (i >= 2 && Overlap(box, r)) continue;
+            if (CoversToast(box) || (panel is not null && CoversWords(panel, button.transform, box))) continue;
+            tooltipBox.anchoredPosition = new Vector2(x, centre.Y);
+            tooltipBox.sizeDelta = new Vector2(width, height);
+            tooltipText.text = text;
+            tooltip.SetActive(true);
+            return;
+        }
     }
+
+    private const float TooltipGap = 16f;
+
+    /// <summary>The toast that words may not be hidden under; wired by the scene.</summary>
+    public ToastView? toastView;
+
+    private bool CoversToast(UiRect box)
+    {
+        var toastBox = toastView?.box?.GetComponent<RectElement>();
+        return toastView is { IsShowing: true } && toastView.gameObject.activeInHierarchy && toastBox is not null && Overlap(box, toastBox.GetRect());
+    }
+
+    /// <summary>The panel a button lies on: its ancestor just below the canvas.</summary>
+    private static Transform? PanelOf(Transform t)
+    {
+        var p = t;
+        while (p.parent is not null && p.parent.gameObject.GetComponent<Canvas>() is null) p = p.parent;
+        return p.parent is null ? null : p;
+    }
+
+    /// <summary>Whether <paramref name="box"/> lies over a shown text of <paramref name="t"/>'s branch, the button's own aside.</summary>
+    private static bool CoversWords(Transform t, Transform button, UiRect box)
+    {
+        if (t == button || !t.gameObject.activeSelf) return false;
+        var label = t.gameObject.GetComponent<UiText>();
+        if (label is { enabled: true } && label.text.Length > 0 && t.gameObject.GetComponent<RectElement>() is { } rect && Overlap(box, rect.GetRect()))
+            return true;
+        for (int i = 0; i < t.childCount; i++)
+            if (CoversWords(t.GetChild(i), button, box)) return true;
+        return false;
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     public const float TooltipFont = 40f;
     public const float TooltipHeight = 84f;

@@ -40,6 +40,7 @@ public sealed partial class UIManager
     public string[] freeRewarded_ListIcon = { "icon:gem", "icon:undo", "icon:add" };
 
     public TypeReward typeRewardIngame;
+    public Color freeRewarded_GemColor = Color.White, freeRewarded_ItemColor = Color.White;
     public int amountReward;
     public bool freeRewarded_claimed;
     public bool freeRewarded_showing;
@@ -275,7 +276,12 @@ public sealed partial class UIManager
         int b = random.Range(1, 4);
         amountReward = typeRewardIngame == TypeReward.Gem ? 10 * b : b;
         int icon = (int)typeRewardIngame;
-        if (freeRewarded_Item is not null && icon < freeRewarded_ListIcon.Length) freeRewarded_Item.sprite = freeRewarded_ListIcon[icon];
+        if (freeRewarded_Item is not null && icon < freeRewarded_ListIcon.Length)
+        {
+            freeRewarded_Item.sprite = freeRewarded_ListIcon[icon];
+            // A gem is drawn in the gems' own colour everywhere, here too; the items keep the button's ink.
+            freeRewarded_Item.color = typeRewardIngame == TypeReward.Gem ? freeRewarded_GemColor : freeRewarded_ItemColor;
+        }
         if (freeRewarded_Text is not null) freeRewarded_Text.text = "+" + amountReward.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -309,6 +315,12 @@ public sealed partial class UIManager
 
     public void Hide_ButtonRewardIngame() => buttonFreeRewarded?.SetActive(false);
 
+    /// <summary>Whether a popup or panel lies over the play screen.</summary>
+    public bool PopupOpen =>
+        popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
+        uiSetting is { activeInHierarchy: true } || uiShop is { activeInHierarchy: true } ||
+        uiLevelPassed is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true };
+
     private static int Delay(int remoteSeconds) => Math.Max(MinRewardDelaySeconds, remoteSeconds);
 
     private IEnumerator ShowButtonRewardIngame()
@@ -316,6 +328,8 @@ public sealed partial class UIManager
         var remote = RemoteConfigControl.instance;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_show_button_reward_ingame));
+        // It never pops up over a popup: it waits until the player has closed it.
+        while (PopupOpen) yield return null;
         var record = Record;
         if (freeRewarded_showing || freeRewarded_claimed || record is null || record.GetLevelShow() < 3 || InPractice) yield break;
         freeRewarded_showing = true;

@@ -45,9 +45,20 @@ public sealed partial class UIManager
         return result.Fewest is int f ? moves + " · fewest " + f.ToString(CultureInfo.InvariantCulture) : moves;
     }
 
+    public UiText? textPassedTitle, textPassedSubtitle;
+
+    public const string PassedTitle = "LEVEL COMPLETE";
+    public const string PassedSubtitle = "Beautifully sorted!";
+    public const string SkippedTitle = "LEVEL SKIPPED";
+    public const string SkippedSubtitle = "Left unsorted: on to the next one";
+
     private void ShowResult()
     {
         var result = manager?.lastResult;
+        // A skipped board was never sorted; the panel says what happened instead of praising it.
+        bool skipped = result is { Skipped: true };
+        if (textPassedTitle is not null) textPassedTitle.text = skipped ? SkippedTitle : PassedTitle;
+        if (textPassedSubtitle is not null) textPassedSubtitle.text = skipped ? SkippedSubtitle : PassedSubtitle;
         string line = result is null ? "" : ResultLine(result);
         if (textResult is not null)
         {

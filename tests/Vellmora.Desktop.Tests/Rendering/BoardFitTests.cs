@@ -89,9 +89,11 @@ public sealed class BoardFitTests
         var cam = host.world.Render.mainCamera!;
         var screen = host.world.Screen;
         int width = screen.width;
-        // The heads-up bar's lowest edge and the top of the help buttons, in window pixels.
+        // The heads-up bar's lowest edge and the top of the no-winning-line notice, which lies just
+        // above the help buttons and must cover no ring, in window pixels.
         float top = Bottom(host, "ButtonSetting") + Margin * width;
-        float bottom = Top(host, "ButtonItemAddStick") - Margin * width;
+        var notice = host.world.GetInstance<Vellmora.Game.Ui.DesktopControls>()!.notice!.card!.GetComponent<RectElement>()!.GetRect();
+        float bottom = MathF.Min(Top(host, "ButtonItemAddStick"), screen.height - (notice.y + notice.height) * screen.UiScale) - Margin * width;
         float left = Margin * width, right = width - Margin * width;
 
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
@@ -108,7 +110,7 @@ public sealed class BoardFitTests
             }
         }
 
-        float ground = MathF.Max(RenderLook.BaseRadius, MathF.Max(BoardMarks.GlowOuter, BoardMarks.TargetOuter));
+        float ground = MathF.Max(MathF.Max(BoardMarks.SourceOuter, BoardMarks.HintOuter), MathF.Max(BoardMarks.GlowOuter, BoardMarks.TargetOuter));
         foreach (var stick in gm.sticks)
         {
             var p = stick.transform.position;
@@ -120,8 +122,9 @@ public sealed class BoardFitTests
                 Circle(new Vector3(p.X, y, p.Z), RingSkins.OuterRadius);
                 Circle(new Vector3(p.X, y + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius);
             }
-            Circle(new Vector3(p.X, gm.heightMoveFirst, p.Z), RingSkins.OuterRadius);
-            Circle(new Vector3(p.X, gm.heightMoveFirst + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius);
+            // The lifted ring with the halo that marks it.
+            Circle(new Vector3(p.X, gm.heightMoveFirst, p.Z), RingSkins.OuterRadius + BoardMarks.HaloWidth);
+            Circle(new Vector3(p.X, gm.heightMoveFirst + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius + BoardMarks.HaloWidth);
         }
         if (minX >= left && maxX <= right && minY >= top && maxY <= bottom) return null;
         return $"x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} outside {left:0}..{right:0} × {top:0}..{bottom:0} (camera size {cam.orthographicSize:0.00})";

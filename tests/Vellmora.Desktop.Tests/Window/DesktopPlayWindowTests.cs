@@ -140,6 +140,66 @@ public sealed class DesktopPlayWindowTests : IDisposable
         Assert.True(board == 0, "level " + level + " at " + size + ": " + board + " pixels of the board in the side strips");
     }
 
+    /// <summary>
+    /// A ring lifted from a front-row stick floats over the stick behind it; its own stick must be
+    /// unmistakable: a band in the ring's colour round that stick's base, and a halo round the ring.
+    /// Where they lie comes from the game's own layout of the same level at the same size.
+    /// </summary>
+    [DisplayFact]
+    public void A_lifted_ring_is_tied_to_its_own_stick()
+    {
+        var args = new[] { "--level", "8", "--after", "2" };
+        var resting = Run("resting", Started + "advance 1\n", args);
+        var lifted = Run("lifted", Started + "click-stick 0\nadvance 1\n", args);
+
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":7}");
+        var host = new GameHost(prefs, new FolderTextSource(Vellmora.Desktop.Os.DesktopInfo.AssetsFolder), width: lifted.Width, height: lifted.Height);
+        var gm = host.Game;
+        var cam = host.world.Render.mainCamera!;
+        var stick = gm.sticks[0];
+        var back = gm.sticks.Where(s => s.transform.position.Z > stick.transform.position.Z + 1f).ToList();
+        Assert.True(back.Count > 0, "stick 0 is expected in the front row");
+        var ring = stick.hops[^1].meshRenderer!.material.color;
+        float ringHue = Picture.Hsv(ring.r, ring.g, ring.b).hue;
+        var p = stick.transform.position;
+
+        // Samples round the front half of the base, where no ring hides it, at the band's radius.
+        int Band(Picture picture)
+        {
+            int n = 0;
+            for (int a = 0; a < 12; a++)
+            {
+                float t = MathF.PI * a / 11f;
+                var at = cam.WorldToScreenPoint(p + new System.Numerics.Vector3(MathF.Cos(t) * 0.67f, 0.01f, -MathF.Sin(t) * 0.67f), host.world.Screen);
+                var (r, g, b) = picture[(int)at.X, (int)at.Y];
+                var (hue, saturation, _) = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+                if (Picture.HueDistance(hue, ringHue) < 25f && saturation > 0.35f) n++;
+            }
+            return n;
+        }
+        Assert.True(Band(lifted) >= 9, "the lifted ring's stick has no band of its colour: " + Band(lifted) + " of 12");
+        Assert.True(Band(resting) <= 1, "a band without a lifted ring: " + Band(resting));
+
+        // Left and right of the lifted ring, just past its rim: light halo pixels, which no resting ring has.
+        int Halo(Picture picture)
+        {
+            int n = 0;
+            float y = gm.heightMoveFirst + RingSkins.MaxHeight * 0.5f;
+            foreach (float side in new[] { -1f, 1f })
+            for (int k = 0; k < 3; k++)
+            {
+                var at = cam.WorldToScreenPoint(new System.Numerics.Vector3(p.X + side * (RingSkins.OuterRadius + 0.07f + 0.03f * k), y, p.Z), host.world.Screen);
+                var (r, g, b) = picture[(int)at.X, (int)at.Y];
+                var (_, saturation, value) = Picture.Hsv(r / 255f, g / 255f, b / 255f);
+                if (saturation < 0.3f && value > 0.45f) n++;
+            }
+            return n;
+        }
+        Assert.True(Halo(lifted) >= 4, "no halo round the lifted ring: " + Halo(lifted) + " of 6");
+        Assert.True(Halo(resting) <= 1);
+    }
+
     public static TheoryData<int, int, int, int> Shapes => new()
     {
         // window width, height, and the game's rectangle within it: x and width
@@ -209,6 +269,88 @@ public sealed class DesktopPlayWindowTests : IDisposable
             if (Math.Abs(r - c.r * 255) < 10 && Math.Abs(g - c.g * 255) < 10 && Math.Abs(b - c.b * 255) < 10) n++;
         }
         return n;
+    }
+
+    /// <summary>Runs <paramref name="each"/> inside the world every frame.</summary>
+    private sealed class EveryFrame : Component
+    {
+        public Action<World>? each;
+
+        protected override void Update() => each?.Invoke(world);
+    }
+
+    /// <summary>
+    /// A one-move level (three blues on stick 0, one on stick 1) played in this process, the picture taken
+    /// after <paramref name="after"/> game seconds; <paramref name="each"/> runs every frame.
+    /// </summary>
+    private Picture ShootOneMove(string name, string script, double after, Action<World>? each = null)
+    {
+        var shot = temp.File(name + ".png");
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":5}");
+        var content = new TableTextSource();
+        content.texts["levels/Lv_6"] = "{\"ids\":[0,11,11,11, 0,0,0,11, 0,0,0,0]}";
+        var services = new GameServices { preferences = prefs, content = content, seed = 1 }.WithDoublesForTheRest();
+        var steps = ScenarioScript.Parse("advance 0.3\npress ButtonTapToStart\nadvance 0.5\n" + script);
+        var window = new WindowSettings { hidden = true, screenshotPath = shot, screenshotAfter = after };
+        var error = new StringWriter();
+        int code = WindowRunner.Run(clock =>
+        {
+            var world = GameApp.Create(clock, services, new GameOptions { skipSplash = true });
+            using (world.Enter())
+            {
+                world.CreateObject("Scenario").AddComponent<ScenarioDriver>().steps = steps;
+                var hook = world.CreateObject("EveryFrame").AddComponent<EveryFrame>();
+                hook.each = each;
+                world.DontDestroyOnLoad(hook.gameObject);
+            }
+            return world;
+        }, window, new RecordingLogSink(), error);
+        Assert.True(code == 0, "exit code " + code + "\n" + error);
+        return Picture.Load(shot);
+    }
+
+    /// <summary>Pixels of the box whose colour differs between the two pictures.</summary>
+    private static int Changed(Picture a, Picture b, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var (r1, g1, b1) = a[x, y];
+            var (r2, g2, b2) = b[x, y];
+            if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The win's confetti flies in front of the level-passed panel it celebrates, not under its dimming;
+    /// and the in-game reward button, shrunk away to nothing, leaves none of its words behind.
+    /// </summary>
+    [DisplayFact]
+    public void Confetti_flies_over_its_panel_and_a_shrunk_button_takes_its_words_along()
+    {
+        const string win = "click-stick 1\nadvance 0.3\nclick-stick 0\n";
+        var flying = ShootOneMove("confetti", win, 2.6);
+        var landed = ShootOneMove("after-confetti", win, 5.0);
+        int w = flying.Width, h = flying.Height;
+        // The panel's title, subtitle and move count, above the reward and the pulsing button.
+        int confetti = Changed(flying, landed, w / 9, h * 24 / 100, w * 8 / 9, h * 44 / 100);
+        Assert.True(confetti > 400, "no confetti over the level-passed panel: " + confetti + " pixels changed");
+
+        void Bubble(World world, float scale)
+        {
+            var button = world.GetInstance<UIManager>()!.buttonFreeRewarded!;
+            if (!button.activeSelf) button.SetActive(true);
+            world.Tweens.Kill(button.transform);
+            button.transform.localScale = new System.Numerics.Vector3(scale, scale, 1f);
+        }
+        var shrunk = ShootOneMove("shrunk", "", 1.5, world => Bubble(world, 0f));
+        var none = ShootOneMove("no-bubble", "", 1.5, world => world.GetInstance<UIManager>()!.buttonFreeRewarded!.SetActive(false));
+        // The button's place under the settings and restart buttons, at the top left.
+        int left = Changed(shrunk, none, 0, h * 12 / 100, w / 3, h * 26 / 100);
+        Assert.True(left < 40, "the shrunk button left " + left + " pixels of its words and badge behind");
     }
 
     private Picture Shoot(string moves)

@@ -1,4 +1,5 @@
 using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
 using static Vellmora.Game.Tests.TestLevels;
 
 namespace Vellmora.Game.Tests;
@@ -164,6 +165,8 @@ public class HelpItemTests
         Assert.Equal(GameState.WIN, rig.host.Game.gameState);
         Assert.Equal(6, rig.Record.level);
         Assert.True(rig.host.LevelPassedShown());
+        // The panel tells the truth about an unsorted board.
+        Assert.Equal((UIManager.SkippedTitle, UIManager.SkippedSubtitle), (rig.Ui.textPassedTitle!.text, rig.Ui.textPassedSubtitle!.text));
         Assert.Empty(rig.OfferEvents());
         Assert.Equal(new[] { "ra_skip_level" }, rig.RewardPositions());
     }

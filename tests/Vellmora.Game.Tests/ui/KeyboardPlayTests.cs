@@ -86,6 +86,7 @@ public class KeyboardPlayTests
         host.Keys(KeyCode.Left, KeyCode.Space, KeyCode.Right, KeyCode.Right, KeyCode.Enter);
         host.Advance(HostSteps.Settle);
         Assert.True(host.LevelPassedShown());
+        Assert.Equal(UIManager.PassedSubtitle, host.Ui.textPassedSubtitle!.text);
         Assert.Equal(4, host.Record.level);
 
         host.Key(KeyCode.Enter);
@@ -478,6 +479,61 @@ public class KeyboardPlayTests
         host.world.Input.ClearPointer();
         host.Frame();
         Assert.Null(controls.tooltipFor);
+    }
+
+    public static TheoryData<string> CrowdedTooltips => new() { "shop toast", "rating popup" };
+
+    /// <summary>A tooltip finds a place that hides neither the toast on show nor the words of its own panel.</summary>
+    [Theory]
+    [MemberData(nameof(CrowdedTooltips))]
+    public void A_tooltip_never_covers_a_toast_or_the_words_of_its_panel(string where)
+    {
+        var host = KeySteps.Playing(Mid);
+        string operation;
+        if (where == "shop toast")
+        {
+            Assert.True(host.Press("ButtonShop"));
+            host.Frame();
+            host.Record.diamond = 0;
+            operation = "ButtonUnlockRandom";
+            Assert.True(host.Press(operation));
+            Assert.Equal(Constants.NOT_ENOUGH_DIAMOND, Assert.Single(host.toasts.messages));
+        }
+        else
+        {
+            using (host.world.Enter()) RateGame.instance!.ShowRating();
+            operation = "ButtonStar3";
+        }
+        var controls = host.Controls();
+        host.world.Input.SetPointer(host.PixelOf(operation));
+        host.Advance(DesktopControls.TooltipDelay + 0.1);
+
+        var button = host.world.Ui.FindButton(operation)!;
+        var tip = controls.tooltipBox!.GetRect();
+        var covered = new List<string>();
+        if (controls.tooltipFor is not null)
+        {
+            var toast = controls.toastView!;
+            if (toast.IsShowing && Overlap(tip, toast.box!.GetComponent<RectElement>()!.GetRect())) covered.Add("the toast");
+            var panel = button.transform;
+            while (panel.parent!.gameObject.GetComponent<Canvas>() is null) panel = panel.parent;
+            foreach (var text in Texts(panel, button.transform))
+                if (Overlap(tip, text.GetComponent<RectElement>()!.GetRect())) covered.Add("\"" + text.text + "\"");
+        }
+        Assert.True(covered.Count == 0, "the tooltip covers " + string.Join(", ", covered));
+        // Once the toast has gone, if not before, the tooltip has its place.
+        host.Advance(ToastView.ShowSeconds);
+        Assert.Equal(operation, controls.tooltipFor?.operation);
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    private static IEnumerable<UiText> Texts(Transform t, Transform except)
+    {
+        if (t == except || !t.gameObject.activeSelf) yield break;
+        if (t.gameObject.GetComponent<UiText>() is { text.Length: > 0 } label) yield return label;
+        for (int i = 0; i < t.childCount; i++)
+            foreach (var x in Texts(t.GetChild(i), except)) yield return x;
     }
 
     /// <summary>The buttons of the play, settings and level-passed screens, of the notice and of the help.</summary>

@@ -38,6 +38,40 @@ public class RewardIngameTests
         return double.PositiveInfinity;
     }
 
+    /// <summary>A gem offered by the button is drawn in the colour of every other gem on the screens.</summary>
+    [Fact]
+    public void The_offered_gem_wears_the_gems_colour()
+    {
+        var rig = Playing();
+        var ui = rig.Ui;
+        using (rig.host.world.Enter())
+            do ui.SetupRewardIngame();
+            while (ui.typeRewardIngame != TypeReward.Gem);
+        var colours = new HashSet<Color>();
+        void Walk(Transform t)
+        {
+            if (t.gameObject.GetComponent<UiImage>() is { sprite: "icon:gem" } image) colours.Add(image.color);
+            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (var canvas in rig.host.world.Ui.Canvases) Walk(canvas.transform);
+        Assert.Single(colours);
+    }
+
+    /// <summary>Due while the free-item popup is open, the button waits for it to close before it pops up.</summary>
+    [Fact]
+    public void The_button_waits_while_a_popup_is_open()
+    {
+        var rig = Playing(show: 7, hide: 3);
+        var ui = rig.Ui;
+        ui.popupAddItems!.SetActive(true);
+        rig.host.Advance(9);
+        Assert.False(Up(rig));
+        ui.popupAddItems.SetActive(false);
+        rig.host.Frame();
+        rig.host.Frame();
+        Assert.True(Up(rig));
+    }
+
     [Theory]
     [InlineData(15, 10)]
     [InlineData(7, 3)]

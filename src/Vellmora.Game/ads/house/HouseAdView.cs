@@ -49,6 +49,9 @@ public sealed class HouseAdView : Component
     private UiText? bannerText;
 
     private string unit = "";
+    private Creative? shownCreative;
+    private string? followUp;
+    private double followUpUntil;
     private double shownAt;
     private int shownSecond = -1;
     private bool rewardGiven;
@@ -74,7 +77,8 @@ public sealed class HouseAdView : Component
 
     private sealed class Creative
     {
-        public Creative(string title, string line1, string line2, string cta, string? iconSprite, Color iconColor, TypeHop[] sticks)
+        public Creative(string title, string line1, string line2, string cta, string? iconSprite, Color iconColor, TypeHop[] sticks,
+            string destination, string promise)
         {
             this.title = title;
             this.line1 = line1;
@@ -83,13 +87,27 @@ public sealed class HouseAdView : Component
             this.iconSprite = iconSprite;
             this.iconColor = iconColor;
             this.sticks = sticks;
+            this.destination = destination;
+            this.promise = promise;
         }
 
         public readonly string title, line1, line2, cta;
         public readonly string? iconSprite;
         public readonly Color iconColor;
         public readonly TypeHop[] sticks;
+
+        /// <summary>What the call to action leads to once the advert has closed: a button's operation, or <see cref="HelpDestination"/>.</summary>
+        public readonly string destination;
+
+        /// <summary>Shown when the call to action is pressed: where the player will be taken.</summary>
+        public readonly string promise;
     }
+
+    /// <summary>A destination that is the controls help, which tells the keys of undo and add-stick.</summary>
+    public const string HelpDestination = "help";
+
+    /// <summary>Real seconds after an advert closes during which its call to action may still be followed.</summary>
+    public const float FollowUpSeconds = 30f;
 
     private static readonly TypeHop[] Sorted = { TypeHop.RED, TypeHop.BLUE2, TypeHop.YELLOW };
     private static readonly TypeHop[] Bright = { TypeHop.PINK, TypeHop.GREEN2, TypeHop.ORANGE };
@@ -97,14 +115,19 @@ public sealed class HouseAdView : Component
     // What the house network promotes: the ring skins and the helps of the game itself.
     private static readonly Creative[] Interstitials =
     {
-        new("27 RING SKINS", "Glossy, metallic, pearl and striped rings", "Unlock them with gems in the skin shop", "LEARN MORE", null, Palette.Text, Bright),
-        new("STUCK? UNDO IT", "Roll back your last moves", "and try the board another way", "LEARN MORE", "icon:undo", Palette.Text, Sorted),
-        new("ONE MORE STICK", "Add an empty stick", "when the board gets crowded", "LEARN MORE", "icon:add", Palette.Text, Sorted),
-        new("FREE GEMS", "Claim 10, 30, 50 and 100 gems", "from the free-gem ladder", "LEARN MORE", "icon:gem", Palette.Gem, Sorted),
+        new("27 RING SKINS", "Glossy, metallic, pearl and striped rings", "Unlock them with gems in the skin shop", "LEARN MORE", null, Palette.Text, Bright,
+            "ButtonShop", "The skin shop opens when this advert closes"),
+        new("STUCK? UNDO IT", "Roll back your last moves", "and try the board another way", "LEARN MORE", "icon:undo", Palette.Text, Sorted,
+            HelpDestination, "The controls show when this advert closes"),
+        new("ONE MORE STICK", "Add an empty stick", "when the board gets crowded", "LEARN MORE", "icon:add", Palette.Text, Sorted,
+            HelpDestination, "The controls show when this advert closes"),
+        new("FREE GEMS", "Claim 10, 30, 50 and 100 gems", "from the free-gem ladder", "LEARN MORE", "icon:gem", Palette.Gem, Sorted,
+            "ButtonFreeGem", "The free-gem ladder opens when this advert closes"),
     };
 
     private static readonly Creative RewardedCreative =
-        new("WATCH & EARN", "Keep this advert open", "and your reward arrives when the timer ends", "LEARN MORE", null, Palette.Text, Sorted);
+        new("WATCH & EARN", "Keep this advert open", "and your reward arrives when the timer ends", "LEARN MORE", null, Palette.Text, Sorted,
+            "ButtonShop", "The skin shop opens after this advert");
 
     private static readonly string[] BannerLines =
     {
@@ -233,6 +256,8 @@ public sealed class HouseAdView : Component
         shownSecond = -1;
         rewardGiven = false;
         var creative = shown == Mode.Rewarded ? RewardedCreative : Interstitials[nextCreative++ % Interstitials.Length];
+        shownCreative = creative;
+        followUp = null;
         title!.text = creative.title;
         line1!.text = creative.line1;
         line2!.text = creative.line2;
@@ -256,7 +281,11 @@ public sealed class HouseAdView : Component
     {
         double now = world.Clock.unscaledTime;
         network?.Tick(now);
-        if (mode == Mode.None) return;
+        if (mode == Mode.None)
+        {
+            FollowUp(now);
+            return;
+        }
         Refresh(now);
         if (world.Input.GetKeyDown(KeyCode.Escape) && CanClose) Close();
     }
@@ -292,6 +321,7 @@ public sealed class HouseAdView : Component
         bool rewarded = mode == Mode.Rewarded;
         mode = Mode.None;
         full!.SetActive(false);
+        followUpUntil = world.Clock.unscaledTime + FollowUpSeconds;
         network?.Closed(unit, rewarded);
     }
 
@@ -299,6 +329,29 @@ public sealed class HouseAdView : Component
     {
         if (mode == Mode.None) return;
         network?.Clicked(unit, mode == Mode.Rewarded);
+        if (shownCreative is null) return;
+        // The advert stays up (a rewarded one must, to pay); where the button leads comes once it has closed.
+        followUp = shownCreative.destination;
+        status!.text = shownCreative.promise;
+    }
+
+    /// <summary>
+    /// After an advert whose call to action was pressed, takes the player where it promised as soon as
+    /// that can be reached the way a click would reach it (the game may first be finishing a level).
+    /// </summary>
+    private void FollowUp(double now)
+    {
+        if (followUp is null) return;
+        if (now > followUpUntil)
+        {
+            followUp = null;
+            return;
+        }
+        var controls = world.GetInstance<DesktopControls>();
+        if (controls is null) return;
+        if (followUp == HelpDestination) controls.SetHelp(true);
+        else if (!controls.PressReachable(followUp)) return;
+        followUp = null;
     }
 
     internal void NextBannerCreative() => bannerText!.text = BannerLines[nextBannerCreative++ % BannerLines.Length];

@@ -204,6 +204,26 @@ public class HouseAdNetworkTests
         Assert.False(rig.View.IsShowingFullscreen);
     }
 
+    /// <summary>The call to action says where it leads, and leads there once the advert has closed and the way is clear.</summary>
+    [Fact]
+    public void The_call_to_action_leads_to_what_the_advert_shows_once_it_has_closed()
+    {
+        var rig = Loaded();
+        rig.Do(a => a.ShowInterstitialAd(null, Constants.FULL_RESTART, false));
+        Assert.Equal("27 RING SKINS", rig.View.Title);
+        Assert.True(rig.Press(HouseAdView.CallToActionOperation));
+        Assert.Contains("skin shop", rig.View.Status);
+        var shop = rig.world.GetInstance<UIManager>()!.uiShop!;
+        Assert.False(shop.activeInHierarchy);
+
+        rig.Advance(HouseAdView.InterstitialSeconds);
+        rig.world.Input.QueueKey(KeyCode.Escape);
+        rig.Frame();
+        Assert.False(rig.View.IsShowingFullscreen);
+        rig.Advance(1);
+        Assert.True(shop.activeInHierarchy);
+    }
+
     [Fact]
     public void Closing_a_rewarded_advert_early_earns_nothing()
     {
