@@ -174,7 +174,11 @@ public sealed class PlayCommand
         context.RequireDisplay();
         // Play keeps the window's place and size; a screenshot or hidden run must look the same every time.
         if (window.screenshotPath is null && !window.hidden && parse.GetValue(Size) is null) window.store = session.Preferences;
-        if (string.IsNullOrEmpty(context.GetEnv("VELLMORA_MSAA"))) window.msaa = new Vellmora.Game.Ui.DesktopOptions(session.Preferences).msaa;
+        // Smooth edges: VELLMORA_MSAA (1 or 0) first, then the player's setting, else by the renderer seen
+        // last time. A screenshot run decides the same way, so its picture is what the window shows.
+        var options = new Vellmora.Game.Ui.DesktopOptions(session.Preferences);
+        if (string.IsNullOrEmpty(context.GetEnv("VELLMORA_MSAA"))) window.msaa = options.msaa;
+        window.rendererSeen = options.SetRenderer;
         var callBack = parse.GetValue(CallBack);
         bool reproducible = window.screenshotPath is not null;
         Func<IClockSource, World> create = demo
@@ -184,17 +188,24 @@ public sealed class PlayCommand
                 // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
                 var services = session.CreateGameServices(reproducible ? 1UL : null);
                 if (callBack is not null) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, callBack);
-                return WithScenario(GameApp.Create(clock, services, game), steps);
+                return WithScenario(GameApp.Create(clock, services, game), steps, services, session.Log);
             };
         int code = WindowRunner.Run(create, window, session.Log, context.Error);
         return demo ? code : context.CheckSaved(session, code);
     }
 
-    private static World WithScenario(World world, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps)
+    private static World WithScenario(World world, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps, GameServices services, ILogSink log)
     {
         if (steps is null) return world;
         using (world.Enter())
-            world.CreateObject("Scenario").AddComponent<Vellmora.Game.App.Scenario.ScenarioDriver>().steps = steps;
+        {
+            var driver = world.CreateObject("Scenario").AddComponent<Vellmora.Game.App.Scenario.ScenarioDriver>();
+            driver.steps = steps;
+            // "ad" steps reach the network in use as in play-script, and a step that cannot be carried
+            // out says so in the log instead of passing in silence.
+            driver.ads = new Vellmora.Game.App.Scenario.MediationScenarioAds(services.adMediation, services.ads);
+            driver.onProblem = (step, why) => log.Write(LogLevel.Warning, "Scenario: line " + step.line + ": " + step + ": " + why);
+        }
         return world;
     }
 

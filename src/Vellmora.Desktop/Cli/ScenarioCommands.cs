@@ -49,7 +49,8 @@ public static class ScenarioCommands
             HelpName = "KEY",
             CustomParser = PlayCommand.ParseCallBack,
         };
-        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level, seed, callBack };
+        var strict = new Option<bool>("--strict") { Description = "Exit 1 when any step could not be carried out" };
+        var command = new Command("play-script", "Run a scenario against the game without a window") { file, eventsOut, level, seed, callBack, strict };
         command.SetAction(parse =>
         {
             var steps = ReadScript(parse.GetValue(file)!);
@@ -87,11 +88,12 @@ public static class ScenarioCommands
             }
             runner.RunScenario(driver, MaxScenarioSeconds);
             if (!runner.World.QuitRequested) runner.World.Quit();
-            context.Error.WriteLine("play-script: " + driver.StepsRun + " steps, " + stream.Written + " events, "
+            context.Error.WriteLine("play-script: " + driver.StepsRun + " steps (" + driver.Problems + " not carried out), " + stream.Written + " events, "
                                     + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time, seed "
                                     + runSeed.ToString(CultureInfo.InvariantCulture));
             ReportDelivery("play-script", session, context.Error);
-            return context.CheckSaved(session, runner.World.Log.ErrorCount > 0 ? ExitCodes.Failure : ExitCodes.Ok);
+            int code = runner.World.Log.ErrorCount > 0 || (parse.GetValue(strict) && driver.Problems > 0) ? ExitCodes.Failure : ExitCodes.Ok;
+            return context.CheckSaved(session, code);
         });
         return command;
     }

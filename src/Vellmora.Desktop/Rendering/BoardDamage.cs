@@ -44,8 +44,8 @@ internal sealed class BoardDamage
     private readonly Dictionary<MeshRenderer, Entry> drawn = new();
     private readonly List<MeshRenderer> gone = new();
     private int pass;
-    private StickGlow cursor = StickGlow.None, hover = StickGlow.None;
-    private Rect cursorRect = Rect.Empty, hoverRect = Rect.Empty;
+    private StickGlow cursor = StickGlow.None, hover = StickGlow.None, source = StickGlow.None;
+    private Rect cursorRect = Rect.Empty, hoverRect = Rect.Empty, sourceRect = Rect.Empty;
     private (float size, Vector3 forward, Vector3 up, Vector3 position, EColor background, int width, int height, bool symbols) view;
     private bool known;
 
@@ -105,6 +105,7 @@ internal sealed class BoardDamage
         var gm = world.GetInstance<GameManager>();
         Glow(controls?.cursorGlow ?? StickGlow.None, ref cursor, ref cursorRect, gm, camera, screen, unit, ref damage);
         Glow(controls?.hoverGlow ?? StickGlow.None, ref hover, ref hoverRect, gm, camera, screen, unit, ref damage);
+        Source(controls?.sourceGlow ?? StickGlow.None, gm, camera, screen, unit, ref damage);
 
         known = true;
         if (whole) return false;
@@ -121,6 +122,23 @@ internal sealed class BoardDamage
         if (now != last || rect != lastRect) damage = damage.Union(lastRect).Union(rect);
         last = now;
         lastRect = rect;
+    }
+
+    /// <summary>The marks of a lifted ring's own stick stand from its base up to the ring with its halo.</summary>
+    private void Source(StickGlow now, GameManager? gm, Camera camera, Screen screen, float unit, ref Rect damage)
+    {
+        var rect = Rect.Empty;
+        if (now.kind == GlowKind.Source && gm is not null && now.stick >= 0 && now.stick < gm.sticks.Count && gm.sticks[now.stick].hops.Count > 0)
+        {
+            var stick = gm.sticks[now.stick];
+            var foot = stick.transform.position;
+            float top = stick.hops[^1].transform.position.Y + Game.App.RingSkins.MaxHeight - foot.Y;
+            float radius = MathF.Max(BoardMarks.SourceOuter, Game.App.RingSkins.OuterRadius + BoardMarks.HaloWidth);
+            rect = Around(camera, screen, unit, foot, radius, MathF.Max(0f, top));
+        }
+        if (now != source || rect != sourceRect) damage = damage.Union(sourceRect).Union(rect);
+        source = now;
+        sourceRect = rect;
     }
 
     /// <summary>A rectangle that holds everything the renderer draws for this mesh, its shadow included.</summary>

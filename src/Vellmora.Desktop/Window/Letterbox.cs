@@ -86,7 +86,26 @@ internal sealed class Letterbox : IDisposable
     public void End()
     {
         if (Textured) Raylib.EndTextureMode();
-        else Raylib.EndDrawing();
+        else PresentFrame();
+    }
+
+    /// <summary>Called once with the finished frame just before it is next presented (a screenshot), then forgotten.</summary>
+    public Action? beforePresent;
+
+    /// <summary>
+    /// Presents the window's frame. A screenshot reads it first: with smooth edges the window's buffer
+    /// is multisampled, and once it has been swapped its contents are undefined (Mesa hands back the
+    /// unsmoothed samples), while a read before the swap is resolved as the window then shows it.
+    /// </summary>
+    private void PresentFrame()
+    {
+        if (beforePresent is { } capture)
+        {
+            beforePresent = null;
+            Rlgl.DrawRenderBatchActive();
+            capture();
+        }
+        Raylib.EndDrawing();
     }
 
     /// <summary>Whether <see cref="Present"/> can show the last picture without the game drawing it again.</summary>
@@ -105,7 +124,7 @@ internal sealed class Letterbox : IDisposable
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(a.x, a.y, a.width, a.height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Raylib.EndDrawing();
+        PresentFrame();
     }
 
     private void Release()

@@ -41,6 +41,9 @@ public static class WindowRunner
             log.Write(LogLevel.Error, "Window: InitWindow failed");
             return ExitCodes.Window;
         }
+        var gl = GlRenderer.Current();
+        log.Write(LogLevel.Info, "Window: GL renderer " + (gl ?? "unknown") + (settings.msaa ? ", smooth edges on" : ", smooth edges off"));
+        if (gl is not null) settings.rendererSeen?.Invoke(gl);
 
         RaylibAudioBackend? audio = null;
         FrameRenderer? renderer = null;
@@ -203,7 +206,7 @@ public static class WindowRunner
                     if (!due)
                         error.WriteLine("vellmora: game time stood still; the screenshot shows " +
                                         world.Clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s.");
-                    return WriteScreenshots(settings, world, renderer, presenter, log, error);
+                    return WriteScreenshots(settings, world, renderer, presenter, shell, log, error);
                 }
                 continue;
             }
@@ -228,25 +231,44 @@ public static class WindowRunner
     /// <see cref="WindowSettings.freshScreenshotPath"/> also the picture drawn afresh from the world,
     /// every layer and cache drawn again, so the two can be compared.
     /// </summary>
-    private static int WriteScreenshots(WindowSettings settings, World world, FrameRenderer renderer, FramePresenter frames, ILogSink log, TextWriter error)
+    private static int WriteScreenshots(WindowSettings settings, World world, FrameRenderer renderer, FramePresenter frames, WindowShell shell,
+        ILogSink log, TextWriter error)
     {
-        if (!frames.PresentAgain()) frames.Draw(world, world.Redraw.Evaluate());
-        int code = WriteScreenshot(settings.screenshotPath!, log, error);
+        int code = Screenshot(settings.screenshotPath!, shell, settings, log, error,
+            () => { if (!frames.PresentAgain()) frames.Draw(world, world.Redraw.Evaluate()); });
         if (code == ExitCodes.Ok && settings.freshScreenshotPath is { } fresh)
         {
             // Every cached layer drawn again from the world, by the same path a still frame takes.
             renderer.Invalidate();
-            frames.Draw(world, DrawLayers.Screens);
-            code = WriteScreenshot(fresh, log, error);
+            code = Screenshot(fresh, shell, settings, log, error, () => frames.Draw(world, DrawLayers.Screens));
         }
         world.Quit();
         return code;
     }
 
-    private static int WriteScreenshot(string path, ILogSink log, TextWriter error)
+    /// <summary>
+    /// Presents a frame with <paramref name="present"/> and writes it to <paramref name="path"/>: read just
+    /// before a swap, where the frame is swapped, or straight after, where it is copied to the window and
+    /// the back buffer keeps it.
+    /// </summary>
+    private static int Screenshot(string path, WindowShell shell, WindowSettings settings, ILogSink log, TextWriter error, Action present)
     {
-        // Read straight after the frame was presented; raylib's own screenshot call drops the folder.
-        var image = Raylib.LoadImageFromScreen();
+        int code = ExitCodes.Failure;
+        bool taken = false;
+        shell.CaptureNextFrame(() =>
+        {
+            code = WriteScreenshot(path, settings.msaa, log, error);
+            taken = true;
+        });
+        present();
+        shell.CaptureNextFrame(null);
+        return taken ? code : WriteScreenshot(path, settings.msaa, log, error);
+    }
+
+    private static int WriteScreenshot(string path, bool multisampled, ILogSink log, TextWriter error)
+    {
+        // Read from the finished frame before it is presented; raylib's own screenshot call drops the folder.
+        var image = multisampled ? ResolvedScreen() : Raylib.LoadImageFromScreen();
         bool ok;
         try
         {
@@ -263,6 +285,37 @@ public static class WindowRunner
         }
         log.Write(LogLevel.Info, "Screenshot written to " + path);
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// The window's multisampled frame, resolved into a plain texture and read from there: Mesa reads a
+    /// multisampled window's pixels one sample each, without the smoothing the window shows.
+    /// </summary>
+    private static unsafe Image ResolvedScreen()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var plain = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(plain)) return Raylib.LoadImageFromScreen();
+        try
+        {
+            const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+            const int ColourBuffer = 0x4000;
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, plain.Id);
+            // The binding's blit takes no rectangles; raylib's own function does.
+            var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            var blit = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void>)NativeLibrary.GetExport(raylib, "rlBlitFramebuffer");
+            blit(0, 0, w, h, 0, 0, w, h, ColourBuffer);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+            var image = Raylib.LoadImageFromTexture(plain.Texture);
+            // Textures are stored upside down.
+            Raylib.ImageFlipVertical(ref image);
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(plain);
+        }
     }
 
     private static void TryQuit(World world, ILogSink log)

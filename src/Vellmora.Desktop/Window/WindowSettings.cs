@@ -11,6 +11,9 @@ public sealed class WindowSettings
     public bool hidden;
     public bool msaa;
 
+    /// <summary>Told the GL renderer's name once the window is open, so the next start can choose smooth edges by it.</summary>
+    public Action<string>? rendererSeen;
+
     /// <summary>Where to write a PNG of the window; null for normal play.</summary>
     public string? screenshotPath;
 

@@ -84,6 +84,9 @@ internal sealed class WindowShell : IDisposable
     /// <summary>The game's drawing ends; drawing straight, the frame is presented here.</summary>
     public void EndGame() => letterbox.End();
 
+    /// <summary>Runs <paramref name="capture"/> on the next frame just before it is presented.</summary>
+    public void CaptureNextFrame(Action? capture) => letterbox.beforePresent = capture;
+
     /// <summary>Presents the game's last picture with its border, without drawing the game; false when it must be drawn.</summary>
     public bool Present()
     {

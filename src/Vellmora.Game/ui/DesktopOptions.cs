@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     public const string MsaaKey = "desktop_msaa";
     public const string MutedKey = "desktop_muted";
 
+    /// <summary>The GL renderer the window last ran on, as the driver names it.</summary>
+    public const string RendererKey = "desktop_gl_renderer";
+
     private readonly IPreferences? store;
 
     public DesktopOptions(IPreferences? store = null)
@@ -23,7 +26,9 @@ public sealed class DesktopOptions
         ringSymbols = Read(RingSymbolsKey, false);
         noWinningLineNotice = Read(NoticeKey, true);
         fullscreen = Read(FullscreenKey, false);
-        msaa = Read(MsaaKey, false);
+        // Smooth edges cost little on a graphics card and twice the frame on a software renderer, so
+        // unless the player chose, they follow the renderer the window last ran on.
+        msaa = Read(MsaaKey, IsHardwareRenderer(store is not null && store.HasKey(RendererKey) ? store.GetString(RendererKey) : null));
         muted = Read(MutedKey, false);
     }
 
@@ -51,6 +56,27 @@ public sealed class DesktopOptions
     public void SetMsaa(bool on) => msaa = Write(MsaaKey, on);
 
     public void SetMuted(bool on) => muted = Write(MutedKey, on);
+
+    /// <summary>Notes the renderer the window runs on, for the default of the next start.</summary>
+    public void SetRenderer(string name)
+    {
+        if (store is null || string.IsNullOrWhiteSpace(name)) return;
+        if (!store.HasKey(RendererKey) || store.GetString(RendererKey) != name) store.SetString(RendererKey, name);
+    }
+
+    /// <summary>
+    /// Whether a GL renderer name is a graphics card's; Mesa's software rasterisers (llvmpipe,
+    /// softpipe, swrast) and other software ones are not, nor is a renderer never seen.
+    /// </summary>
+    public static bool IsHardwareRenderer(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return false;
+        foreach (var soft in SoftwareRenderers)
+            if (name.Contains(soft, StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
+    }
+
+    private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "software", "SwiftShader", "Basic Render" };
 
     /// <summary>
     /// A value other than 0 or 1 (a hand-edited or damaged store) reads as the default rather than

@@ -192,6 +192,9 @@ public sealed partial class UIManager
     private void UseItem(TypeHelp type)
     {
         if (manager is null || LevelWon) return;
+        // Only an item there is: the popup may have stayed up while its item went another way.
+        var record = Record;
+        if (record is null || (type == TypeHelp.roll_back ? record.itemRollBack : record.itemAddStick) <= 0) return;
         if (type == TypeHelp.roll_back)
         {
             manager.UndoHop();

@@ -46,6 +46,38 @@ public sealed class PlayScriptTests : IDisposable
             .Where(e => e.GetProperty("kind").GetString() == "log")
             .Select(e => (e.GetProperty("t").GetDouble(), e.GetProperty("name").GetString()!));
 
+    /// <summary>The example script of docs/scenarios.md, as the reader copies it.</summary>
+    private static string DocsExample()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "docs", "scenarios.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var text = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "scenarios.md"));
+        int start = text.IndexOf("Example:", StringComparison.Ordinal);
+        int open = text.IndexOf("```\n", start, StringComparison.Ordinal) + 4;
+        return text[open..text.IndexOf("```", open, StringComparison.Ordinal)];
+    }
+
+    /// <summary>
+    /// The summary counts the steps that could not be carried out, and --strict fails a run that had
+    /// any; the documented example carries out every step and wins the first level.
+    /// </summary>
+    [Fact]
+    public void The_summary_counts_steps_not_carried_out_and_strict_fails_on_them()
+    {
+        var example = PlayScript(DocsExample(), "example", null, "--strict");
+        Assert.Equal(ExitCodes.Ok, example.code);
+        Assert.Contains("(0 not carried out)", example.summary);
+        Assert.Contains(example.events, e => e.Contains("\"action_type\":\"_end\"", StringComparison.Ordinal));
+
+        // Still on the splash: neither click finds a board.
+        const string early = "advance 0.5\nclick-stick 0\nclick-stick 1\nquit\n";
+        var lenient = PlayScript(early, "lenient");
+        Assert.Equal(ExitCodes.Ok, lenient.code);
+        Assert.Contains("(2 not carried out)", lenient.summary);
+        Assert.Equal(ExitCodes.Failure, PlayScript(early, "strict", null, "--strict").code);
+    }
+
     [Theory]
     [InlineData("file")]
     [InlineData("loopback")]

@@ -107,6 +107,54 @@ public sealed class DesktopPlayWindowTests : IDisposable
         return n;
     }
 
+    /// <summary>
+    /// The renderer the window ran on is kept; on the next start smooth edges follow it (on for a
+    /// graphics card), VELLMORA_MSAA=0 overrides that, and the screenshot shows the smoothing the
+    /// window has: many more blended edge colours.
+    /// </summary>
+    [DisplayFact]
+    public void Smooth_edges_follow_the_renderer_seen_last_and_the_screenshot_shows_them()
+    {
+        var data = temp.File("msaa");
+        Picture Shot(string name, string? msaa)
+        {
+            var shot = temp.File(name + ".png");
+            var env = new Dictionary<string, string?> { ["VELLMORA_MSAA"] = msaa };
+            var (code, stdout, stderr) = Reliability.GameProcess.Run(new[] { "--data-dir", data, "--skip-splash", "--level", "30", "--hidden",
+                "--screenshot", shot, "--after", "1" }, env);
+            Assert.True(code == 0, name + ": exit " + code + "\n" + stdout + stderr);
+            return Picture.Load(shot);
+        }
+        string LastWindowLine() => File.ReadLines(Path.Combine(data, "vellmora.log")).Last(l => l.Contains("Window: GL renderer", StringComparison.Ordinal));
+
+        var first = Shot("first", null);
+        using (var store = SqlitePreferences.Open(Path.Combine(data, DesktopSession.StoreFileName)))
+        {
+            var seen = store.GetString(DesktopOptions.RendererKey);
+            Assert.False(string.IsNullOrWhiteSpace(seen));
+            Assert.Contains(DesktopOptions.IsHardwareRenderer(seen) ? "smooth edges on" : "smooth edges off", LastWindowLine());
+            store.SetString(DesktopOptions.RendererKey, "NVIDIA GeForce RTX 3060/PCIe/SSE2");
+        }
+        var card = Shot("card", null);
+        Assert.EndsWith("smooth edges on", LastWindowLine());
+        using (var store = SqlitePreferences.Open(Path.Combine(data, DesktopSession.StoreFileName)))
+            store.SetString(DesktopOptions.RendererKey, "NVIDIA GeForce RTX 3060/PCIe/SSE2");
+        Shot("overridden", "0");
+        Assert.EndsWith("smooth edges off", LastWindowLine());
+        Assert.True(card.DistinctColours() > first.DistinctColours() * 11 / 10,
+            "the smoothed screenshot has " + card.DistinctColours() + " colours, the plain one " + first.DistinctColours());
+    }
+
+    /// <summary>The window's --script carries out "ad" steps as play-script does, and logs a step it cannot carry out.</summary>
+    [DisplayFact]
+    public void The_window_script_carries_out_ad_steps_and_logs_the_steps_it_cannot()
+    {
+        Run("ads", Started + "ad interstitial loaded\nad nonsense loaded\nadvance 0.3\n", new[] { "--after", "1.5" });
+        var log = File.ReadAllText(Path.Combine(temp.File("data-ads"), "vellmora.log"));
+        Assert.Contains("Interstitial AdInfo : Scenario", log);
+        Assert.Contains("Scenario: line 5: ad nonsense loaded: unknown advert kind 'nonsense'", log);
+    }
+
     public static TheoryData<int, string> BoardsAtShapes => new()
     {
         // level (2: one row of four sticks; 31: two rows of four), window size

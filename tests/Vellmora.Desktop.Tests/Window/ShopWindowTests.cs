@@ -22,9 +22,12 @@ public sealed class ShopWindowTests : IDisposable
     private Picture Run(string name, string scenario, double after)
     {
         var script = temp.File(name + ".txt");
-        File.WriteAllText(script, "advance 0.5\n" + string.Concat(Enumerable.Repeat("press CheatGame\n", 5)) + scenario);
+        File.WriteAllText(script, "advance 0.5\n" + scenario);
+        // Gems enough for every page; the start panel lies over the level label, so its cheat is out of reach.
+        var data = temp.File("data-" + name);
+        Reliability.GameProcess.Seed(data, (Vellmora.Game.Constants.DATA_KEY, "{\"level\":29,\"diamond\":100000}"));
         var shot = temp.File(name + ".png");
-        var args = new[] { "--screenshot", shot, "--hidden", "--data-dir", temp.File("data-" + name), "--skip-splash", "--level", "30",
+        var args = new[] { "--screenshot", shot, "--hidden", "--data-dir", data, "--skip-splash", "--level", "30",
             "--script", script, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         var exe = Path.Combine(AppContext.BaseDirectory, "vellmora.dll");
         var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(exe), args, Timeout);

@@ -442,6 +442,30 @@ public class KeyboardPlayTests
         Assert.True(host.Ui.uiStart!.activeSelf);
     }
 
+    public static TheoryData<string?, int?, bool> SmoothEdges => new()
+    {
+        // renderer the window last ran on, the player's stored choice, smooth edges
+        { null, null, false },
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", null, false },
+        { "softpipe", null, false },
+        { "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", null, true },
+        { "NVIDIA GeForce RTX 3060/PCIe/SSE2", null, true },
+        { "AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49, 6.1.0)", null, true },
+        { "NVIDIA GeForce RTX 3060/PCIe/SSE2", 0, false },
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", 1, true },
+    };
+
+    /// <summary>Smooth edges are on by default on a graphics card, off on a software renderer; the player's choice wins.</summary>
+    [Theory]
+    [MemberData(nameof(SmoothEdges))]
+    public void Smooth_edges_follow_the_renderer_unless_the_player_chose(string? renderer, int? chosen, bool on)
+    {
+        var prefs = new MemoryPreferences();
+        if (renderer is not null) new DesktopOptions(prefs).SetRenderer(renderer);
+        if (chosen is int c) prefs.SetInt(DesktopOptions.MsaaKey, c);
+        Assert.Equal(on, new DesktopOptions(prefs).msaa);
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]

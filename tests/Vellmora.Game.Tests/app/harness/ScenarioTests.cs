@@ -75,6 +75,28 @@ public class ScenarioTests
         Assert.Equal(9, driver.StepsRun);
     }
 
+    /// <summary>
+    /// "press" reaches only a button a click on its middle would reach, and the free-item popup's
+    /// "no, thanks" spends no item that is not there.
+    /// </summary>
+    [Fact]
+    public void Press_obeys_what_covers_a_button_and_no_item_count_goes_below_nothing()
+    {
+        var (host, _, events) = Run("press ButtonTapToStart\nadvance 0.5\npress ButtonSetting\nadvance 1\npress ButtonItemAddStick\nadvance 1");
+        Assert.Contains("problem press ButtonItemAddStick: ButtonItemAddStick is covered by another screen", events);
+        Assert.Equal(2, host.Record.itemAddStick);
+        Assert.Equal(2, host.Game.sticks.Count);
+
+        Assert.True(host.Press("ButtonCloseSetting"));
+        host.Record.itemAddStick = 0;
+        host.Ui.typePopupAddItems = TypeHelp.add_stick;
+        host.Ui.popupAddItems!.SetActive(true);
+        Assert.True(host.Press("ButtonNoThankPopupItem"));
+        host.Advance(1);
+        Assert.Equal(0, host.Record.itemAddStick);
+        Assert.Equal(2, host.Game.sticks.Count);
+    }
+
     [Fact]
     public void Advance_waits_exactly_and_set_clock_moves_the_calendar()
     {

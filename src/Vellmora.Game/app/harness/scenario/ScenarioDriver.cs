@@ -50,6 +50,9 @@ public sealed class ScenarioDriver : Component
 
     public int StepsRun => next;
 
+    /// <summary>Steps that could not be carried out.</summary>
+    public int Problems { get; private set; }
+
     protected override void Awake() => world.DontDestroyOnLoad(gameObject);
 
     protected override void Update()
@@ -59,7 +62,7 @@ public sealed class ScenarioDriver : Component
             var step = steps[next++];
             onStep?.Invoke(step);
             var problem = Run(step);
-            if (problem is not null) onProblem?.Invoke(step, problem);
+            if (problem is not null) Problem(step, problem);
             if (step.kind == ScenarioStepKind.Quit || IsAway) return;
         }
     }
@@ -85,9 +88,15 @@ public sealed class ScenarioDriver : Component
             {
                 problem = Run(step);
             }
-            if (problem is not null) onProblem?.Invoke(step, problem);
+            if (problem is not null) Problem(step, problem);
             if (step.kind == ScenarioStepKind.Quit) IsAway = false;
         }
+    }
+
+    private void Problem(ScenarioStep step, string why)
+    {
+        Problems++;
+        onProblem?.Invoke(step, why);
     }
 
     private string? Run(ScenarioStep step)
@@ -112,6 +121,14 @@ public sealed class ScenarioDriver : Component
                 {
                     var button = world.Ui.FindButton(step.text);
                     if (button is null) return "no button " + step.text + " is shown";
+                    // As a click would: only a button that a click on its middle reaches.
+                    if (button.GetComponent<RectElement>() is { } rect)
+                    {
+                        var c = rect.GetRect().Center;
+                        float scale = world.Screen.UiScale;
+                        if (world.Input.HitTestPixel(new System.Numerics.Vector2(c.X * scale, world.Screen.height - c.Y * scale)).button != button)
+                            return step.text + " is covered by another screen";
+                    }
                     return button.Press() ? null : step.text + " cannot be pressed now";
                 }
             case ScenarioStepKind.Key:
