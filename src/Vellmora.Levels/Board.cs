@@ -130,6 +130,14 @@ public sealed class Board
 
     public bool CanMove(int from, int to) => MoveSize(from, to) > 0;
 
+    public bool HasAnyMove()
+    {
+        for (int from = 0; from < StickCount; from++)
+            for (int to = 0; to < StickCount; to++)
+                if (CanMove(from, to)) return true;
+        return false;
+    }
+
     public bool TryMove(int from, int to, out int moved)
     {
         moved = MoveSize(from, to);

@@ -23,7 +23,7 @@ public static class DesktopCli
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
         {
-            foreach (var error in parse.Errors) context.Error.WriteLine("vellmora: " + error.Message);
+            foreach (var error in parse.Errors) context.Error.WriteLine("vellmora: " + Logging.ControlText.Escape(error.Message));
             context.Error.WriteLine("Try 'vellmora --help' for the options.");
             return ExitCodes.Usage;
         }
@@ -38,12 +38,12 @@ public static class DesktopCli
         }
         catch (CliFailure failure)
         {
-            context.Error.WriteLine("vellmora: " + failure.Message);
+            context.Error.WriteLine("vellmora: " + Logging.ControlText.Escape(failure.Message));
             return failure.ExitCode;
         }
         catch (Exception e)
         {
-            context.Error.WriteLine("vellmora: stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message);
+            context.Error.WriteLine("vellmora: stopped by an unexpected error: " + e.GetType().Name + ": " + Logging.ControlText.Escape(e.Message));
             return ExitCodes.Failure;
         }
     }

@@ -24,14 +24,23 @@ public static class EventsCommand
             return ExitCodes.Ok;
         }
         IReadOnlyList<StoredEvent> rows;
+        long trimmed;
         try
         {
             rows = EventStore.Read(path, tail);
+            trimmed = EventStore.TrimmedCount(path);
         }
         catch (SqliteException e)
         {
             error.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
             return ExitCodes.Failure;
+        }
+        if (trimmed > 0)
+        {
+            // Said before the events, so a reader knows at once that the first one shown is not the first one sent.
+            var note = "vellmora events: the history was trimmed: the " + trimmed + " oldest events were dropped to keep at most "
+                       + EventStore.DefaultMaxStored + " in " + path + ".";
+            (json ? error : output).WriteLine(note);
         }
         foreach (var row in rows) output.WriteLine(json ? EventLines.Json(row) : EventLines.Text(row));
         return ExitCodes.Ok;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vellmora.Desktop.Logging;
 using Vellmora.Desktop.Services.Notifications;
 using Vellmora.Engine;
 
@@ -50,10 +51,10 @@ public static class NotificationsCommand
         var line = new StringBuilder();
         line.Append(local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append("  ");
         line.Append(Relative(r.dueAt - now).PadRight(14)).Append("  ");
-        line.Append(r.state.PadRight(9)).Append("  ");
+        line.Append(Clean(r.state).PadRight(9)).Append("  ");
         line.Append(Clean(r.callBack).PadRight(5)).Append("  ");
         line.Append('"').Append(Clean(r.message)).Append('"');
-        line.Append("  (id ").Append(r.id.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(r.kind).Append(')');
+        line.Append("  (id ").Append(r.id.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(Clean(r.kind)).Append(')');
         return line.ToString();
     }
 
@@ -97,10 +98,11 @@ public static class NotificationsCommand
 
         public void Write(LogLevel level, string line)
         {
-            if (level != LogLevel.Info) output.WriteLine("vellmora notifications: " + line);
+            if (level != LogLevel.Info) output.WriteLine("vellmora notifications: " + ControlText.Escape(line));
         }
     }
 
-    // The texts come from the game, but one reminder must stay one line.
-    private static string Clean(string text) => text.Replace('\n', ' ').Replace('\r', ' ');
+    // The texts come from a file anyone may have edited: one reminder stays one line, and nothing in
+    // it may steer the terminal.
+    private static string Clean(string text) => ControlText.Escape(text);
 }

@@ -25,6 +25,9 @@ public static class ScenarioCommands
     /// <summary>How long a run without a window waits at its end for the events to reach a collector.</summary>
     public static readonly TimeSpan DeliveryBound = TimeSpan.FromSeconds(30);
 
+    /// <summary>A scenario larger than this is no hand-written or recorded one.</summary>
+    public const long MaxScriptBytes = 16 * 1024 * 1024;
+
     public static Command PlayScript(CliContext context)
     {
         var file = new Argument<string>("FILE") { Description = "The scenario: one step a line (see docs/scenarios.md)" };
@@ -199,7 +202,7 @@ public static class ScenarioCommands
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Storage.RegularFile.ReadAllText(path, MaxScriptBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -123,7 +123,7 @@ public sealed class DesktopSession : IDisposable
         var services = new GameServices
         {
             preferences = Preferences,
-            content = new FolderTextSource(AssetsFolder),
+            content = new FolderTextSource(AssetsFolder, refuse: RegularFile.WhyNot),
             log = Log,
             version = DesktopInfo.Version,
             seed = seed ?? FreshSeed(),

@@ -114,7 +114,7 @@ public sealed class DesktopSettings
                 log?.Write(LogLevel.Warning, "Settings: " + path + " is larger than " + MaxFileBytes + " bytes; ignored");
                 return false;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = Storage.RegularFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,8 +13,8 @@ public static class EventLines
         line.Append(row.id.ToString(CultureInfo.InvariantCulture)).Append("  ");
         line.Append(row.time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)).Append("Z  ");
         line.Append('#').Append(row.session.ToString(CultureInfo.InvariantCulture)).Append("  ");
-        if (row.channel != DesktopAnalytics.Channel) line.Append(row.channel).Append(' ');
-        if (row.kind != EventStore.KindEvent) line.Append(row.kind).Append(' ');
+        if (row.channel != DesktopAnalytics.Channel) line.Append(Clean(row.channel)).Append(' ');
+        if (row.kind != EventStore.KindEvent) line.Append(Clean(row.kind)).Append(' ');
         line.Append(Clean(row.name));
         foreach (var p in row.parameters)
         {
@@ -51,9 +51,10 @@ public static class EventLines
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    // Names and texts come from the game, but a line of output must stay one line.
-    private static string Clean(string text) => text.Replace('\n', ' ').Replace('\r', ' ');
+    // Names and texts come from the game and from remote documents: a line of output stays one line,
+    // and nothing in it may steer the terminal.
+    private static string Clean(string text) => Logging.ControlText.Escape(text);
 
     private static string Quote(string text) =>
-        text.Length > 0 && !text.Any(c => char.IsWhiteSpace(c) || c == '"') ? text : "\"" + Clean(text).Replace("\"", "\\\"") + "\"";
+        text.Length > 0 && !text.Any(c => char.IsWhiteSpace(c) || c == '"' || Logging.ControlText.IsUnsafe(c)) ? text : "\"" + Clean(text).Replace("\"", "\\\"") + "\"";
 }

@@ -24,6 +24,16 @@ public sealed class EventStore : IDisposable
     public const string KindUserId = "user_id";
     public const int MaxPending = 10_000;
 
+    /// <summary>
+    /// The most events the file keeps. Past it the oldest are dropped and the file counts how many
+    /// ("trimmed" in its meta table), so a long-lived install never fills the disk with history and
+    /// "vellmora events" can say the history is not whole.
+    /// </summary>
+    public const int DefaultMaxStored = 50_000;
+
+    /// <summary>The meta key counting the events dropped by the cap.</summary>
+    public const string TrimmedKey = "trimmed";
+
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
@@ -33,15 +43,25 @@ public sealed class EventStore : IDisposable
     private SqliteCommand? insert;
     private bool failing;
     private long dropped;
+    private readonly int maxStored;
+    private int sinceTrim;
 
-    private EventStore(string path, SqliteConnection? connection, long session, ILogSink? log)
+    private EventStore(string path, SqliteConnection? connection, long session, ILogSink? log, int maxStored)
     {
         Path = path;
         this.connection = connection;
         Session = session;
         this.log = log;
-        if (connection is not null) insert = PrepareInsert(connection);
+        this.maxStored = Math.Max(1, maxStored);
+        if (connection is not null)
+        {
+            insert = PrepareInsert(connection);
+            Trim();
+        }
     }
+
+    /// <summary>The most events this store keeps in its file.</summary>
+    public int MaxStored => maxStored;
 
     public string Path { get; }
 
@@ -55,12 +75,12 @@ public sealed class EventStore : IDisposable
     public int PendingCount => pending.Count;
 
     /// <summary>Opens or creates the store at <paramref name="path"/>; never throws for a bad or busy file.</summary>
-    public static EventStore Open(string path, ILogSink? log = null)
+    public static EventStore Open(string path, ILogSink? log = null, int maxStored = DefaultMaxStored)
     {
         path = System.IO.Path.GetFullPath(path);
         try
         {
-            return Begin(path, log);
+            return Begin(path, log, maxStored);
         }
         catch (UnreadableException e)
         {
@@ -71,21 +91,21 @@ public sealed class EventStore : IDisposable
             }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {
-                return InMemory(path, e.Message + "; it could not be moved aside: " + move.Message, log);
+                return InMemory(path, e.Message + "; it could not be moved aside: " + move.Message, log, maxStored);
             }
             log?.Write(LogLevel.Warning, "Events: " + path + " is not an event store (" + e.Message + "); kept as " + aside + " and a new one begun");
             try
             {
-                return Begin(path, log);
+                return Begin(path, log, maxStored);
             }
             catch (Exception again) when (again is SqliteException or UnreadableException or IOException or UnauthorizedAccessException)
             {
-                return InMemory(path, again.Message, log);
+                return InMemory(path, again.Message, log, maxStored);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            return InMemory(path, e.Message, log);
+            return InMemory(path, e.Message, log, maxStored);
         }
     }
 
@@ -119,7 +139,10 @@ public sealed class EventStore : IDisposable
                 insert.ExecuteNonQuery();
             }
             transaction.Commit();
+            sinceTrim += pending.Count;
             pending.Clear();
+            // Looked at every hundredth of the cap, so the file stays within about 1 % of it.
+            if (sinceTrim >= Math.Max(1, maxStored / 100)) Trim();
             if (failing) log?.Write(LogLevel.Info, "Events: writing again");
             failing = false;
         }
@@ -179,7 +202,61 @@ public sealed class EventStore : IDisposable
         connection = null;
     }
 
-    private static EventStore Begin(string path, ILogSink? log)
+    /// <summary>
+    /// The history's cap, in one place: drops the oldest events past <see cref="MaxStored"/> and adds
+    /// their number to the "trimmed" count. A failure only delays the trimming to the next look.
+    /// </summary>
+    private void Trim()
+    {
+        sinceTrim = 0;
+        if (connection is null) return;
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            using var cut = connection.CreateCommand();
+            cut.Transaction = transaction;
+            cut.CommandText = "DELETE FROM events WHERE id < (SELECT id FROM events ORDER BY id DESC LIMIT 1 OFFSET $keep - 1)";
+            cut.Parameters.AddWithValue("$keep", maxStored);
+            int removed = cut.ExecuteNonQuery();
+            if (removed > 0)
+            {
+                using var count = connection.CreateCommand();
+                count.Transaction = transaction;
+                count.CommandText = "INSERT INTO meta (key, value) VALUES ($key, $n) ON CONFLICT(key) DO UPDATE SET value = value + $n";
+                count.Parameters.AddWithValue("$key", TrimmedKey);
+                count.Parameters.AddWithValue("$n", removed);
+                count.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            log?.Write(LogLevel.Warning, "Events: the oldest events could not be trimmed now (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>How many of the oldest events the file at <paramref name="path"/> has dropped to stay within its cap.</summary>
+    /// <exception cref="SqliteException">the file is not a readable store.</exception>
+    public static long TrimmedCount(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 };
+        using var reader = new SqliteConnection(builder.ToString());
+        reader.Open();
+        using var query = reader.CreateCommand();
+        query.CommandText = "SELECT value FROM meta WHERE key = $key";
+        query.Parameters.AddWithValue("$key", TrimmedKey);
+        try
+        {
+            return query.ExecuteScalar() is long n ? n : 0;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        {
+            // A file from before the meta table: nothing was ever trimmed.
+            return 0;
+        }
+    }
+
+    private static EventStore Begin(string path, ILogSink? log, int maxStored)
     {
         var connection = Connect(path);
         try
@@ -189,7 +266,7 @@ public sealed class EventStore : IDisposable
                 "INSERT INTO meta (key, value) VALUES ('session', 1) " +
                 "ON CONFLICT(key) DO UPDATE SET value = value + 1 RETURNING value";
             long session = (long)next.ExecuteScalar()!;
-            return new EventStore(path, connection, session, log);
+            return new EventStore(path, connection, session, log, maxStored);
         }
         catch
         {
@@ -198,10 +275,10 @@ public sealed class EventStore : IDisposable
         }
     }
 
-    private static EventStore InMemory(string path, string why, ILogSink? log)
+    private static EventStore InMemory(string path, string why, ILogSink? log, int maxStored)
     {
         log?.Write(LogLevel.Warning, "Events: " + path + " cannot be opened (" + why + "); this run's events are kept in memory only");
-        return new EventStore(path, null, 0, log);
+        return new EventStore(path, null, 0, log, maxStored);
     }
 
     private static SqliteConnection Connect(string path)

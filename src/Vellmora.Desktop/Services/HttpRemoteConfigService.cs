@@ -292,6 +292,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         var path = from.LocalPath;
         try
         {
+            if (Storage.RegularFile.WhyNot(path) is { } why) throw new IOException(path + " " + why);
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
             if (file.Length > options.MaxBytes) throw TooLarge();
             return Parse(await ReadLimitedAsync(file, stop).ConfigureAwait(false));
@@ -317,6 +318,8 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         return buffer.ToArray();
     }
 
+    private const int NamedIgnoredKeys = 5;
+
     private Dictionary<string, double> Parse(byte[] bytes)
     {
         var values = new Dictionary<string, double>(StringComparer.Ordinal);
@@ -325,13 +328,22 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new RemoteConfigFetchException("the document is not a JSON object");
+            // One warning line for the document however many of its values are unusable, naming the
+            // first few: a document of thousands of such keys must not write thousands of lines.
+            var named = new List<string>(NamedIgnoredKeys);
+            int ignored = 0;
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetDouble(out var value) && double.IsFinite(value))
                     values[property.Name] = value;
-                else
-                    log?.Write(LogLevel.Warning, "Remote config: value of " + Printable(property.Name) + " is not a finite number; ignored");
+                else if (ignored++ < NamedIgnoredKeys)
+                    named.Add(Printable(property.Name));
             }
+            if (ignored == 1)
+                log?.Write(LogLevel.Warning, "Remote config: value of " + named[0] + " is not a finite number; ignored");
+            else if (ignored > 1)
+                log?.Write(LogLevel.Warning, "Remote config: " + ignored.ToString(CultureInfo.InvariantCulture) + " values are not finite numbers; ignored: "
+                                             + string.Join(", ", named) + (ignored > named.Count ? " and " + (ignored - named.Count).ToString(CultureInfo.InvariantCulture) + " more" : ""));
         }
         catch (JsonException e)
         {
@@ -373,7 +385,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         uri.IsFile ? uri.LocalPath : uri.Scheme + "://" + uri.Authority + uri.AbsolutePath;
 
     private static string Printable(string name) =>
-        name.Length > 64 ? name[..64] + "…" : name.Replace('\n', ' ').Replace('\r', ' ');
+        Logging.ControlText.Escape(name.Length > 64 ? name[..64] + "…" : name);
 
     /// <summary>A 429 or 503: a failure that also says how long to stay away.</summary>
     private sealed class ServerThrottledException : Exception

@@ -5,19 +5,43 @@ public interface ITextAssetSource
 {
     /// <summary>The text at <paramref name="path"/> (no extension), or null when there is none.</summary>
     string? Read(string path);
+
+    /// <summary>As <see cref="Read(string)"/>, with why a text that is there could not be read.</summary>
+    string? Read(string path, out string? problem)
+    {
+        problem = null;
+        return Read(path);
+    }
 }
 
 /// <summary>Text assets as .json or .txt files under a root folder.</summary>
 public sealed class FolderTextSource : ITextAssetSource
 {
-    private readonly string root;
+    /// <summary>More than any level or asset text the game has; a larger file is refused, not read.</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
 
-    public FolderTextSource(string root) => this.root = Path.GetFullPath(root);
+    private readonly string root;
+    private readonly long maxBytes;
+    private readonly Func<string, string?>? refuse;
+
+    /// <param name="refuse">
+    /// Why a path that exists may not be opened (a FIFO would block the reader for good), or null
+    /// when it may; the desktop knows how to ask the system.
+    /// </param>
+    public FolderTextSource(string root, long maxBytes = DefaultMaxBytes, Func<string, string?>? refuse = null)
+    {
+        this.root = Path.GetFullPath(root);
+        this.maxBytes = maxBytes;
+        this.refuse = refuse;
+    }
 
     public string Root => root;
 
-    public string? Read(string path)
+    public string? Read(string path) => Read(path, out _);
+
+    public string? Read(string path, out string? problem)
     {
+        problem = null;
         // Asset paths are the game's own ("levels/Lv_5"); anything that climbs out of the root is refused.
         if (path.Length == 0 || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
         foreach (var ext in Extensions)
@@ -26,14 +50,18 @@ public sealed class FolderTextSource : ITextAssetSource
             if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
             try
             {
-                if (File.Exists(full)) return File.ReadAllText(full);
+                if (!File.Exists(full)) continue;
+                problem = refuse?.Invoke(full);
+                return problem is null ? BoundedRead.Text(full, maxBytes) : null;
             }
-            catch (IOException)
+            catch (IOException e)
             {
+                problem = e is FileTooLargeException ? "it holds more than " + maxBytes + " bytes" : e.Message;
                 return null;
             }
-            catch (UnauthorizedAccessException)
+            catch (UnauthorizedAccessException e)
             {
+                problem = e.Message;
                 return null;
             }
         }
@@ -59,12 +87,21 @@ public sealed class AssetLoader
 
     public void AddSource(ITextAssetSource source) => sources.Add(source);
 
-    public string? LoadText(string path)
+    public string? LoadText(string path) => LoadText(path, out _);
+
+    /// <summary>The text, or null with why it could not be read (null as well when there simply is none).</summary>
+    public string? LoadText(string path, out string? problem)
     {
+        problem = null;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
-            var text = sources[i].Read(path);
-            if (text is not null) return text;
+            var text = sources[i].Read(path, out var why);
+            if (text is not null)
+            {
+                problem = null;
+                return text;
+            }
+            problem ??= why;
         }
         return null;
     }

@@ -62,12 +62,12 @@ public sealed partial class AdsManager
         if (store is null || record is null) return;
         for (; pendingFullAds > 0; pendingFullAds--)
         {
-            record.countFullAds++;
+            record.countFullAds = RecordRepair.Add(record.countFullAds, 1);
             FireFullAdsMilestones(record.countFullAds, store.dayActive, record.countSession);
         }
         for (; pendingRewardAds > 0; pendingRewardAds--)
         {
-            record.countRewardAds++;
+            record.countRewardAds = RecordRepair.Add(record.countRewardAds, 1);
             FireRewardMilestones(record.countRewardAds, store.dayActive, store.isFirstSession);
         }
     }

@@ -118,4 +118,10 @@ public sealed class GameOptions
 
     /// <summary>Skip the splash and open the game scene straight away.</summary>
     public bool skipSplash;
+
+    /// <summary>
+    /// Testing aid: play a board on which no move can be made from the start (a layout or key test
+    /// stands sticks that nothing may move between). The game itself refuses such a file.
+    /// </summary>
+    public bool playStuckBoards;
 }

@@ -89,6 +89,7 @@ public static partial class SceneAssembly
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
         gm.config = config;
+        gm.refuseStuckBoards = !options.playStuckBoards;
         gm.colorConfig = Palette.ColourTable();
         gm.mainCam = cam;
         gm.tempObject = board;

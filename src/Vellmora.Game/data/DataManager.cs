@@ -53,7 +53,7 @@ public sealed class DataManager : Component
             yield break;
         }
         if (SessionMilestone(record.countSession) is ML_EVENT_TYPE milestone) Tracker.LogEventML(milestone);
-        record.countSession++;
+        record.countSession = RecordRepair.Add(record.countSession, 1);
         world.Log.Info("Session: " + record.countSession.ToString(CultureInfo.InvariantCulture));
         OnSessionRecorded?.Invoke(record.countSession);
     }

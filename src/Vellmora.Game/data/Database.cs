@@ -59,6 +59,11 @@ public sealed class Database : Component
         {
             var text = preferences.GetString(Constants.DATA_KEY);
             record = JsonRecords.TryDeserialize<GameData>(text, out var error);
+            if (record is not null && !RecordRepair.LooksLikeRecord(text))
+            {
+                record = null;
+                error = "no \"level\" key: not a record of this game";
+            }
             if (record is null) KeepUnreadable(text, error);
             else Repair(record);
         }
@@ -112,17 +117,17 @@ public sealed class Database : Component
 
     public void SetDiamond(int amout)
     {
-        if (database is not null) database.diamond += amout;
+        if (database is not null) database.diamond = RecordRepair.Add(database.diamond, amout);
     }
 
     public void SetItemRollBack(int amout)
     {
-        if (database is not null) database.itemRollBack += amout;
+        if (database is not null) database.itemRollBack = RecordRepair.Add(database.itemRollBack, amout);
     }
 
     public void SetItemAddStick(int amout)
     {
-        if (database is not null) database.itemAddStick += amout;
+        if (database is not null) database.itemAddStick = RecordRepair.Add(database.itemAddStick, amout);
     }
 
     public void SetFreeGem(int amout)
@@ -218,7 +223,7 @@ public sealed class Database : Component
     {
         if (database is null) return;
         double now = world.Clock.time;
-        database.timePlay += (int)Math.Truncate(now - lastTimePlay);
+        database.timePlay = RecordRepair.Add(database.timePlay, (int)Math.Min(int.MaxValue, Math.Truncate(now - lastTimePlay)));
         lastTimePlay = (float)now;
         SaveData();
         DataManager.SendTimePlay();
@@ -238,26 +243,5 @@ public sealed class Database : Component
         world.Log.Warning("Saved record could not be read (" + error + "); kept as " + UnreadableKey(n) + " and a new record started");
     }
 
-    /// <summary>
-    /// Texts from other versions may lack a list or carry nonsense; mend only what would break play,
-    /// keeping every value that is usable.
-    /// </summary>
-    private void Repair(GameData record)
-    {
-        record.hopSkins ??= new GameData().hopSkins;
-        record.CheckLogin ??= new GameData().CheckLogin;
-        if (record.hopSkins.Count == 0) record.hopSkins.Add(true);
-        if (record.CheckLogin.Count == 0) record.CheckLogin.Add(true);
-        if (record.curHop < 0 || record.curHop >= record.hopSkins.Count)
-        {
-            world.Log.Warning("Selected skin " + record.curHop + " is unknown; using skin 0");
-            record.curHop = 0;
-        }
-        if (record.loopLevel < 0) record.loopLevel = 0;
-        if (record.level < 0 || record.level >= 1000)
-        {
-            world.Log.Warning("Saved level " + record.level + " is out of range; starting the loop's first level");
-            record.level = record.loopLevel > 0 ? 100 : 0;
-        }
-    }
+    private void Repair(GameData record) => RecordRepair.Mend(record, world.Log.Warning);
 }

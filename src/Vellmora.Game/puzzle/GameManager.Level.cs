@@ -51,10 +51,10 @@ public sealed partial class GameManager
     /// <summary>The file's values, or null with the reason when playing it could misbehave.</summary>
     private int[]? LoadLevelIds(string path, out string fault)
     {
-        var text = world.Assets.LoadText(path);
+        var text = world.Assets.LoadText(path, out var problem);
         if (text is null)
         {
-            fault = "file not found";
+            fault = problem ?? "file not found";
             return null;
         }
         if (!LevelFile.TryParse(text, out var ids, out var error))
@@ -63,6 +63,10 @@ public sealed partial class GameManager
             return null;
         }
         fault = CheckPlayable(ids, colorConfig.hopColor.Length, config.maxStick);
+        // Allowed by the format, but if no ring can go anywhere (one full stick alone, say) the board
+        // can never be won.
+        if (fault.Length == 0 && refuseStuckBoards && !Vellmora.Levels.Board.FromIds(ids).HasAnyMove())
+            fault = "no move can be made from the start";
         return fault.Length == 0 ? ids : null;
     }
 

@@ -28,7 +28,8 @@ public sealed partial class GameManager
         if (record.level % LevelFileCount == 0)
         {
             record.level = LoopRestartLevel;
-            record.loopLevel += 1;
+            // Held below the loop at which the level shown would no longer fit a 32-bit number.
+            record.loopLevel = Math.Min(record.loopLevel + 1, Vellmora.Game.Data.RecordRepair.MaxLoopLevel);
         }
         LevelEndReport();
         isUseHelp = false;

@@ -32,6 +32,9 @@ public sealed partial class GameManager : Component
     public Camera? mainCam;
     public ParticleEffect? leftVictory;
     public GameConfig config = new();
+
+    /// <summary>A level file whose board allows no move at all is broken: it could never be won.</summary>
+    public bool refuseStuckBoards = true;
     public ColorHop colorConfig = new();
     public List<StickManager> sticks = new();
     public List<HopUndo> listHopUndo = new();

@@ -125,18 +125,33 @@ public sealed partial class UIManager : Component
     {
         var record = Record;
         if (record is null) return;
-        record.diamond += 1;
+        int before = record.diamond;
+        record.diamond = RecordRepair.Add(record.diamond, 1);
         SetTextDiamond();
-        if (record.diamond % 10 != 0) return;
+        // A balance held at the top of its range no longer moves, so no gem would ever make a tenth:
+        // there the first gem ends the count instead, and the rest of the flight only arrives.
+        bool atTop = record.diamond == before;
+        if (record.diamond % 10 != 0 && !atTop) return;
+        if (atTop && nextLevelCounted) return;
+        nextLevelCounted = atTop;
         database!.SaveData();
         Invoke(actionNextLevel, 0.5f);
+    }
+
+    // Whether this reward flight's count, held at the top of the range, has already moved on.
+    private bool nextLevelCounted;
+
+    private void FlyLevelReward()
+    {
+        nextLevelCounted = false;
+        diamondEffect?.StartFlyDiamond(10, true);
     }
 
     public void SetTextAddDiamondEffect(int gem)
     {
         var record = Record;
         if (record is null) return;
-        record.diamond += gem;
+        record.diamond = RecordRepair.Add(record.diamond, gem);
         SetTextDiamond();
         if (record.diamond % 10 == 0) database!.SaveData();
     }
@@ -180,20 +195,20 @@ public sealed partial class UIManager : Component
         {
             canShowAds = false;
             uiLevelPassed?.SetActive(false);
-            diamondEffect?.StartFlyDiamond(10, true);
+            FlyLevelReward();
             return;
         }
         canShowAds = true;
         if (record.level < 2)
         {
             uiLevelPassed?.SetActive(false);
-            diamondEffect?.StartFlyDiamond(10, true);
+            FlyLevelReward();
             return;
         }
         AdsManager.Instance?.ShowInterstitialAd(() =>
         {
             uiLevelPassed?.SetActive(false);
-            diamondEffect?.StartFlyDiamond(10, true);
+            FlyLevelReward();
         }, Constants.FULL_NEXT_LEVEL, false);
     }
 

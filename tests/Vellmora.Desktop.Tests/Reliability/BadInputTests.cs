@@ -35,6 +35,8 @@ public sealed class BadInputTests : IDisposable
         { "a string where a number goes", PlayedRecord().Replace("\"level\":41", "\"level\":\"forty-one\"") },
         { "nested past any sane depth", new string('[', 5000) + new string(']', 5000) },
         { "JSON null", "null" },
+        { "keys in another case", "{\"Level\":41,\"Diamond\":410,\"TimePlay\":900}" },
+        { "no level", "{\"diamond\":410,\"timePlay\":900}" },
     };
 
     [Theory]

@@ -29,6 +29,9 @@ public sealed class HostileLevelFileTests : IDisposable
         { "numbers beyond any integer", "{\"ids\":[1e400,-1e400,18446744073709551616,1]}" },
         { "not UTF-8", "" },
         { "a folder in its place", "" },
+        { "one full stick and nothing else: no move from the start", "{\"ids\":[11,11,11,11]}" },
+        { "a FIFO, which would block its reader", "" },
+        { "a link to /dev/zero, which never ends", "" },
     };
 
     [Theory]
@@ -52,6 +55,16 @@ public sealed class HostileLevelFileTests : IDisposable
             case "a folder in its place":
                 File.Delete(target);
                 Directory.CreateDirectory(target);
+                break;
+            case "a FIFO, which would block its reader":
+                if (OperatingSystem.IsWindows()) return;
+                File.Delete(target);
+                using (var p = System.Diagnostics.Process.Start("mkfifo", new[] { target })) p.WaitForExit();
+                break;
+            case "a link to /dev/zero, which never ends":
+                if (OperatingSystem.IsWindows()) return;
+                File.Delete(target);
+                File.CreateSymbolicLink(target, "/dev/zero");
                 break;
             default:
                 File.WriteAllText(target, text);

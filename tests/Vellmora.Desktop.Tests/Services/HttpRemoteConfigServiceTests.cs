@@ -107,7 +107,7 @@ public sealed class HttpRemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task Values_that_are_not_finite_numbers_are_ignored_each_with_a_line()
+    public async Task Values_that_are_not_finite_numbers_are_ignored_and_named_in_one_line()
     {
         var server = Server(LocalServer.Json(
             "{\"ads_interval\": \"30\", \"banner_enable\": true, \"fullads_enable\": null, \"vozodi_threshold\": 1e400, " +
@@ -121,8 +121,8 @@ public sealed class HttpRemoteConfigServiceTests : IDisposable
         Assert.Equal(1, client.GetDouble("banner_enable"));
         Assert.Equal(1, client.GetDouble("fullads_enable"));
         Assert.Equal(0.01f, client.GetDouble("vozodi_threshold"));
-        foreach (var key in new[] { "ads_interval", "banner_enable", "fullads_enable", "vozodi_threshold", "count_ads_enable" })
-            Assert.Contains(log.Warnings, l => l.Contains("value of " + key + " is not a finite number; ignored"));
+        var line = Assert.Single(log.Warnings, l => l.Contains("not finite numbers"));
+        Assert.Contains("5 values are not finite numbers; ignored: ads_interval, banner_enable, fullads_enable, vozodi_threshold, count_ads_enable", line);
     }
 
     [Fact]

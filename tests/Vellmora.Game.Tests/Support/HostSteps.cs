@@ -13,7 +13,7 @@ internal static class HostSteps
     public const double Settle = 2.0;
 
     public static GameHost Board(int[] ids, IPreferences? preferences = null, int width = 1080, int height = 1920) =>
-        new(preferences, TestLevels.With((1, ids)), width: width, height: height);
+        new(preferences, TestLevels.With((1, ids)), new GameOptions { skipSplash = true, playStuckBoards = true }, width: width, height: height);
 
     /// <summary>Runs a controller operation the way a button would: inside the game's world.</summary>
     public static void Act(this GameHost host, Action<GameManager> operation)

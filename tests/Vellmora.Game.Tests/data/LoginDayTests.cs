@@ -1,3 +1,4 @@
+using Vellmora.Engine;
 using System.Globalization;
 using Vellmora.Game.App;
 using Vellmora.Game.Data;
@@ -182,7 +183,7 @@ public class LoginDayTests
     }
 
     [Fact]
-    public void A_record_with_a_short_day_list_is_marked_only_where_it_has_entries()
+    public void A_record_with_a_short_day_list_is_filled_up_with_a_warning_and_its_days_count_as_usual()
     {
         var preferences = new MemoryPreferences();
         LaunchAndClose(preferences, Day0);
@@ -192,9 +193,14 @@ public class LoginDayTests
 
         var host = LaunchAndClose(preferences, Day0.AddDays(2));
 
-        Assert.Equal(new[] { true, true }, Stored(preferences).CheckLogin);
+        var days = Stored(preferences).CheckLogin;
+        Assert.Equal(GameData.LoginDays, days.Count);
+        Assert.Equal(new[] { true, true, true }, days.Take(3));
+        Assert.All(days.Skip(3), d => Assert.False(d));
         Assert.Equal(2, host.Record.dayActive);
-        Assert.Empty(DayThreeReports(host));
+        // Days 0, 1 and 2 played: three of the first four.
+        Assert.NotEmpty(DayThreeReports(host));
+        Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.Contains("CheckLogin"));
         Assert.Empty(host.Errors());
     }
 

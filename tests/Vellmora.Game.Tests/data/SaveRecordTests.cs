@@ -110,7 +110,9 @@ public class SaveRecordTests
         get
         {
             var data = new TheoryData<string>();
-            foreach (var f in typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance)) data.Add(f.Name);
+            // A text without "level" is no record of this game at all: it is kept aside, not read.
+            foreach (var f in typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (f.Name != "level") data.Add(f.Name);
             return data;
         }
     }
@@ -264,4 +266,57 @@ public class SaveRecordTests
 
         Assert.Contains("\"diamond\":42", Stored(host));
     }
+
+    /// <summary>Counts the saves made while the disk "refuses" them, and refuses while told to.</summary>
+    private sealed class RefusingPreferences : IPreferences
+    {
+        public readonly MemoryPreferences inner = new();
+        public string? refusal;
+        public int saves;
+
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void Save() => saves++;
+        public string? WriteFault => refusal;
+    }
+
+    [Fact]
+    public void A_save_the_disk_refuses_is_shown_on_screen_and_tried_again_until_one_gets_through()
+    {
+        var prefs = new RefusingPreferences();
+        var host = Launch(prefs);
+        var notice = host.world.GetInstance<Ui.SaveFaultNotice>() ?? FindNotice(host);
+        prefs.refusal = "the disk is full";
+
+        using (host.world.Enter()) host.Store.SaveData();
+        host.Advance(0.1);
+        Assert.Equal("the disk is full", host.Store.saveFault);
+        Assert.True(notice.bar!.activeSelf);
+        Assert.Equal("Progress can't be saved: the disk is full", notice.label!.text);
+        Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.StartsWith("Progress can't be saved: the disk is full"));
+
+        // Tried again on its own every few seconds while the disk stays full.
+        int before = prefs.saves;
+        host.Advance(Database.SaveRetrySeconds * 2 + 0.1);
+        Assert.Equal(before + 2, prefs.saves);
+        Assert.True(notice.bar.activeSelf);
+
+        prefs.refusal = null;
+        host.Advance(Database.SaveRetrySeconds + 0.1);
+        Assert.Null(host.Store.saveFault);
+        Assert.False(notice.bar.activeSelf);
+        // Once through, nothing more is tried.
+        int after = prefs.saves;
+        host.Advance(Database.SaveRetrySeconds * 3);
+        Assert.Equal(after, prefs.saves);
+    }
+
+    private static Ui.SaveFaultNotice FindNotice(GameHost host) =>
+        host.world.Roots.Select(r => r.GetComponent<Ui.SaveFaultNotice>()).First(n => n is not null)!;
 }

@@ -65,6 +65,9 @@ public class LevelFileTests
                 { Text(Ids(new[] { R, R, R }, Array.Empty<int>())), "not a multiple of 4" },
                 { Text(tooMany), "17 sticks" },
                 { Text(new int[8]), "no rings" },
+                // Allowed by the format, but no ring can go anywhere: never winnable.
+                { Text(Ids(new[] { R, R, R, R })), "no move can be made from the start" },
+                { Text(Ids(new[] { R, R, R, R }, new[] { 5, 5, 5, 5 })), "no move can be made from the start" },
             };
         }
     }

@@ -22,7 +22,7 @@ public class MoveRuleAgreementTests
         {
             var ids = RandomBoard(random);
             var board = Board.FromIds(ids);
-            var host = new GameHost(content: TestLevels.With((1, ids)));
+            var host = new GameHost(content: TestLevels.With((1, ids)), options: new GameOptions { skipSplash = true, playStuckBoards = true });
             int sticks = board.StickCount;
             for (int step = 0; step < 40 && !board.IsWon; step++)
             {

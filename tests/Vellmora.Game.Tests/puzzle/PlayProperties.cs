@@ -56,7 +56,7 @@ public class PlayProperties
 
     private static void Play(int seed, (int kind, int arg, int frames)[] steps)
     {
-        var host = new GameHost(content: new RandomLevels(seed));
+        var host = new GameHost(content: new RandomLevels(seed), options: new GameOptions { skipSplash = true, playStuckBoards = true });
         var watch = new Watch();
         Check(host, watch);
         foreach (var (kind, arg, frames) in steps)

@@ -31,7 +31,7 @@ internal static class KeySteps
     {
         preferences ??= new MemoryPreferences();
         if (!preferences.HasKey(Constants.DATA_KEY)) preferences.SetString(Constants.DATA_KEY, "{\"level\":" + storedLevel + "}");
-        return new GameHost(preferences, Everywhere(ids));
+        return new GameHost(preferences, Everywhere(ids), new GameOptions { skipSplash = true, playStuckBoards = true });
     }
 
     /// <summary>Window pixel at the middle of the shown button wired to <paramref name="operation"/>.</summary>

@@ -34,7 +34,7 @@ public sealed class DesktopNotificationPlugin : INotificationPlugin, IDisposable
         this.notifier = notifier;
         this.log = log;
         this.time = time ?? TimeProvider.System;
-        reminders = ReminderScheduleFile.Read(path, log);
+        reminders = ReminderScheduleFile.Read(path, log, keepAside: true);
         var now = this.time.GetUtcNow();
         int missed = 0;
         foreach (var r in reminders)

@@ -27,29 +27,62 @@ public static class ReminderScheduleFile
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
-    /// <summary>The reminders in the file; none when it is missing. A damaged file is reported and read as empty.</summary>
-    public static List<ScheduledReminder> Read(string path, ILogSink? log)
+    /// <summary>
+    /// The reminders in the file; none when it is missing. A damaged file is reported and read as
+    /// empty; with <paramref name="keepAside"/> (the game, which is about to write a new schedule) it
+    /// is first moved to "notifications.json.unreadable-N", so nothing of it is lost. A reminder whose
+    /// key breaks the key rule is dropped.
+    /// </summary>
+    public static List<ScheduledReminder> Read(string path, ILogSink? log, bool keepAside = false)
     {
+        string? damage = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new List<ScheduledReminder>();
-            if (info.Length > MaxFileBytes)
-            {
-                log?.Write(LogLevel.Warning, "Notifications: " + path + " is larger than " + MaxFileBytes + " bytes; starting an empty schedule");
-                return new List<ScheduledReminder>();
-            }
-            return Parse(File.ReadAllBytes(path));
+            if (!File.Exists(path) && !Directory.Exists(path)) return new List<ScheduledReminder>();
+            return Checked(Parse(Storage.RegularFile.ReadAllBytes(path, MaxFileBytes)), path, log);
         }
         catch (JsonException e)
         {
-            log?.Write(LogLevel.Warning, "Notifications: " + path + " is not a readable schedule (line " + ((e.LineNumber ?? 0) + 1) + "); starting an empty schedule");
+            damage = "is not a readable schedule (line " + ((e.LineNumber ?? 0) + 1) + ")";
+        }
+        catch (FileTooLargeException)
+        {
+            damage = "is larger than " + MaxFileBytes + " bytes";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Write(LogLevel.Warning, "Notifications: " + path + " cannot be read (" + e.Message + "); starting an empty schedule");
+            return new List<ScheduledReminder>();
         }
+        var kept = keepAside ? KeepAside(path) : null;
+        log?.Write(LogLevel.Warning, "Notifications: " + path + " " + damage + (kept is null ? "" : "; kept as " + kept) + "; starting an empty schedule");
         return new List<ScheduledReminder>();
+    }
+
+    private static List<ScheduledReminder> Checked(List<ScheduledReminder> reminders, string path, ILogSink? log)
+    {
+        int dropped = reminders.RemoveAll(r => r.callBack is null || !Vellmora.Game.Platform.NotificationPluginOperations.IsCallBackKey(r.callBack));
+        // The keys themselves are what is wrong with them, so only their number is logged.
+        if (dropped > 0)
+            log?.Write(LogLevel.Warning, "Notifications: " + dropped + " reminders in " + path + " have a key that is not a reminder key; dropped");
+        return reminders;
+    }
+
+    /// <summary>Moves a damaged schedule to the first free "name.unreadable-N"; null when it cannot be moved.</summary>
+    private static string? KeepAside(string path)
+    {
+        int n = 1;
+        while (File.Exists(path + ".unreadable-" + n)) n++;
+        var target = path + ".unreadable-" + n;
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The reminders in a schedule document.</summary>

@@ -51,7 +51,7 @@ public static class AttributionTokenFile
                 log?.Write(LogLevel.Warning, "Attribution: " + path + " is too large; its tokens are ignored");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = Storage.RegularFile.ReadAllBytes(path, DesktopSettings.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
