@@ -46,7 +46,8 @@ public sealed class BoardFitTests
     {
         var content = new TableTextSource();
         content.texts["levels/Lv_1"] = Sticks(n);
-        var host = new GameHost(content: content, width: width, height: height);
+        // A board of one stick allows no move; the layout is what is measured here.
+        var host = new GameHost(content: content, options: new GameOptions { skipSplash = true, playStuckBoards = true }, width: width, height: height);
         host.Press("ButtonTapToStart");
         host.Advance(0.5);
         Assert.Equal(n, host.Game.sticks.Count);
