@@ -140,29 +140,37 @@ public class SaveRecordTests
         public override string ToString() => name;
     }
 
-    private const string SkinWarning = "Selected skin";
-    private const string LevelWarning = "Saved level";
+    private const string SkinWarning = "Saved record: curHop ";
+    private const string SkinsWarning = "Saved record: hopSkins ";
+    private const string DaysWarning = "Saved record: CheckLogin ";
+    private const string LevelWarning = "Saved record: level ";
+    private const string LoopWarning = "Saved record: loopLevel ";
+
+    /// <summary>A full skin list with the first and the last skin unlocked.</summary>
+    private static readonly string FirstAndLastSkins = "[true," + string.Join(",", Enumerable.Repeat("false", 25)) + ",true]";
 
     public static TheoryData<RepairCase> RepairCases => new()
     {
-        new("a usable record is kept as it is", "{\"level\":999,\"loopLevel\":3,\"curHop\":26}", 999, 3, 26, 27, 30, null),
-        new("no skin list", "{\"curHop\":4,\"hopSkins\":null}", 0, 0, 4, 27, 30, null),
-        new("an empty skin list", "{\"hopSkins\":[]}", 0, 0, 0, 1, 30, null),
-        new("no login days", "{\"CheckLogin\":null}", 0, 0, 0, 27, 30, null),
-        new("an empty list of login days", "{\"CheckLogin\":[]}", 0, 0, 0, 27, 1, null),
-        new("a skin past the list", "{\"curHop\":3,\"hopSkins\":[true,true,true]}", 0, 0, 0, 3, 30, SkinWarning),
-        new("the last skin of a short list", "{\"curHop\":2,\"hopSkins\":[true,true,true]}", 0, 0, 2, 3, 30, null),
+        new("a usable record is kept as it is", "{\"level\":999,\"loopLevel\":3,\"curHop\":26,\"hopSkins\":" + FirstAndLastSkins + "}", 999, 3, 26, 27, 30, null),
+        new("no skin list", "{\"curHop\":4,\"hopSkins\":null}", 0, 0, 0, 27, 30, SkinsWarning),
+        new("an empty skin list", "{\"hopSkins\":[]}", 0, 0, 0, 27, 30, SkinsWarning),
+        new("no login days", "{\"CheckLogin\":null}", 0, 0, 0, 27, 30, DaysWarning),
+        new("an empty list of login days", "{\"CheckLogin\":[]}", 0, 0, 0, 27, 30, DaysWarning),
+        new("a skin past the list", "{\"curHop\":30}", 0, 0, 0, 27, 30, SkinWarning),
+        new("a locked skin", "{\"curHop\":3,\"hopSkins\":[true,true,true]}", 0, 0, 0, 27, 30, SkinWarning),
+        new("an unlocked skin of a short list", "{\"curHop\":2,\"hopSkins\":[true,true,true]}", 0, 0, 2, 27, 30, SkinsWarning),
         new("a negative skin", "{\"curHop\":-1}", 0, 0, 0, 27, 30, SkinWarning),
-        new("a negative loop", "{\"level\":7,\"loopLevel\":-2}", 7, 0, 0, 27, 30, null),
+        new("a negative loop", "{\"level\":7,\"loopLevel\":-2}", 7, 0, 0, 27, 30, LoopWarning),
         new("a negative level", "{\"level\":-1}", 0, 0, 0, 27, 30, LevelWarning),
         new("a level past the files before any loop", "{\"level\":1000}", 0, 0, 0, 27, 30, LevelWarning),
         new("a level past the files inside a loop", "{\"level\":1000,\"loopLevel\":2}", 100, 2, 0, 27, 30, LevelWarning),
         new("a negative level and a negative loop", "{\"level\":-5,\"loopLevel\":-1}", 0, 0, 0, 27, 30, LevelWarning),
+        new("a loop whose levels would overflow", "{\"level\":5,\"loopLevel\":2147483647}", 5, RecordRepair.MaxLoopLevel, 0, 27, 30, LoopWarning),
     };
 
     /// <summary>
     /// A record from another version that reads but would break play is mended where it is broken,
-    /// with a warning where a choice of the player's is replaced, and every usable value is kept.
+    /// with a warning naming each mended field, and every usable value is kept.
     /// </summary>
     [Theory]
     [MemberData(nameof(RepairCases))]
