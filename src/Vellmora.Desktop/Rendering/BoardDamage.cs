@@ -100,6 +100,7 @@ internal sealed class BoardDamage
         }
         for (int i = 0; i < gone.Count; i++) drawn.Remove(gone[i]);
         gone.Clear();
+        Hint(world, camera, screen, unit, ref damage);
 
         var controls = world.GetInstance<DesktopControls>();
         var gm = world.GetInstance<GameManager>();
@@ -139,6 +140,31 @@ internal sealed class BoardDamage
         if (now != source || rect != sourceRect) damage = damage.Union(sourceRect).Union(rect);
         source = now;
         sourceRect = rect;
+    }
+
+    private (int from, int to) hint = (-1, -1);
+    private Rect hintRect = Rect.Empty;
+
+    /// <summary>
+    /// The hint's two glows come with the solver's answer and go with the next change of the board;
+    /// no renderer moves when they do, so they are followed here like the pointer's glows.
+    /// </summary>
+    private void Hint(World world, Camera camera, Screen screen, float unit, ref Rect damage)
+    {
+        var gm = world.GetInstance<GameManager>();
+        var service = world.GetInstance<HintService>();
+        (int from, int to) now = gm is not null && service is { hintFrom: >= 0 } ? (service.hintFrom, service.hintTo) : (-1, -1);
+        var rect = Rect.Empty;
+        if (gm is not null && now.from >= 0)
+        {
+            // The wider of the two is the ring on the stick to put onto.
+            float radius = BoardMarks.HintOuter;
+            if (now.from < gm.sticks.Count) rect = rect.Union(Around(camera, screen, unit, gm.sticks[now.from].transform.position, radius, 0f));
+            if (now.to >= 0 && now.to < gm.sticks.Count) rect = rect.Union(Around(camera, screen, unit, gm.sticks[now.to].transform.position, radius, 0f));
+        }
+        if (now != hint || rect != hintRect) damage = damage.Union(hintRect).Union(rect);
+        hint = now;
+        hintRect = rect;
     }
 
     /// <summary>A rectangle that holds everything the renderer draws for this mesh, its shadow included.</summary>
