@@ -27,6 +27,35 @@ public sealed class RollingFileLogTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_a_terminal_would_obey_are_written_as_visible_escapes()
+    {
+        var path = temp.File("vellmora.log");
+        using (var log = new RollingFileLog(path, now: () => Noon))
+            log.Write(LogLevel.Warning, "key d1\u001b]0;owned\u0007 \u009b2J \u202Eevil\tend");
+        var line = Assert.Single(File.ReadAllLines(path));
+        Assert.Equal("2025-03-04 12:00:00.000 WARN  key d1\\x1B]0;owned\\x07 \\x9B2J \\u202Eevil\\x09end", line);
+    }
+
+    [Fact]
+    public void A_log_whose_disk_refuses_a_write_is_dropped_with_one_notice_and_never_throws()
+    {
+        // /dev/full takes the file open and refuses every write: a disk that filled up under the log.
+        if (!File.Exists("/dev/full")) return;
+        var path = temp.File("vellmora.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var notices = new List<string>();
+        var log = new RollingFileLog(path, dropped: notices.Add);
+        Assert.True(log.IsWriting, "the file did not open: " + log.Fault);
+
+        for (int i = 0; i < 5; i++) log.Write(LogLevel.Error, "line " + i);
+        log.Dispose();
+
+        Assert.False(log.IsWriting);
+        var notice = Assert.Single(notices);
+        Assert.Equal("vellmora: the log " + path + " cannot be written (the disk is full); playing on without one.", notice);
+    }
+
+    [Fact]
     public void A_full_file_rolls_over_keeping_only_the_newest_three_old_files()
     {
         var path = temp.File("vellmora.log");
