@@ -118,6 +118,18 @@ public static class ScenarioCommands
             },
         };
         var headless = new Option<bool>("--headless") { Description = "No window: play on a manual clock as fast as possible" };
+        var free = new Option<string?>("--free")
+        {
+            Description = "Play the free-play board of this code (" + Levels.Generation.FreeCode.Form + ") instead of levels, as practice",
+            HelpName = "CODE",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (Levels.Generation.FreeCode.TryParse(token, out var code, out var why)) return code.ToString();
+                r.AddError("--free: " + why + ".");
+                return null;
+            },
+        };
         var level = LevelOption();
         // For the benchmarks: time this many window frames, write the figures to the file, then stop.
         var benchFrames = new Option<int>("--bench-frames") { Hidden = true, HelpName = "N" };
@@ -126,7 +138,7 @@ public static class ScenarioCommands
         var benchSeconds = PlayCommand.IdleSecondsOption();
         var command = new Command("autoplay", "Let the solver play levels through the real game")
         {
-            levels, headless, level, benchFrames, benchOut, benchIdle, benchSeconds,
+            levels, headless, free, level, benchFrames, benchOut, benchIdle, benchSeconds,
         };
         command.SetAction(parse =>
         {
@@ -150,6 +162,9 @@ public static class ScenarioCommands
                     player.tapInterval = parse.GetValue(headless) ? 0f : 0.35f;
                     player.onLevelWon = (shown, moves, frames) =>
                         context.Output.WriteLine("won level " + shown + " in " + moves + " moves, " + frames + " frames");
+                    player.freeCode = parse.GetValue(free);
+                    player.onPracticeWon = (code, moves, fewest) =>
+                        context.Output.WriteLine("won free-play board " + code + " in " + moves + " moves (fewest " + fewest + ")");
                 }
                 return world;
             }

@@ -134,7 +134,7 @@ public sealed partial class UIManager
         if (textPracticeBest is not null)
         {
             var kept = GameManager.BestOf(preferences, board);
-            textPracticeBest.text = best ? "A new best for " + board.Title : kept is int b ? "Best for " + board.Title + ": " + b.ToString(CultureInfo.InvariantCulture) + " moves" : "";
+            textPracticeBest.text = best ? "A new best for this board" : kept is int b ? "Your best here: " + b.ToString(CultureInfo.InvariantCulture) + " moves" : "";
         }
         uiPracticePassed?.SetActive(true);
         uiPlaying?.SetActive(false);

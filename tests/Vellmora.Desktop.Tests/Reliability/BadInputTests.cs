@@ -109,6 +109,9 @@ public sealed class BadInputTests : IDisposable
         { new[] { "play-script", "scenario.txt", "--seed", "-1" }, "--seed expects a whole number from 0 to 18446744073709551615, not '-1'" },
         { new[] { "events", "--tail", "many" }, "--tail expects a whole number of 0 or more, not 'many'" },
         { new[] { "events", "--tail", "-5" }, "--tail expects a whole number of 0 or more, not '-5'" },
+        { new[] { "autoplay", "--headless", "--free", "12x17-1" }, "--free: sticks 17 does not suit 12 colours: from 13 to 16" },
+        { new[] { "autoplay", "--free", "twelve" }, "--free: \"twelve\" is not a code" },
+        { new[] { "free-board", "3x4-abc" }, "the seed \"abc\" is not a whole number" },
         { new[] { "frobnicate" }, "'frobnicate'" },
     };
 

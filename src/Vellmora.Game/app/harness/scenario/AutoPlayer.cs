@@ -26,6 +26,14 @@ public sealed class AutoPlayer : Component
     /// <summary>Told of each level won: its display number, the moves it took and the frames it lasted.</summary>
     public Action<int, int, int>? onLevelWon;
 
+    /// <summary>A free-play code to play instead of the progression: the board is won once, then the run quits.</summary>
+    public string? freeCode;
+
+    /// <summary>Told of the free-play board won: its code, the moves it took and its fewest.</summary>
+    public Action<string, int, int?>? onPracticeWon;
+
+    private bool practiceStarted;
+
     private IReadOnlyList<Move>? plan;
     private int planned;
     private int boardSeen = -1;
@@ -57,6 +65,30 @@ public sealed class AutoPlayer : Component
         if (world.Ui.FindButton(RatePopUpClose) is { CanPress: true } decline)
         {
             decline.Press();
+            return;
+        }
+        if (freeCode is not null && !practiceStarted)
+        {
+            // The way a player gets there: the start panel's free-play button, then the code.
+            if (ui.freePlay is null) return;
+            practiceStarted = true;
+            Press(nameof(UIManager.ButtonFreePlay));
+            if (ui.freePlay.PlayCode(freeCode) is { } why)
+            {
+                failure = "the code " + freeCode + " cannot be played: " + why;
+                world.Log.Error("Autoplay: " + failure);
+            }
+            return;
+        }
+        if (freeCode is not null && gm.gameState == GameState.WIN)
+        {
+            if (plan is not null)
+            {
+                levelsWon++;
+                onPracticeWon?.Invoke(freeCode, levelMoves, gm.practice?.Fewest);
+                plan = null;
+            }
+            if (world.Clock.time >= lastTapAt + SettleSeconds) world.Quit();
             return;
         }
         if (gm.gameState == GameState.WIN)
@@ -114,6 +146,18 @@ public sealed class AutoPlayer : Component
         levelMoves = 0;
         planned = 0;
         lifted = false;
+        if (freeCode is not null)
+        {
+            // A free-play board is played by its shortest line, so the run shows its fewest figure met.
+            var best = Solver.FewestMoves(LiveBoard.Of(gm));
+            plan = best.Verdict == Verdict.Winnable ? best.Moves : null;
+            if (plan is null)
+            {
+                failure = "no winning line found on the free-play board " + freeCode + " (" + best.Verdict + ")";
+                world.Log.Error("Autoplay: " + failure);
+            }
+            return;
+        }
         var solution = Solver.Solve(LiveBoard.Of(gm));
         if (solution.Verdict != Verdict.Winnable)
         {
