@@ -68,9 +68,11 @@ internal static partial class GameScreens
         var close = help.AddComponent<UiButton>();
         close.operation = DesktopControls.CloseHelpOperation;
         close.onClick = controls.ButtonCloseHelp;
-        var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1000, 1580), Palette.Panel, 64).gameObject;
+        // The card grows with the rows, so the gamepad lines and the closing hint below them never meet.
+        float height = 470 + HelpRows.Length * 72;
+        var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1000, height), Palette.Panel, 64).gameObject;
         UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
-        float y = 580;
+        float y = height / 2 - 230;
         for (int i = 0; i < HelpRows.Length; i++, y -= 72)
         {
             var (keys, action) = HelpRows[i];
@@ -81,7 +83,7 @@ internal static partial class GameScreens
         }
         y -= 30;
         UiFactory.Text(card, "Pad1", Center, new Vector2(0, y), new Vector2(900, 60), "Gamepad: the d-pad or left stick moves the highlight,", 36, Palette.Text);
-        UiFactory.Text(card, "Pad2", Center, new Vector2(0, y - 56), new Vector2(900, 60), "A taps, B goes back, X undoes, Y restarts, Start: settings", 36, Palette.Text);
+        UiFactory.Text(card, "Pad2", Center, new Vector2(0, y - 60), new Vector2(900, 60), "A taps, B goes back, X undoes, Y restarts, Start: settings", 36, Palette.Text);
         UiFactory.Text(card, "Hint", Bottom, new Vector2(0, 70), new Vector2(900, 60), "Click anywhere or press Esc to close", 36, Palette.Muted);
         controls.helpOverlay = help;
         help.SetActive(false);

@@ -550,6 +550,30 @@ public class KeyboardPlayTests
         Assert.Equal(operation, controls.tooltipFor?.operation);
     }
 
+    /// <summary>Every line of the help card has its own place on the card, however many rows the table grows to.</summary>
+    [Fact]
+    public void The_help_cards_lines_lie_on_the_card_and_apart()
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.F1);
+        var overlay = host.Controls().helpOverlay!;
+        Assert.True(overlay.activeInHierarchy);
+        var card = overlay.transform.GetChild(0);
+        var cardRect = card.gameObject.GetComponent<RectElement>()!.GetRect();
+        var lines = Enumerable.Range(0, card.childCount).Select(card.GetChild)
+            .Select(t => (t.gameObject.GetComponent<UiText>(), t.gameObject.GetComponent<RectElement>()))
+            .Where(p => p.Item1 is { text.Length: > 0 }).Select(p => (text: p.Item1!.text, rect: p.Item2!.GetRect())).ToList();
+        Assert.True(lines.Count > GameScreens.HelpRows.Length * 2, "the card's lines were not found");
+        var problems = new List<string>();
+        foreach (var (text, rect) in lines)
+            if (rect.x < cardRect.x || rect.y < cardRect.y || rect.x + rect.width > cardRect.x + cardRect.width || rect.y + rect.height > cardRect.y + cardRect.height)
+                problems.Add("\"" + text + "\" leaves the card");
+        for (int i = 0; i < lines.Count; i++)
+            for (int j = i + 1; j < lines.Count; j++)
+                if (Overlap(lines[i].rect, lines[j].rect)) problems.Add("\"" + lines[i].text + "\" meets \"" + lines[j].text + "\"");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static bool Overlap(UiRect a, UiRect b) => a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     private static IEnumerable<UiText> Texts(Transform t, Transform except)
