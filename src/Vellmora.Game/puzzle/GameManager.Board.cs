@@ -5,7 +5,7 @@ namespace Vellmora.Game.Puzzle;
 
 public sealed partial class GameManager
 {
-    /// <summary>Counts boards, so a motion made for an earlier board can tell it is stale.</summary>
+    /// <summary>Counts boards, so work asked for on an earlier board (a hint, the keyboard focus, the autoplayer) can tell it is stale.</summary>
     internal int boardVersion;
 
     public void InitLevel()
@@ -153,7 +153,6 @@ public sealed partial class GameManager
         hop.travelTarget = null;
         hop.closeTestPending = false;
         hop.Owner = this;
-        hop.boardVersion = boardVersion;
         hop.transform.localScale = Vector3.One;
         hop.ChangeColor(colour);
         return hop;

@@ -18,7 +18,6 @@ public sealed class HopManager : Component
 
     /// <summary>Still rising as a later ring of a move: the target's closing test waits for the lift's end.</summary>
     internal bool closeTestPending;
-    internal int boardVersion;
     internal GameManager? Owner;
 
     protected override void Awake()

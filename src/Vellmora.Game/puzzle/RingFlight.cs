@@ -20,10 +20,10 @@ internal enum RingTrip
 /// <summary>
 /// The travel of one ring from stick to stick, for a move and an undo alike: a lift above the stick it
 /// leaves, the flight to above its new stick and the drop into its slot. The ring already belongs to its
-/// new stick when the travel starts; the travel only shows it getting there. Every step first checks
-/// that the ring still travels on the board it set out on (a restart or a new level builds a new board
-/// and bumps its version), so a step left over from an old board does nothing. The steps are static
-/// callbacks with the ring as their state, so travel makes no garbage.
+/// new stick when the travel starts; the travel only shows it getting there. No step outlives its
+/// board: a restart, a new level or a re-skin sends every ring back to the pool, and the pool ends a
+/// ring's tweens as it takes it back; a ring lifted mid-travel has its travel stopped first. The steps
+/// are static callbacks with the ring as their state, so travel makes no garbage.
 /// </summary>
 internal static class RingFlight
 {
@@ -35,7 +35,6 @@ internal static class RingFlight
         ring.slot = target.GetLastPosition();
         ring.trip = trip;
         ring.closeTestPending = trip == RingTrip.LaterOfMove;
-        ring.boardVersion = gm.boardVersion;
         if (trip == RingTrip.FirstOfMove) Fly(gm, ring, target);
         else gm.world.Tweens.MoveY(ring.transform, gm.heightMoveFirst, gm.config.timeMoveFirst).OnComplete(OnLiftDone, ring);
     }
@@ -46,12 +45,6 @@ internal static class RingFlight
         gm.world.Tweens.Kill(ring.transform);
         ring.travelTarget = null;
         ring.closeTestPending = false;
-    }
-
-    private static bool StillOnItsBoard(HopManager ring, out GameManager gm)
-    {
-        gm = ring.Owner!;
-        return gm is not null && ring.travelTarget is not null && ring.boardVersion == gm.boardVersion;
     }
 
     private static void Fly(GameManager gm, HopManager ring, StickManager target)
@@ -66,7 +59,7 @@ internal static class RingFlight
     private static void LiftDone(object? state)
     {
         var ring = (HopManager)state!;
-        if (!StillOnItsBoard(ring, out var gm)) return;
+        var gm = ring.Owner!;
         SoundManager.instance?.PlayHopFly();
         var target = ring.travelTarget!;
         if (ring.closeTestPending)
@@ -82,7 +75,7 @@ internal static class RingFlight
     private static void FlightDone(object? state)
     {
         var ring = (HopManager)state!;
-        if (!StillOnItsBoard(ring, out var gm)) return;
+        var gm = ring.Owner!;
         if (ring.trip == RingTrip.FirstOfMove) Vibration.Vibrate(10);
         gm.world.Tweens.Move(ring.transform, ring.slot, gm.config.timeMoveSecond).SetEase(Ease.OutBounce)
             .OnComplete(OnDropDone, ring);
@@ -93,11 +86,10 @@ internal static class RingFlight
     private static void DropDone(object? state)
     {
         var ring = (HopManager)state!;
-        bool onBoard = StillOnItsBoard(ring, out var gm);
-        var target = ring.travelTarget;
+        var target = ring.travelTarget!;
         ring.travelTarget = null;
         // A ring taken back lands without a show: the stick it returns to was open before the move.
-        if (!onBoard || ring.trip == RingTrip.Undo) return;
-        gm.LandingCheck(target!);
+        if (ring.trip == RingTrip.Undo) return;
+        ring.Owner!.LandingCheck(target);
     }
 }
