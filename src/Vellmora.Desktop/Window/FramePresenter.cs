@@ -9,7 +9,8 @@ namespace Vellmora.Desktop.Window;
 /// Nothing is drawn while the world's picture stands (once a second the last picture is presented again
 /// unasked: not every window system says when a covered window is shown again). Where the back buffer
 /// can be kept (see <see cref="SubBufferPresent"/>), a frame draws and presents only the rectangle that
-/// changed; otherwise, and after the window itself changed, it is drawn whole and swapped.
+/// changed, letterboxed or not; otherwise, and after the window itself changed, it is drawn whole and
+/// swapped.
 /// </summary>
 internal sealed class FramePresenter
 {
@@ -54,10 +55,14 @@ internal sealed class FramePresenter
     /// <summary>The last picture presented again without drawing, where it is kept; false where it is not.</summary>
     public bool PresentAgain()
     {
-        if (shell.Present()) return true;
-        if (subBuffer is null || !retained || windowChanged) return false;
-        subBuffer.Copy(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetScreenHeight());
-        Raylib.PollInputEvents();
+        if (subBuffer is not null && retained && !windowChanged)
+        {
+            subBuffer.Copy(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetScreenHeight());
+            Raylib.PollInputEvents();
+            return true;
+        }
+        if (!shell.Present()) return false;
+        retained = false;
         return true;
     }
 
@@ -65,32 +70,8 @@ internal sealed class FramePresenter
     public void Draw(World world, DrawLayers need)
     {
         renderer.Prepare(world, need);
-        bool partial = renderer.Changed(world, out var rect);
-        bool copy = subBuffer is not null && !shell.letterbox.Boxed && !windowChanged;
-        int height = Raylib.GetScreenHeight();
-        if (copy)
-        {
-            Raylib.BeginDrawing();
-            if (partial && retained)
-            {
-                if (!rect.IsEmpty)
-                {
-                    Raylib.BeginScissorMode((int)rect.x0, (int)rect.y0, (int)(rect.x1 - rect.x0), (int)(rect.y1 - rect.y0));
-                    renderer.Draw(world);
-                    Raylib.EndScissorMode();
-                }
-            }
-            else
-            {
-                renderer.Draw(world);
-                rect = new BoardDamage.Rect(0, 0, Raylib.GetScreenWidth(), height);
-            }
-            settings.bench?.EndDraw();
-            Rlgl.DrawRenderBatchActive();
-            subBuffer!.Copy((int)rect.x0, (int)rect.y0, (int)(rect.x1 - rect.x0), (int)(rect.y1 - rect.y0), height);
-            Raylib.PollInputEvents();
-            retained = true;
-        }
+        bool partial = renderer.Changed(world, out var rect) && retained;
+        if (subBuffer is not null && !windowChanged) DrawAndCopy(world, partial, rect);
         else
         {
             shell.BeginGame();
@@ -103,5 +84,46 @@ internal sealed class FramePresenter
         }
         windowChanged = false;
         world.Redraw.Drawn(DrawLayers.All);
+    }
+
+    /// <summary>
+    /// Draws the frame, or only its changed rectangle, and copies that to the screen without a swap. A
+    /// letterboxed game draws into its texture (which keeps the rest) and the same rectangle of it is
+    /// copied into the window.
+    /// </summary>
+    private void DrawAndCopy(World world, bool partial, BoardDamage.Rect rect)
+    {
+        var box = shell.letterbox;
+        bool boxed = box.Textured;
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        var (ax, ay) = boxed ? (box.Area.x, box.Area.y) : (0, 0);
+        int x = (int)rect.x0, y = (int)rect.y0, w = (int)(rect.x1 - rect.x0), h = (int)(rect.y1 - rect.y0);
+        if (boxed) Raylib.BeginTextureMode(box.Target);
+        else Raylib.BeginDrawing();
+        if (!partial) renderer.Draw(world);
+        else if (!rect.IsEmpty)
+        {
+            Raylib.BeginScissorMode(x, y, w, h);
+            renderer.Draw(world);
+            Raylib.EndScissorMode();
+        }
+        if (boxed)
+        {
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            if (!partial) box.Compose(border: true);
+            else if (!rect.IsEmpty)
+            {
+                Raylib.BeginScissorMode(ax + x, ay + y, w, h);
+                box.Compose(border: false);
+                Raylib.EndScissorMode();
+            }
+        }
+        settings.bench?.EndDraw();
+        Rlgl.DrawRenderBatchActive();
+        if (!partial) subBuffer!.Copy(0, 0, windowWidth, windowHeight, windowHeight);
+        else if (!rect.IsEmpty) subBuffer!.Copy(ax + x, ay + y, w, h, windowHeight);
+        Raylib.PollInputEvents();
+        retained = true;
     }
 }

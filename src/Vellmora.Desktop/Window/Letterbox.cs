@@ -108,6 +108,9 @@ internal sealed class Letterbox : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>The texture the game draws into while letterboxed.</summary>
+    public RenderTexture2D Target => target;
+
     /// <summary>Whether <see cref="Present"/> can show the last picture without the game drawing it again.</summary>
     public bool HoldsPicture => Textured;
 
@@ -116,7 +119,18 @@ internal sealed class Letterbox : IDisposable
     {
         if (!Textured) return;
         Raylib.BeginDrawing();
-        if (Boxed) Raylib.ClearBackground(Border);
+        Compose(border: Boxed);
+        PresentFrame();
+    }
+
+    /// <summary>
+    /// Inside the window's frame: the border (when asked) and the game's texture copied into place. A
+    /// scissor set by the caller limits it to the part that changed.
+    /// </summary>
+    public void Compose(bool border)
+    {
+        if (!Textured) return;
+        if (border) Raylib.ClearBackground(Border);
         var a = Area;
         // Render textures are stored upside down; copied as they are, without blending.
         var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
@@ -124,7 +138,6 @@ internal sealed class Letterbox : IDisposable
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(a.x, a.y, a.width, a.height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        PresentFrame();
     }
 
     private void Release()

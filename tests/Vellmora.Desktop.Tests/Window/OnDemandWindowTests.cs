@@ -67,11 +67,14 @@ public sealed class OnDemandWindowTests : IDisposable
         Assert.True(shown.DistinctColours() > 200, "the picture is flat");
     }
 
-    [DisplayFact]
-    public void A_ring_tapped_after_a_long_still_time_is_seen_on_its_way_up()
+    /// <summary>In a window of the game's shape, and letterboxed in a wide one (drawn through the letterbox's texture).</summary>
+    [DisplayTheory]
+    [InlineData("540x960")]
+    [InlineData("1280x720")]
+    public void A_ring_tapped_after_a_long_still_time_is_seen_on_its_way_up(string size)
     {
-        var (still, _) = Run("before", 5.9);
-        var (moving, fresh) = Run("moving", 6.1, "advance 5\nclick-stick 0\n");
+        var (still, _) = Run("before", 5.9, "", "--size", size);
+        var (moving, fresh) = Run("moving", 6.1, "advance 5\nclick-stick 0\n", "--size", size);
         Assert.Equal(0, Differing(moving, fresh));
         Assert.True(Differing(still, moving, 0, 880) > 500, "the lifted ring does not show");
     }
