@@ -108,6 +108,7 @@ internal sealed class ScreenDamage
                 d.Add(label.fontSize);
                 d.Add(label.color);
                 d.Add((int)label.align);
+                d.Add(label.highlight);
                 // Text is centred on its box's height and may stand taller than the box.
                 float half = MathF.Max(r.Height, label.fontSize * screen.UiScale * 1.4f) * 0.5f + Margin;
                 float middle = r.Y + r.Height * 0.5f;

@@ -117,6 +117,11 @@ internal sealed class ScreenRenderer : IDisposable
             _ => rect.X + (rect.Width - measured.X) * 0.5f,
         };
         float y = rect.Y + (rect.Height - measured.Y) * 0.5f;
+        if (label.highlight.a > 0f)
+        {
+            float pad = size * 0.08f;
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x) - pad, MathF.Round(y), measured.X + 2f * pad, measured.Y), Colors.ToRaylib(label.highlight, alpha));
+        }
         text.Draw(s, new Vector2(MathF.Round(x), MathF.Round(y)), size, Colors.ToRaylib(label.color, alpha));
     }
 

@@ -201,6 +201,7 @@ public sealed class RedrawTracker
                     s.Add(text.fontSize);
                     s.Add(text.color);
                     s.Add((int)text.align);
+                    s.Add(text.highlight);
                     break;
                 case UiGroup group:
                     s.Add(i);

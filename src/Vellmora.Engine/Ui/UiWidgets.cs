@@ -35,6 +35,9 @@ public sealed class UiText : Component
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
     public bool raycastTarget;
+
+    /// <summary>A box of this colour behind the words as drawn, as a text field marks its selected text.</summary>
+    public Color highlight = Color.Clear;
 }
 
 /// <summary>A clickable element; <see cref="operation"/> names the screen operation it is wired to.</summary>

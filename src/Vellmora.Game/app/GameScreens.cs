@@ -210,11 +210,13 @@ internal static partial class GameScreens
         var fieldImage = field.GetComponent<UiImage>()!;
         fieldImage.outline = Palette.Muted;
         fieldImage.outlineWidth = 2;
-        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(520, 90), PlayerProfile.DefaultName, 50, Palette.Text);
+        // A margin inside the border, so even twenty wide letters and the caret stand clear of it.
+        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(480, 90), PlayerProfile.DefaultName, 50, Palette.Text);
         keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 480), new Vector2(560, 50), "", 30, Palette.Muted);
 
-        Label(c, "BestLabel", 380, "Best level");
-        keeper.highScoreText = Value(c, "Best", 380);
+        // Far enough below the field for its tooltip to stand between them.
+        Label(c, "BestLabel", 360, "Best level");
+        keeper.highScoreText = Value(c, "Best", 360);
 
         Label(c, "ProgressLabel", 270, "Progress");
         var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 270), new Vector2(560, 44), Palette.Button, 22);

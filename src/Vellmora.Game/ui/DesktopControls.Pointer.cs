@@ -113,6 +113,13 @@ public sealed partial class DesktopControls
     private void UpdateTooltip(UiButton? over)
     {
         if (tooltip is null) return;
+        // While a field has the keyboard, the player is typing, and a tooltip would only sit over the words.
+        if (world.Input.textCaptured)
+        {
+            tooltip.SetActive(false);
+            tooltipButton = null;
+            return;
+        }
         if (over != tooltipButton)
         {
             tooltipButton = over;

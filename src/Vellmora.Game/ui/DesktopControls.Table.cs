@@ -210,7 +210,7 @@ public sealed partial class DesktopControls
 
         // The profile panel.
         Control.Close(nameof(ProfilePanel.ButtonCloseProfile), "Close"),
-        Control.Shown(nameof(ProfilePanel.ButtonEditName), "Change the name (Enter keeps it, Esc leaves it)"),
+        Control.Shown(nameof(ProfilePanel.ButtonEditName), "Change the name"),
         Control.Shown(nameof(ProfilePanel.ButtonProfileMute), "Mute all sound", KeyCode.M),
         Control.Shown(nameof(UIManager.ButtonReplays), "Play a won level again"),
 

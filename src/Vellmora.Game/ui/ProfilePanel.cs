@@ -35,6 +35,15 @@ public sealed class ProfilePanel : Component
     /// <summary>The name as it is being typed, while the field has the keyboard.</summary>
     public string? editing { get; private set; }
 
+    /// <summary>
+    /// The whole name is selected, as a desktop field selects its text when it takes the keyboard for
+    /// a rename: the first letter typed replaces it, Backspace clears it, Right or a click keeps it.
+    /// </summary>
+    public bool selectedAll { get; private set; }
+
+    /// <summary>The colour behind selected letters.</summary>
+    public Color selectionColor = Color.FromHex(0x3E6BD6);
+
     public bool IsShown => panel is { activeInHierarchy: true };
 
     private Database? database;
@@ -91,11 +100,29 @@ public sealed class ProfilePanel : Component
         for (int i = 0; i < typed.Count; i++)
         {
             char c = typed[i];
-            if (!PlayerProfile.IsPrintable(c) || editing.Length >= PlayerProfile.MaxNameLength) continue;
+            if (!PlayerProfile.IsPrintable(c)) continue;
+            if (selectedAll)
+            {
+                editing = "";
+                selectedAll = false;
+            }
+            if (editing.Length >= PlayerProfile.MaxNameLength) continue;
             editing += c;
             changed = true;
         }
-        if (input.GetKeyDown(KeyCode.Backspace) && editing.Length > 0)
+        if (selectedAll && input.GetKeyDown(KeyCode.Backspace))
+        {
+            editing = "";
+            selectedAll = false;
+            changed = true;
+        }
+        else if (selectedAll && input.GetKeyDown(KeyCode.Right))
+        {
+            // The caret goes to the end of the name and typing carries on from there.
+            selectedAll = false;
+            changed = true;
+        }
+        else if (input.GetKeyDown(KeyCode.Backspace) && editing.Length > 0)
         {
             // A pair that makes one character goes as one.
             int cut = editing.Length >= 2 && char.IsSurrogatePair(editing[^2], editing[^1]) ? 2 : 1;
@@ -130,6 +157,7 @@ public sealed class ProfilePanel : Component
             return;
         }
         editing = profile.name;
+        selectedAll = editing.Length > 0;
         world.Input.textCaptured = true;
         ShowName();
     }
@@ -145,6 +173,7 @@ public sealed class ProfilePanel : Component
     {
         var typed = editing;
         editing = null;
+        selectedAll = false;
         world.Input.textCaptured = false;
         if (keep && typed is not null && typed != profile.name)
         {
@@ -187,9 +216,15 @@ public sealed class ProfilePanel : Component
 
     private void ShowName()
     {
-        if (nameText is not null) nameText.text = editing is null ? PlayerProfile.Shown(profile.name) : PlayerProfile.Shown(editing) + "|";
+        if (nameText is not null)
+        {
+            // Selected, the name stands in its selection box with no caret; else the caret follows the last letter.
+            nameText.text = editing is null || selectedAll ? PlayerProfile.Shown(editing ?? profile.name) : PlayerProfile.Shown(editing) + "|";
+            nameText.highlight = selectedAll ? selectionColor : Color.Clear;
+        }
+        // The field's own tooltip names it; the line under it only speaks while the name is typed.
         if (nameNote is not null)
-            nameNote.text = editing is null ? "click to change" : "Enter keeps it, Esc leaves it (" + editing.Length.ToString(CultureInfo.InvariantCulture) + "/" + PlayerProfile.MaxNameLength.ToString(CultureInfo.InvariantCulture) + ")";
+            nameNote.text = editing is null ? "" : "Enter keeps it, Esc leaves it (" + editing.Length.ToString(CultureInfo.InvariantCulture) + "/" + PlayerProfile.MaxNameLength.ToString(CultureInfo.InvariantCulture) + ")";
     }
 
     public void Refresh()

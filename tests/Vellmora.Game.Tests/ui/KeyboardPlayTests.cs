@@ -505,7 +505,7 @@ public class KeyboardPlayTests
         Assert.Null(controls.tooltipFor);
     }
 
-    public static TheoryData<string> CrowdedTooltips => new() { "shop toast", "rating popup" };
+    public static TheoryData<string> CrowdedTooltips => new() { "shop toast", "rating popup", "profile name field", "profile name field typing" };
 
     /// <summary>A tooltip finds a place that hides neither the toast on show nor the words of its own panel.</summary>
     [Theory]
@@ -522,6 +522,12 @@ public class KeyboardPlayTests
             operation = "ButtonUnlockRandom";
             Assert.True(host.Press(operation));
             Assert.Equal(Constants.NOT_ENOUGH_DIAMOND, Assert.Single(host.toasts.messages));
+        }
+        else if (where.StartsWith("profile", StringComparison.Ordinal))
+        {
+            host.Key(KeyCode.P);
+            operation = nameof(ProfilePanel.ButtonEditName);
+            if (where.EndsWith("typing", StringComparison.Ordinal)) Assert.True(host.Press(operation));
         }
         else
         {
@@ -545,9 +551,10 @@ public class KeyboardPlayTests
                 if (Overlap(tip, text.GetComponent<RectElement>()!.GetRect())) covered.Add("\"" + text.text + "\"");
         }
         Assert.True(covered.Count == 0, "the tooltip covers " + string.Join(", ", covered));
-        // Once the toast has gone, if not before, the tooltip has its place.
+        // Once the toast has gone, if not before, the tooltip has its place; while a field has the
+        // keyboard no tooltip shows at all.
         host.Advance(ToastView.ShowSeconds);
-        Assert.Equal(operation, controls.tooltipFor?.operation);
+        Assert.Equal(where.EndsWith("typing", StringComparison.Ordinal) ? null : operation, controls.tooltipFor?.operation);
     }
 
     /// <summary>Every line of the help card has its own place on the card, however many rows the table grows to.</summary>

@@ -30,6 +30,7 @@ public class ProfileTests
         Assert.True(Panel(host).IsShown);
         Assert.True(host.Press(nameof(ProfilePanel.ButtonEditName)));
         // Letters type while the field has the keyboard: "m" is no mute, Backspace no "back".
+        host.Key(KeyCode.Right);
         host.Key(KeyCode.Backspace);
         Type(host, "m Zoë");
         Assert.False(host.Options().muted);
@@ -117,7 +118,7 @@ public class ProfileTests
         var host = Restarted(preferences);
         host.Key(KeyCode.P);
         host.Press(nameof(ProfilePanel.ButtonEditName));
-        for (int i = 0; i < 6; i++) host.Key(KeyCode.Backspace);
+        host.Key(KeyCode.Backspace);
         Type(host, "   ");
         host.Key(KeyCode.Enter);
         Assert.Equal(PlayerProfile.DefaultName, Panel(host).profile.name);
@@ -131,6 +132,44 @@ public class ProfileTests
         Assert.True(Panel(host).IsShown);
         host.Key(KeyCode.Escape);
         Assert.False(Panel(host).IsShown);
+    }
+
+    public static TheoryData<string, KeyCode, string, string> FieldTakingTheKeyboard => new()
+    {
+        // The whole name is selected: the first letter replaces it.
+        { "a letter", KeyCode.None, "Zoë", "Zoë" },
+        { "Backspace", KeyCode.Backspace, "Ana", "Ana" },
+        // Right drops the selection and puts the caret after the last letter.
+        { "Right", KeyCode.Right, "s", "Players" },
+        { "Enter", KeyCode.Enter, "", "Player" },
+    };
+
+    /// <summary>A click on the field selects the name, as a desktop field does for a rename: a new player types a name, not onto "Player".</summary>
+    [Theory]
+    [MemberData(nameof(FieldTakingTheKeyboard))]
+    public void The_name_field_takes_the_keyboard_with_the_name_selected(string what, KeyCode first, string typed, string kept)
+    {
+        var host = Restarted(new MemoryPreferences());
+        host.Key(KeyCode.P);
+        Assert.True(host.Press(nameof(ProfilePanel.ButtonEditName)), what);
+        var panel = Panel(host);
+        Assert.True(panel.selectedAll);
+        Assert.Equal(PlayerProfile.DefaultName, panel.nameText!.text);
+        Assert.NotEqual(Color.Clear, panel.nameText.highlight);
+        // The words are fitted to their box, which keeps a margin inside the field's border.
+        var field = host.world.Ui.FindButton(nameof(ProfilePanel.ButtonEditName))!.GetComponent<RectElement>()!.GetRect();
+        var words = panel.nameText.GetComponent<RectElement>()!.GetRect();
+        Assert.True(words.x - field.x >= 30 && field.x + field.width - (words.x + words.width) >= 30, "the name may touch the border");
+        if (first != KeyCode.None) host.Key(first);
+        Type(host, typed);
+        if (panel.editing is not null)
+        {
+            Assert.Equal(Color.Clear, panel.nameText.highlight);
+            Assert.EndsWith("|", panel.nameText.text);
+            host.Key(KeyCode.Enter);
+        }
+        Assert.Equal(kept, panel.profile.name);
+        Assert.Equal(kept, panel.nameText.text);
     }
 
     [Fact]
