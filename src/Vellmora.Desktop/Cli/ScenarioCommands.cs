@@ -161,10 +161,10 @@ public static class ScenarioCommands
                     player.levels = count;
                     player.tapInterval = parse.GetValue(headless) ? 0f : 0.35f;
                     player.onLevelWon = (shown, moves, frames) =>
-                        context.Output.WriteLine("won level " + shown + " in " + moves + " moves, " + frames + " frames");
+                        context.Output.WriteLine("won level " + shown + " in " + Counted(moves, "move") + ", " + frames + " frames");
                     player.freeCode = parse.GetValue(free);
                     player.onPracticeWon = (code, moves, fewest) =>
-                        context.Output.WriteLine("won free-play board " + code + " in " + moves + " moves (fewest " + fewest + ")");
+                        context.Output.WriteLine("won free-play board " + code + " in " + Counted(moves, "move") + " (fewest " + fewest + ")");
                 }
                 return world;
             }
@@ -176,7 +176,7 @@ public static class ScenarioCommands
                 runner.RunUntil(w => w.QuitRequested || player!.failure is not null || CliContext.SaveFailing(session), MaxScenarioSeconds);
                 if (!runner.World.QuitRequested) runner.World.Quit();
                 code = player!.failure is null ? ExitCodes.Ok : ExitCodes.Failure;
-                context.Output.WriteLine("autoplay: " + player.levelsWon + " levels, " + player.movesMade + " moves, "
+                context.Output.WriteLine("autoplay: " + Counted(player.levelsWon, "level") + ", " + Counted(player.movesMade, "move") + ", "
                                          + runner.FramesRun + " frames, "
                                          + (DateTime.UtcNow - started).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
                 ReportDelivery("autoplay", session, context.Error);
@@ -270,4 +270,8 @@ public static class ScenarioCommands
         public override void WriteLine(string? value) => inner.WriteLine(value);
         protected override void Dispose(bool disposing) => inner.Flush();
     }
+
+    /// <summary>"1 move", "2 moves": the summary lines are read by people.</summary>
+    private static string Counted(long n, string noun) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + noun + (n == 1 ? "" : "s");
 }
