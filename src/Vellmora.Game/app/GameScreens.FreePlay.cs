@@ -95,6 +95,7 @@ internal static partial class GameScreens
         var play = UiFactory.Button(c, nameof(FreePlayPanel.ButtonFreePlayStart), Center, new Vector2(0, -90), new Vector2(480, 140),
             Palette.Accent, "PLAY", 70, Palette.AccentDark, fp.ButtonFreePlayStart, 70);
         play.gameObject.AddComponent<ButtonAnimation>();
+        fp.playLabel = play.gameObject.transform.GetChild(0).gameObject.GetComponent<UiText>();
         fp.bestText = UiFactory.Text(c, "Best", Center, new Vector2(0, -195), new Vector2(840, 60), "", 36, Palette.Gem);
 
         UiFactory.Text(c, "ReplayTitle", Center, new Vector2(0, -300), new Vector2(840, 80), "PLAY A WON LEVEL AGAIN", 46, Palette.Accent);

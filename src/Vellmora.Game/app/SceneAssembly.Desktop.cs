@@ -21,6 +21,16 @@ public static partial class SceneAssembly
                 hint.solve = board => hintGate.Hold(find(board));
             }
         }
+        if (ui.GetComponent<FreePlayPanel>() is { } freePlay)
+        {
+            freePlay.dispatcher ??= ui.world.GetInstance<MainThreadDispatcher>();
+            // In a scripted run the dealt board lands in a frame the script fixes, as the hint's answer does.
+            if (ui.world.GetInstance<IAnswerGate>() is { } dealGate)
+            {
+                var deal = freePlay.find;
+                freePlay.find = (c, s, d, seed) => dealGate.Hold(deal(c, s, d, seed));
+            }
+        }
         var notice = ui.GetComponent<NoWinningLineNotice>();
         if (notice is null) return;
         notice.manager = gm;

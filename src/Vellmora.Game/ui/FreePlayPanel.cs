@@ -36,6 +36,25 @@ public sealed class FreePlayPanel : Component
 
     public bool IsShown => panel is { activeInHierarchy: true };
 
+    /// <summary>Deals a board of a size and difficulty; the search runs off the main thread.</summary>
+    public Func<int, int, FreeDifficulty, int, Task<FreeBoard>> find =
+        static (colours, sticks, difficulty, seed) => Task.Run(() => FreeBoards.Find(colours, sticks, difficulty, seed, FindTries));
+
+    public MainThreadDispatcher? dispatcher;
+
+    /// <summary>A board is being dealt; PLAY waits for it.</summary>
+    public bool Dealing { get; private set; }
+
+    public UiText? playLabel;
+
+    private Action<Task<FreeBoard>, FreeBoard?> onDealt = null!;
+
+    protected override void Awake()
+    {
+        onDealt = Dealt;
+        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
+    }
+
     private GameData? Record => Database.instance?.database;
 
     /// <summary>The highest display level won: every level below the one the record stands at.</summary>
@@ -92,7 +111,32 @@ public sealed class FreePlayPanel : Component
             PlayCode(typed);
             return;
         }
-        var board = FreeBoards.Find(colours, sticks, difficulty, world.Random.Range(0, FreeCode.MaxSeed + 1), FindTries);
+        if (Dealing) return;
+        int seed = world.Random.Range(0, FreeCode.MaxSeed + 1);
+        // Without a dispatcher (a bare world) the board is dealt here and now.
+        if (dispatcher is null)
+        {
+            Play(FreeBoards.Find(colours, sticks, difficulty, seed, FindTries));
+            return;
+        }
+        Dealing = true;
+        Refresh();
+        dispatcher.WhenDone(find(colours, sticks, difficulty, seed), onDealt);
+    }
+
+    private void Dealt(Task<FreeBoard> task, FreeBoard? board)
+    {
+        Dealing = false;
+        if (IsDestroyed) return;
+        Refresh();
+        if (!task.IsCompletedSuccessfully || board is null)
+        {
+            world.Log.Warning("Free play: no board was dealt (" + (task.Exception?.GetBaseException().Message ?? "cancelled") + ")");
+            ui?.manager?.ShowMessage("No board could be dealt; try again");
+            return;
+        }
+        // The player closed the panel while the board was dealt: it is not forced on them.
+        if (!IsShown) return;
         Play(board);
     }
 
@@ -223,6 +267,7 @@ public sealed class FreePlayPanel : Component
 
     public void Refresh()
     {
+        if (playLabel is not null) playLabel.text = Dealing ? "DEALING..." : "PLAY";
         if (coloursText is not null) coloursText.text = colours.ToString(CultureInfo.InvariantCulture);
         if (sticksText is not null) sticksText.text = sticks.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < difficultyMarks.Length; i++) difficultyMarks[i].SetActive(i == (int)difficulty);

@@ -139,6 +139,7 @@ public class PracticeTests
 
         Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
         Assert.True(host.Press(nameof(FreePlayPanel.ButtonFreePlayStart)));
+        for (int i = 0; i < 500 && !host.Game.InPractice; i++) host.Frame();
         Assert.True(host.Game.InPractice);
         Assert.False(hand1.activeSelf);
         Assert.False(hand2.activeSelf);
@@ -196,6 +197,13 @@ public class PracticeTests
         Assert.Equal((8, 10), (host.Ui.freePlay!.colours, host.Ui.freePlay.sticks));
         host.Press(nameof(FreePlayPanel.ButtonHard));
         host.Press(nameof(FreePlayPanel.ButtonFreePlayStart));
+        // The board is dealt on a worker; PLAY says so and a second press deals nothing more.
+        Assert.True(host.Ui.freePlay.Dealing);
+        Assert.Equal("DEALING...", host.Ui.freePlay.playLabel!.text);
+        host.Press(nameof(FreePlayPanel.ButtonFreePlayStart));
+        for (int i = 0; i < 500 && !host.Game.InPractice; i++) host.Frame();
+        Assert.False(host.Ui.freePlay.Dealing);
+        Assert.False(host.Ui.freePlay.IsShown);
         var code = host.Game.practice!.Code!;
         Assert.Equal(FreeDifficulty.Hard, FreeBoards.Make(ParseCode(code)).Difficulty);
         Assert.Equal(code, host.Ui.textLevel!.text);

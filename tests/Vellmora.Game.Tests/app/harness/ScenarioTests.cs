@@ -97,6 +97,44 @@ public class ScenarioTests
         Assert.Equal(2, host.Game.sticks.Count);
     }
 
+    /// <summary>The free-play panel, a replay and the way back, all through "press", "key" and "click-stick".</summary>
+    [Fact]
+    public void A_scenario_replays_a_won_level_as_practice_and_comes_back_to_the_progression()
+    {
+        var (host, _, events) = Run("click-stick 0\nclick-stick 1\nadvance 2\npress ButtonNextLevel\nadvance 3\n"
+            + "key F\nadvance 0.5\npress ButtonReplayLevel\nadvance 0.5\npress ButtonCopyCode\nclick-stick 0\nclick-stick 1\nadvance 2\n"
+            + "press ButtonPracticeAgain\nadvance 0.5\nkey L\nadvance 0.5");
+        Assert.DoesNotContain(events, e => e.StartsWith("problem", StringComparison.Ordinal) && !e.Contains("ButtonCopyCode", StringComparison.Ordinal));
+        // A replayed level has no code to copy: the button is not there.
+        Assert.Contains(events, e => e.StartsWith("problem press ButtonCopyCode", StringComparison.Ordinal));
+        Assert.Single(host.analytics.events, e => e.name == Puzzle.GameManager.FreePlayEndEvent);
+        Assert.False(host.Game.InPractice);
+        Assert.Equal(1, host.Record.level);
+        Assert.Equal(10, host.Record.diamond);
+        Assert.True(host.Ui.uiStart!.activeSelf);
+        Assert.Equal("1", host.preferences.GetString("practice_best_level_1"));
+    }
+
+    [Fact]
+    public void Autoplay_plays_a_free_play_code_in_its_fewest_moves_and_quits()
+    {
+        var host = new GameHost(content: TestLevels.With((1, TestLevels.OneMove)));
+        AutoPlayer player;
+        string? won = null;
+        using (host.world.Enter())
+        {
+            player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.freeCode = "5x7-21";
+            player.onPracticeWon = (code, moves, fewest) => won = code + " " + moves + " " + fewest;
+        }
+        for (int i = 0; i < 5000 && !host.world.QuitRequested; i++) host.Frame();
+        Assert.Null(player.failure);
+        int fewest = Levels.Generation.FreeBoards.Make(new Levels.Generation.FreeCode(5, 7, 21)).Fewest;
+        Assert.Equal("5x7-21 " + fewest + " " + fewest, won);
+        Assert.True(host.world.QuitRequested);
+        Assert.Equal(0, host.Record.level);
+    }
+
     [Fact]
     public void Advance_waits_exactly_and_set_clock_moves_the_calendar()
     {
