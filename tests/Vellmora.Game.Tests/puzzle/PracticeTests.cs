@@ -138,8 +138,9 @@ public class PracticeTests
         Assert.True(hand1.activeSelf);
 
         Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        host.Ui.freePlay!.find = (c, s, d, seed) => Task.FromResult(FreeBoards.Find(c, s, d, seed, FreePlayPanel.FindTries));
         Assert.True(host.Press(nameof(FreePlayPanel.ButtonFreePlayStart)));
-        for (int i = 0; i < 500 && !host.Game.InPractice; i++) host.Frame();
+        host.Frames(2);
         Assert.True(host.Game.InPractice);
         Assert.False(hand1.activeSelf);
         Assert.False(hand2.activeSelf);
@@ -196,13 +197,25 @@ public class PracticeTests
         host.Press(nameof(FreePlayPanel.ButtonSticksUp));
         Assert.Equal((8, 10), (host.Ui.freePlay!.colours, host.Ui.freePlay.sticks));
         host.Press(nameof(FreePlayPanel.ButtonHard));
+        // The board is dealt on a worker; the test holds its answer back to see the wait.
+        var dealt = new TaskCompletionSource<FreeBoard>();
+        var asked = new List<(int, int, FreeDifficulty, int)>();
+        host.Ui.freePlay.find = (c, s, d, seed) =>
+        {
+            asked.Add((c, s, d, seed));
+            return dealt.Task;
+        };
         host.Press(nameof(FreePlayPanel.ButtonFreePlayStart));
-        // The board is dealt on a worker; PLAY says so and a second press deals nothing more.
         Assert.True(host.Ui.freePlay.Dealing);
         Assert.Equal("DEALING...", host.Ui.freePlay.playLabel!.text);
         host.Press(nameof(FreePlayPanel.ButtonFreePlayStart));
-        for (int i = 0; i < 500 && !host.Game.InPractice; i++) host.Frame();
+        host.Frames(3);
+        Assert.False(host.Game.InPractice);
+        var (colours, sticks, difficulty, seed) = Assert.Single(asked);
+        dealt.SetResult(FreeBoards.Find(colours, sticks, difficulty, seed, FreePlayPanel.FindTries));
+        host.Frames(2);
         Assert.False(host.Ui.freePlay.Dealing);
+        Assert.Equal("PLAY", host.Ui.freePlay.playLabel.text);
         Assert.False(host.Ui.freePlay.IsShown);
         var code = host.Game.practice!.Code!;
         Assert.Equal(FreeDifficulty.Hard, FreeBoards.Make(ParseCode(code)).Difficulty);
