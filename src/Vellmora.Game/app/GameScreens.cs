@@ -200,26 +200,27 @@ internal static partial class GameScreens
         ui.profile = keeper;
         // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
         var c = UiFactory.Image(panel, "Card", Center, Vector2.Zero, new Vector2(900, 1500), Palette.Panel with { a = 1f }, 64).gameObject;
-        UiFactory.Text(c, "Title", Top, new Vector2(0, -100), new Vector2(700, 120), "PROFILE", 76, Palette.Accent);
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -100), new Vector2(560, 120), "PROFILE", 76, Palette.Accent);
         var close = IconButton(c, nameof(ProfilePanel.ButtonCloseProfile), TopRight, new Vector2(-90, -90), 110, "icon:close", keeper.ButtonCloseProfile);
         close.GetComponent<UiImage>()!.color = Palette.Button;
 
-        Label(c, "NameLabel", 560, "Name");
-        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(110, 560), new Vector2(560, 100),
+        // Rows about a hundred units apart from the title down to the button, clear of one another.
+        Label(c, "NameLabel", 525, "Name");
+        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(110, 525), new Vector2(560, 100),
             Palette.Toast, "", 0, Palette.Text, keeper.ButtonEditName, 24);
         var fieldImage = field.GetComponent<UiImage>()!;
         fieldImage.outline = Palette.Muted;
         fieldImage.outlineWidth = 2;
         // A margin inside the border, so even twenty wide letters and the caret stand clear of it.
         keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(480, 90), PlayerProfile.DefaultName, 50, Palette.Text);
-        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 480), new Vector2(560, 50), "", 30, Palette.Muted);
+        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 450), new Vector2(560, 50), "", 30, Palette.Muted);
 
         // Far enough below the field for its tooltip to stand between them.
-        Label(c, "BestLabel", 360, "Best level");
-        keeper.highScoreText = Value(c, "Best", 360);
+        Label(c, "BestLabel", 345, "Best level");
+        keeper.highScoreText = Value(c, "Best", 345);
 
-        Label(c, "ProgressLabel", 270, "Progress");
-        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 270), new Vector2(560, 44), Palette.Button, 22);
+        Label(c, "ProgressLabel", 249, "Progress");
+        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 249), new Vector2(560, 44), Palette.Button, 22);
         track.raycastTarget = false;
         var fill = UiFactory.Image(track.gameObject, "ProgressFill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(1, 44), Palette.On, 22);
         fill.raycastTarget = false;
@@ -227,18 +228,18 @@ internal static partial class GameScreens
         fillRect.pivot = new Vector2(0f, 0.5f);
         keeper.progressFill = fillRect;
         keeper.progressWidth = 560;
-        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 205), new Vector2(560, 50), "", 32, Palette.Text);
+        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 189), new Vector2(560, 50), "", 32, Palette.Text);
 
-        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 100, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
+        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 77, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
 
-        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -30), new Vector2(700, 80), "STATISTICS", 56, Palette.Accent);
+        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -44), new Vector2(700, 80), "STATISTICS", 56, Palette.Accent);
         keeper.statValues = new UiText[ProfilePanel.StatLabels.Length];
         for (int i = 0; i < ProfilePanel.StatLabels.Length; i++)
         {
-            float y = -120 - 80 * i;
-            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-190, y), new Vector2(400, 70), ProfilePanel.StatLabels[i], 40, Palette.Muted);
+            float y = -130 - 80 * i;
+            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-195, y), new Vector2(400, 70), ProfilePanel.StatLabels[i], 40, Palette.Muted);
             label.align = TextAlign.Left;
-            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(200, y), new Vector2(400, 70), "", 40, Palette.Text);
+            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(210, y), new Vector2(380, 70), "", 40, Palette.Text);
             value.align = TextAlign.Right;
             keeper.statValues[i] = value;
         }
@@ -250,14 +251,14 @@ internal static partial class GameScreens
 
     private static UiText Label(GameObject card, string name, float y, string text)
     {
-        var t = UiFactory.Text(card, name, Center, new Vector2(-300, y), new Vector2(220, 90), text, 44, Palette.Muted);
+        var t = UiFactory.Text(card, name, Center, new Vector2(-300, y), new Vector2(220, 60), text, 44, Palette.Muted);
         t.align = TextAlign.Left;
         return t;
     }
 
     private static UiText Value(GameObject card, string name, float y)
     {
-        var t = UiFactory.Text(card, name, Center, new Vector2(110, y), new Vector2(560, 90), "", 50, Palette.Text);
+        var t = UiFactory.Text(card, name, Center, new Vector2(110, y), new Vector2(560, 60), "", 50, Palette.Text);
         t.align = TextAlign.Left;
         return t;
     }

@@ -172,6 +172,43 @@ public class ProfileTests
         Assert.Equal(kept, panel.nameText.text);
     }
 
+    /// <summary>
+    /// The card's pieces (words, buttons, the progress bar) stand in rows that never touch, from the
+    /// title to the last button, with no crowded top and no empty band at the bottom.
+    /// </summary>
+    [Fact]
+    public void The_profile_card_is_laid_out_in_rows_spread_over_it()
+    {
+        var host = Restarted(new MemoryPreferences());
+        host.Key(KeyCode.P);
+        var card = Panel(host).panel!.transform.GetChild(0);
+        var cardRect = card.gameObject.GetComponent<RectElement>()!.GetRect();
+        var pieces = card.Children.Where(t => t.gameObject.activeSelf)
+            .Where(t => t.gameObject.GetComponent<UiText>() is not null || t.gameObject.GetComponent<UiButton>() is not null || t.gameObject.GetComponent<UiImage>() is not null)
+            .Select(t => (t.gameObject.name, rect: t.gameObject.GetComponent<RectElement>()!.GetRect()))
+            .OrderByDescending(p => p.rect.y + p.rect.height).ToList();
+        Assert.True(pieces.Count > 15, "the card's pieces were not found");
+        // Pieces whose heights overlap make one row.
+        var rows = new List<(float top, float bottom, List<string> names)>();
+        foreach (var (name, r) in pieces)
+        {
+            Assert.True(r.x >= cardRect.x && r.x + r.width <= cardRect.x + cardRect.width && r.y >= cardRect.y && r.y + r.height <= cardRect.y + cardRect.height, name + " leaves the card");
+            if (rows.Count > 0 && r.y + r.height > rows[^1].bottom)
+                rows[^1] = (rows[^1].top, MathF.Min(rows[^1].bottom, r.y), [.. rows[^1].names, name]);
+            else rows.Add((r.y + r.height, r.y, [name]));
+        }
+        for (int i = 0; i < pieces.Count; i++)
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                var (a, b) = (pieces[i].rect, pieces[j].rect);
+                bool overlap = a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+                Assert.False(overlap, pieces[i].name + " meets " + pieces[j].name);
+            }
+        var gaps = new List<float> { cardRect.y + cardRect.height - rows[0].top, rows[^1].bottom - cardRect.y };
+        for (int i = 1; i < rows.Count; i++) gaps.Add(rows[i - 1].bottom - rows[i].top);
+        Assert.True(gaps.Max() <= 80, "an empty band of " + gaps.Max() + " units: " + string.Join(", ", gaps));
+    }
+
     [Fact]
     public void The_mute_switch_is_the_mute_key()
     {
