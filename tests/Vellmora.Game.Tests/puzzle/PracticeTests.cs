@@ -67,6 +67,7 @@ public class PracticeTests
         string savedBefore = host.preferences.GetString(Constants.DATA_KEY);
         int events = host.journal.entries.Count;
         int adCalls = host.ads.calls.Count;
+        int won = host.Ui.profile!.profile.levelsWon;
 
         Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
         var panel = host.Ui.freePlay!;
@@ -103,6 +104,8 @@ public class PracticeTests
         Assert.Equal(2, host.Record.itemRollBack);
         Assert.Equal(2, host.Record.itemAddStick);
         Assert.Equal(40, host.Record.diamond);
+        // Nor is a practice win one of the profile's levels won.
+        Assert.Equal(won, host.Ui.profile.profile.levelsWon);
         // No advert of any kind: nothing shown or loaded, and the banner kept off the screen.
         Assert.Equal(["hide_banner:" + GameHost.HostBannerUnit], host.ads.calls.Skip(adCalls).Distinct());
         Assert.False(host.ads.bannerShown);
