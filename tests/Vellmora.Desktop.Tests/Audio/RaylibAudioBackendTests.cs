@@ -1,10 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Vellmora.Desktop.Audio;
 using Vellmora.Desktop.Tests.Support;
 using Vellmora.Engine;
 
 namespace Vellmora.Desktop.Tests.Audio;
 
-public sealed class RaylibAudioBackendTests
+public sealed unsafe class RaylibAudioBackendTests
 {
     [SoundDeviceFact]
     public void Clips_upload_once_and_two_sources_sound_the_same_clip_together()
@@ -21,10 +24,13 @@ public sealed class RaylibAudioBackendTests
             b = go.AddComponent<AudioSource>();
         }
         world.Audio.backend = backend;
+        // The null device takes sound as fast as the mixer makes it, some thousand times real time: the
+        // clip would be over in a few milliseconds, less than a busy machine may keep this thread waiting
+        // between playing a voice and asking after it. Held to about real time, as a sound card holds it,
+        // the clip lasts its twenty seconds.
+        Raylib.AttachAudioMixedProcessor(&RealTimePace);
         try
         {
-            // The null device drains sounds far faster than real time, so each voice is checked the
-            // moment it starts, with a clip long enough to still be sounding then.
             a.PlayOneShot(clip);
             Assert.True(backend!.IsSounding(a));
             b.PlayOneShot(clip);
@@ -37,11 +43,19 @@ public sealed class RaylibAudioBackendTests
         }
         finally
         {
+            Raylib.DetachAudioMixedProcessor(&RealTimePace);
             world.Audio.backend = null;
             backend?.Dispose();
         }
         Assert.Null(clip.backendData);
     }
+
+    /// <summary>
+    /// Called on the device's thread with each mixed period: waits as long as the period plays (the null
+    /// device runs at 48 kHz), so the device drains no faster than a card would.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void RealTimePace(void* frames, uint count) => Thread.Sleep(TimeSpan.FromSeconds(count / 48000.0));
 
     [SoundDeviceFact]
     public void A_clip_with_no_samples_plays_silently_without_a_device_voice()

@@ -61,6 +61,9 @@ public sealed class EventDelivery : IDisposable
     /// <summary>Undelivered events kept at most; the oldest past it are dropped.</summary>
     public long MaxUnsent { get; init; } = DefaultMaxUnsent;
 
+    /// <summary>How long <see cref="Dispose"/> waits for the last delivery; <see cref="QuitBound"/> in the game.</summary>
+    public TimeSpan LastDeliveryBound { get; init; } = QuitBound;
+
     public AnalyticsEndpoint Endpoint => endpoint;
 
     /// <summary>When the next scheduled attempt runs; null when none is scheduled.</summary>
@@ -107,7 +110,7 @@ public sealed class EventDelivery : IDisposable
         return DeliveryReport.Unfinished;
     }
 
-    /// <summary>Stops the schedule and makes the last attempt within <see cref="QuitBound"/>.</summary>
+    /// <summary>Stops the schedule and makes the last attempt within <see cref="LastDeliveryBound"/>.</summary>
     public void Dispose()
     {
         lock (scheduleGate)
@@ -118,11 +121,12 @@ public sealed class EventDelivery : IDisposable
             timer?.Dispose();
             timer = null;
         }
-        var last = DeliverPending(QuitBound);
+        var last = DeliverPending(LastDeliveryBound);
         if (!last.finished)
         {
             // Left to the end of the process; the batch goes again next run under the same ids.
-            log?.Write(LogLevel.Info, "Analytics export: the last delivery did not finish in " + QuitBound.TotalSeconds + " s; the events are kept");
+            log?.Write(LogLevel.Info, "Analytics export: the last delivery did not finish in "
+                + LastDeliveryBound.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; the events are kept");
             return;
         }
         lock (attemptGate)

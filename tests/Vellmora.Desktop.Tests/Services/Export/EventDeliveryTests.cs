@@ -34,8 +34,13 @@ public sealed class EventDeliveryTests : IDisposable
     private AnalyticsEndpoint Endpoint(string? headers = null) =>
         AnalyticsEndpoint.Parse(receiver.Url, headers, out var problem) ?? throw new InvalidOperationException(problem);
 
+    // The collector is another thread on a machine that may be busy: the request and the last delivery at
+    // the end get bounds far past any answer, so a slow answer is not taken for a lost one. The test of
+    // the end's own bound makes its delivery itself.
+    private static readonly TimeSpan Patient = TimeSpan.FromMinutes(2);
+
     private EventDelivery Delivery(long maxUnsent = EventDelivery.DefaultMaxUnsent, string? headers = null) =>
-        new(StorePath, Install, Endpoint(headers), "9.8.7", log, clock) { MaxUnsent = maxUnsent };
+        new(StorePath, Install, Endpoint(headers), "9.8.7", log, clock, requestTimeout: Patient) { MaxUnsent = maxUnsent, LastDeliveryBound = Patient };
 
     /// <summary>Appends <paramref name="count"/> level events a second apart, each with a text and a number.</summary>
     private void Append(int count)
