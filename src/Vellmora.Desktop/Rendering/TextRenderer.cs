@@ -170,6 +170,17 @@ internal sealed unsafe class BakedFont
         }
     }
 
+    /// <summary>
+    /// Size of <paramref name="text"/> in pixels at <paramref name="fontSize"/>, as the uploaded font
+    /// measures it, from the glyph data alone: a layout can be checked without a window.
+    /// </summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (glyphs == null) throw new InvalidOperationException("This font was uploaded already.");
+        var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs };
+        return Raylib.MeasureTextEx(font, text, fontSize, fontSize * RenderLook.LetterSpacing);
+    }
+
     /// <summary>The font with its atlas on the GPU; the font owns the glyph data from now on.</summary>
     public Font Upload()
     {

@@ -13,13 +13,16 @@ internal static partial class GameScreens
 {
     public const int DesktopSortOrder = 150;
 
-    /// <summary>The help overlay's rows: keys, then what they do.</summary>
+    /// <summary>
+    /// The help overlay's rows: keys, then what they do, each short enough for its column at the
+    /// column's one size (the README has the whole story of each key).
+    /// </summary>
     internal static readonly (string keys, string action)[] HelpRows =
     {
-        ("1 … 9, 0", "Pick a stick in reading order; a skin, a star"),
-        ("Arrow keys", "Move the highlight; shop pages"),
+        ("1 … 9, 0", "Pick a stick by its place"),
+        ("Arrow keys", "Move the highlight"),
         ("Space, Enter", "Tap the highlighted stick"),
-        ("Enter", "Start, next level, a popup's offer"),
+        ("Enter", "Start, next level, offers"),
         ("Backspace, right click", "Put the lifted ring back"),
         ("U, Ctrl+Z", "Undo"),
         ("R", "Restart"),
@@ -27,13 +30,17 @@ internal static partial class GameScreens
         ("S", "Skip the level"),
         ("I", "A hint, for gems"),
         ("P", "Profile and statistics"),
-        ("F; L, C", "Free play; leave it, copy its code"),
-        ("K, G, W", "Skins, free gems, advert reward"),
+        ("F", "Free play"),
+        ("L, C", "Leave it, copy its code"),
+        ("K; G, W", "Skins; gems for adverts"),
         ("Esc", "Settings, close"),
         ("M", "Mute all sound"),
         ("F11, Alt+Enter", "Fullscreen"),
         ("F1, H", "This help"),
     };
+
+    /// <summary>One size for both columns of the help: a line too long for its box would be drawn smaller than its neighbours.</summary>
+    internal const float HelpFont = 36f;
 
     private static DesktopControls BuildDesktop(World world, GameObject canvas, UIManager ui, GameServices services)
     {
@@ -70,20 +77,20 @@ internal static partial class GameScreens
         close.onClick = controls.ButtonCloseHelp;
         // The card grows with the rows, so the gamepad lines and the closing hint below them never meet.
         float height = 470 + HelpRows.Length * 72;
-        var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1000, height), Palette.Panel, 64).gameObject;
+        var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1040, height), Palette.Panel, 64).gameObject;
         UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
         float y = height / 2 - 230;
         for (int i = 0; i < HelpRows.Length; i++, y -= 72)
         {
             var (keys, action) = HelpRows[i];
-            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-265, y), new Vector2(410, 70), keys, 42, Palette.Accent);
+            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-265, y), new Vector2(450, 70), keys, HelpFont, Palette.Accent);
             k.align = TextAlign.Right;
-            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(205, y), new Vector2(500, 70), action, 42, Palette.Text);
+            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(235, y), new Vector2(510, 70), action, HelpFont, Palette.Text);
             a.align = TextAlign.Left;
         }
         y -= 30;
-        UiFactory.Text(card, "Pad1", Center, new Vector2(0, y), new Vector2(900, 60), "Gamepad: the d-pad or left stick moves the highlight,", 36, Palette.Text);
-        UiFactory.Text(card, "Pad2", Center, new Vector2(0, y - 60), new Vector2(900, 60), "A taps, B goes back, X undoes, Y restarts, Start: settings", 36, Palette.Text);
+        UiFactory.Text(card, "Pad1", Center, new Vector2(0, y), new Vector2(980, 60), "Gamepad: the d-pad or left stick moves the highlight,", 34, Palette.Text);
+        UiFactory.Text(card, "Pad2", Center, new Vector2(0, y - 60), new Vector2(980, 60), "A taps, B goes back, X undoes, Y restarts, Start: settings", 34, Palette.Text);
         UiFactory.Text(card, "Hint", Bottom, new Vector2(0, 70), new Vector2(900, 60), "Click anywhere or press Esc to close", 36, Palette.Muted);
         controls.helpOverlay = help;
         help.SetActive(false);
