@@ -101,6 +101,7 @@ public sealed partial class UIManager
         practiceBar?.SetActive(on);
         buttonCopyCode?.SetActive(board?.Code is not null);
         buttonSkip?.SetActive(!on);
+        CloseUpHelps(on);
         if (textPracticeNote is not null)
             textPracticeNote.text = board is null ? "" : (board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " · " : "") + PracticeNote;
         if (on)
@@ -120,6 +121,24 @@ public sealed partial class UIManager
             SetupButtonAddStick();
             SetupButtonRollBack();
         }
+    }
+
+    private float[]? helpHomes;
+
+    /// <summary>
+    /// Without the skip the bar would hold three helps and a gap; in practice they close up round its
+    /// middle by half a place, and go back to their places with the progression.
+    /// </summary>
+    private void CloseUpHelps(bool practice)
+    {
+        var helps = new[] { badgeRollBack, badgeAddStick, badgeHint };
+        var rects = new RectElement?[helps.Length];
+        for (int i = 0; i < helps.Length; i++) rects[i] = helps[i]?.transform.parent?.gameObject.GetComponent<RectElement>();
+        if (rects.Any(r => r is null)) return;
+        helpHomes ??= rects.Select(r => r!.anchoredPosition.X).ToArray();
+        float shift = practice ? (helpHomes[1] - helpHomes[0]) / 2 : 0f;
+        for (int i = 0; i < rects.Length; i++)
+            rects[i]!.anchoredPosition = new System.Numerics.Vector2(helpHomes[i] + shift, rects[i]!.anchoredPosition.Y);
     }
 
     /// <summary>The end of a practice board: its moves against the fewest, and the best kept.</summary>

@@ -157,6 +157,37 @@ public class PracticeTests
         Assert.False(hand2.activeSelf);
     }
 
+    /// <summary>Without the skip the three helps stand centred in the bar, and go back to their places after.</summary>
+    [Fact]
+    public void The_three_helps_of_a_practice_board_stand_centred()
+    {
+        var host = AtLevel(3);
+        // The buttons are found through their count badges: the play screen is not shown on the start panel.
+        var helps = new[] { host.Ui.badgeRollBack!, host.Ui.badgeAddStick!, host.Ui.badgeHint! }.Select(b => b.transform.parent!).ToArray();
+        Assert.Equal(["ButtonItemRollBack", "ButtonItemAddStick", nameof(UIManager.ButtonHint)], helps.Select(h => h.gameObject.name));
+        float[] Centres() => helps.Select(h => h.gameObject.GetComponent<Engine.RectElement>()!.GetRect().Center.X).ToArray();
+        var before = Centres();
+        float middle = host.world.Screen.width / 2f;
+
+        Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        host.Ui.freePlay!.find = (c, s, d, seed) => Task.FromResult(FreeBoards.Find(c, s, d, seed, FreePlayPanel.FindTries));
+        Assert.True(host.Press(nameof(FreePlayPanel.ButtonFreePlayStart)));
+        host.Frames(2);
+        Assert.True(host.Game.InPractice);
+        var centred = Centres();
+        Assert.Equal(middle, centred[1], 1f);
+        Assert.Equal(centred[1] - centred[0], centred[2] - centred[1], 1f);
+        Assert.Equal(before[1] - before[0], centred[1] - centred[0], 1f);
+        // Again from the same board, the helps stay where they are.
+        Assert.True(host.Press(nameof(UIManager.ButtonRestart)));
+        host.Advance(1);
+        Assert.Equal(centred, Centres());
+
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        host.Advance(1);
+        Assert.Equal(before, Centres());
+    }
+
     [Fact]
     public void A_best_is_kept_only_when_it_is_beaten()
     {
