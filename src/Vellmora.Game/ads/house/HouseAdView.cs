@@ -39,7 +39,8 @@ public sealed class HouseAdView : Component
     private HouseAdNetwork? network;
     private GameObject? full;
     private UiText? title, line1, line2, status, countdown, ctaLabel;
-    private GameObject? countdownPill, close, sticksArt, iconArt;
+    private GameObject? countdownPill, close, closeIcon, sticksArt, iconArt;
+    private UiImage? countdownDisc;
     private UiImage? icon;
     private UiImage[]? rings;
     private RectElement? progress;
@@ -158,15 +159,21 @@ public sealed class HouseAdView : Component
         var from = UiFactory.Text(root, "From", UiFactory.TopLeft, new Vector2(480, -100), new Vector2(560, 70), "from the makers of Vellmora", 36, Palette.Muted);
         from.align = TextAlign.Left;
 
-        var pill = UiFactory.Image(root, "Countdown", UiFactory.TopRight, new Vector2(-260, -100), new Vector2(130, 110), Palette.Panel, 55);
-        countdownPill = pill.gameObject;
-        countdown = UiFactory.Text(pill.gameObject, "Seconds", UiFactory.Center, Vector2.Zero, new Vector2(130, 110), "5", 60, Palette.Accent);
         var closeButton = UiFactory.Button(root, CloseOperation, UiFactory.TopRight, new Vector2(-110, -100), new Vector2(120, 120),
             Palette.Button, "", 0, Palette.Text, Close, 60);
         var x = UiFactory.Image(closeButton.gameObject, "Icon", UiFactory.Center, Vector2.Zero, new Vector2(70, 70), Palette.Text);
         x.sprite = "icon:close";
         x.raycastTarget = false;
         close = closeButton.gameObject;
+        closeIcon = x.gameObject;
+        // The seconds count down in the corner the close control takes when they run out, so the eye
+        // waits where it will click. A rewarded advert's early close is there from the start: the seconds
+        // stand on its face, and the click goes through them to it.
+        var pill = UiFactory.Image(root, "Countdown", UiFactory.TopRight, new Vector2(-110, -100), new Vector2(120, 120), Palette.Panel, 60);
+        pill.raycastTarget = false;
+        countdownPill = pill.gameObject;
+        countdownDisc = pill;
+        countdown = UiFactory.Text(pill.gameObject, "Seconds", UiFactory.Center, Vector2.Zero, new Vector2(120, 110), "5", 60, Palette.Accent);
 
         var card = UiFactory.Image(root, "Card", UiFactory.Center, new Vector2(0, 40), new Vector2(940, 1280), Palette.Panel, 64).gameObject;
         title = UiFactory.Text(card, "Title", UiFactory.Top, new Vector2(0, -120), new Vector2(860, 130), "", 84, Palette.Accent);
@@ -306,6 +313,8 @@ public sealed class HouseAdView : Component
         countdownPill!.SetActive(!finished);
         // A rewarded advert may be closed at any moment, but pays only once its timer has run out.
         close!.SetActive(finished || mode == Mode.Rewarded);
+        closeIcon!.SetActive(finished);
+        countdownDisc!.color = mode == Mode.Rewarded ? Color.Clear : Palette.Panel;
         if (mode == Mode.Rewarded && finished && !rewardGiven)
         {
             rewardGiven = true;

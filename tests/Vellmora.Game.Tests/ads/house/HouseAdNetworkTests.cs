@@ -187,6 +187,36 @@ public class HouseAdNetworkTests
         Assert.Equal(1, rig.Record.countFullAds);
     }
 
+    /// <summary>The seconds count down in the very place of the close control, never beside it; the ✕ shows once they run out.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_countdown_stands_where_the_close_control_is(bool rewarded)
+    {
+        var rig = Loaded();
+        if (rewarded) rig.Do(a => a.ShowRewardedAd(() => { }, Constants.RA_ADD_STICK));
+        else rig.Do(a => a.ShowInterstitialAd(null, Constants.FULL_NEXT_LEVEL, false));
+        var pill = rig.Find("Countdown");
+        var close = rig.Find(HouseAdView.CloseOperation);
+        var icon = close.transform.GetChild(0).gameObject;
+        rig.Advance(1);
+        Assert.True(pill.activeInHierarchy);
+        Assert.False(icon.activeInHierarchy && close.activeInHierarchy);
+        var a = pill.GetComponent<RectElement>()!.GetRect();
+        var b = close.GetComponent<RectElement>()!.GetRect();
+        Assert.True(Vector2.Distance(a.Center, b.Center) < 1f, "the countdown stands " + Vector2.Distance(a.Center, b.Center) + " units from the close control");
+        // A rewarded advert can be closed early: the click on the seconds reaches the control.
+        if (rewarded)
+        {
+            Assert.IsType<UiButton>(rig.ClickOn("Countdown"));
+            Assert.False(rig.View.IsShowingFullscreen);
+            return;
+        }
+        rig.Advance(HouseAdView.InterstitialSeconds);
+        Assert.False(pill.activeInHierarchy);
+        Assert.True(close.activeInHierarchy && icon.activeInHierarchy);
+    }
+
     [Fact]
     public void The_call_to_action_is_reported_as_a_click_and_escape_closes_once_allowed()
     {
