@@ -160,19 +160,22 @@ internal static partial class GameScreens
         ui.uiSetting = settings;
         var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 1360), Palette.Panel, 64);
         var c = card.gameObject;
-        UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(700, 120), "SETTINGS", 76, Palette.Accent);
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(540, 100), "SETTINGS", 76, Palette.Accent);
         var close = IconButton(c, "ButtonCloseSetting", TopRight, new Vector2(-90, -90), 110, "icon:close", ui.ButtonCloseSetting);
         close.GetComponent<UiImage>()!.color = Palette.Button;
+        // Rows a little closer than the switches' own height allows for words, so the smooth-edges
+        // note under the last row stands well clear of the PROFILE button.
+        const float step = 135;
         ui.uiSoundOnOff = SwitchRow(c, "Sound", 470, "ButtonSoundOnOff", ui.ButtonSoundOnOff);
-        ui.uiMusicOnOff = SwitchRow(c, "Music", 330, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
-        ui.uiHapticOnOff = SwitchRow(c, "Vibration", 190, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
-        DesktopSettingsRows(c, desktop, 50, 140);
-        var profile = UiFactory.Button(c, nameof(UIManager.ButtonProfile), Bottom, new Vector2(0, 190), new Vector2(420, 110),
+        ui.uiMusicOnOff = SwitchRow(c, "Music", 470 - step, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
+        ui.uiHapticOnOff = SwitchRow(c, "Vibration", 470 - 2 * step, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
+        DesktopSettingsRows(c, desktop, 470 - 3 * step, step);
+        var profile = UiFactory.Button(c, nameof(UIManager.ButtonProfile), Bottom, new Vector2(0, 160), new Vector2(420, 110),
             Palette.Button, "PROFILE", 48, Palette.Text, ui.ButtonProfile, 40);
         var profileIcon = UiFactory.Image(profile.gameObject, "Icon", Center, new Vector2(-150, 0), new Vector2(64, 64), Palette.Text);
         profileIcon.sprite = "icon:profile";
         profileIcon.raycastTarget = false;
-        UiFactory.Text(c, "Version", Bottom, new Vector2(0, 80), new Vector2(700, 70), "Version " + version, 40, Palette.Muted);
+        UiFactory.Text(c, "Version", Bottom, new Vector2(0, 60), new Vector2(700, 70), "Version " + version, 40, Palette.Muted);
         var slide = canvas.GetComponent<UITweenExtension>()!;
         slide.uis = new[]
         {
@@ -266,7 +269,7 @@ internal static partial class GameScreens
     /// <summary>A row with a label and a switch whose child 0 is the on look and child 1 the off look.</summary>
     private static GameObject SwitchRow(GameObject card, string label, float y, string operation, Action onClick)
     {
-        var text = UiFactory.Text(card, label, Center, new Vector2(-170, y), new Vector2(400, 100), label, 56, Palette.Text);
+        var text = UiFactory.Text(card, label, Center, new Vector2(-170, y), new Vector2(400, 80), label, 56, Palette.Text);
         text.align = TextAlign.Left;
         var control = UiFactory.Image(card, operation, Center, new Vector2(230, y), new Vector2(220, 100), Color.Clear);
         var button = control.gameObject.AddComponent<UiButton>();

@@ -581,6 +581,27 @@ public class KeyboardPlayTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The settings card's words and buttons each have a place of their own, the note under the last switch too.</summary>
+    [Fact]
+    public void The_settings_cards_pieces_never_meet()
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.Enter);
+        host.Key(KeyCode.Escape);
+        host.Advance(0.5);
+        var card = host.Ui.uiSetting!.transform.GetChild(0);
+        Assert.True(card.gameObject.activeInHierarchy, "the settings are not shown");
+        var pieces = card.Children.Where(t => t.gameObject.activeSelf)
+            .Where(t => t.gameObject.GetComponent<UiText>() is { text.Length: > 0 } || t.gameObject.GetComponent<UiButton>() is not null)
+            .Select(t => (t.gameObject.name, rect: t.gameObject.GetComponent<RectElement>()!.GetRect())).ToList();
+        Assert.True(pieces.Count > 15, "the card's pieces were not found");
+        var problems = new List<string>();
+        for (int i = 0; i < pieces.Count; i++)
+            for (int j = i + 1; j < pieces.Count; j++)
+                if (Overlap(pieces[i].rect, pieces[j].rect)) problems.Add(pieces[i].name + " meets " + pieces[j].name);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static bool Overlap(UiRect a, UiRect b) => a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     private static IEnumerable<UiText> Texts(Transform t, Transform except)
