@@ -581,6 +581,19 @@ public class KeyboardPlayTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>Escape opens the settings only where a click could: the start panel offers no settings button.</summary>
+    [Fact]
+    public void Escape_on_the_start_panel_opens_nothing_as_no_click_could()
+    {
+        var host = KeySteps.Playing(Mid);
+        Assert.True(host.Ui.uiStart!.activeSelf);
+        Assert.False(host.Press("ButtonSetting"));
+        host.Key(KeyCode.Escape);
+        host.Advance(0.5);
+        Assert.False(host.Ui.uiSetting!.activeSelf);
+        Assert.True(host.Ui.uiStart.activeSelf);
+    }
+
     /// <summary>The settings card's words and buttons each have a place of their own, the note under the last switch too.</summary>
     [Fact]
     public void The_settings_cards_pieces_never_meet()
