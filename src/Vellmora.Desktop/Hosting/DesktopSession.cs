@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Vellmora.Desktop.Logging;
 using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Services;
@@ -187,9 +186,12 @@ public sealed class DesktopSession : IDisposable
 
     private static ulong FreshSeed()
     {
-        Span<byte> bytes = stackalloc byte[8];
-        RandomNumberGenerator.Fill(bytes);
-        return BitConverter.ToUInt64(bytes) | 1;
+        // A version-4 Guid comes from the system's secure random source without RandomNumberGenerator,
+        // which would load OpenSSL (about 5 MB resident) for this one call. Its halves folded together
+        // cover the few fixed version bits.
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        return (BitConverter.ToUInt64(bytes) ^ BitConverter.ToUInt64(bytes[8..])) | 1;
     }
 
     public void Dispose()

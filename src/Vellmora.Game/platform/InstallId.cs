@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Vellmora.Game.Platform;
 
 /// <summary>
@@ -14,7 +12,9 @@ public static class InstallId
     {
         var id = preferences.GetString(Key);
         if (IsWellFormed(id)) return id;
-        id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        // A version-4 Guid is 122 bits from the system's secure random source; taking it instead of
+        // RandomNumberGenerator keeps OpenSSL (about 5 MB resident) out of a game that never needs it.
+        id = Guid.NewGuid().ToString("N");
         preferences.SetString(Key, id);
         return id;
     }
