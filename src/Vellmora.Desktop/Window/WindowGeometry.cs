@@ -15,8 +15,12 @@ internal readonly record struct WindowGeometry(int x, int y, int width, int heig
     public const string WidthKey = "window_width";
     public const string HeightKey = "window_height";
 
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
+    /// <summary>
+    /// The smallest window the game stays playable in: even letterboxed, the game is 304×540 pixels at
+    /// least, where its smallest words are about ten pixels high and every button is a fair target.
+    /// </summary>
+    public const int MinWidth = 360;
+    public const int MinHeight = 540;
     public const int MaxSide = 16384;
 
     /// <summary>How much of the window's top edge must lie on a monitor for the player to reach it.</summary>
@@ -38,6 +42,10 @@ internal readonly record struct WindowGeometry(int x, int y, int width, int heig
         bool placed = store.HasKey(XKey) && store.HasKey(YKey);
         return new WindowGeometry(placed ? store.GetInt(XKey) : 0, placed ? store.GetInt(YKey) : 0, w, h, placed);
     }
+
+    /// <summary>The size a window of <paramref name="width"/>×<paramref name="height"/> must grow to, or null when it is big enough.</summary>
+    public static (int width, int height)? Grown(int width, int height) =>
+        width >= MinWidth && height >= MinHeight ? null : (Math.Max(width, MinWidth), Math.Max(height, MinHeight));
 
     public void Write(IPreferences store)
     {

@@ -60,7 +60,7 @@ public static class WindowRunner
         {
             // Escape belongs to the game (it closes panels), not to raylib's "quit" shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(270, 480);
+            Raylib.SetWindowMinSize(WindowGeometry.MinWidth, WindowGeometry.MinHeight);
             Raylib.SetWindowTitle(settings.title);
             WindowIcon.Apply(settings.assetsFolder, DesktopOsInfo.Current, log);
             audio = RaylibAudioBackend.TryOpen(log);

@@ -66,6 +66,7 @@ internal sealed class WindowShell : IDisposable
     /// <summary>Start of a frame: the game's size, the window's presence and any fullscreen change asked for.</summary>
     public bool Observe(World world)
     {
+        KeepMinimum();
         FitScreen(world);
         ApplyFullscreen(world);
         Track();
@@ -130,6 +131,23 @@ internal sealed class WindowShell : IDisposable
             log.Write(LogLevel.Info, options.fullscreen ? "Window: fullscreen" : "Window: windowed");
         }
     }
+
+    /// <summary>
+    /// A window made smaller than the game can be played in goes back to the smallest size. A window
+    /// manager holds that size from the window's hint, but with none (a bare X server) nothing does.
+    /// Each too-small size is answered once, so a desktop that insists on it is not fought.
+    /// </summary>
+    private void KeepMinimum()
+    {
+        if (settings.hidden || Fullscreen || Raylib.IsWindowMinimized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (WindowGeometry.Grown(w, h) is not { } grown || (w, h) == answeredSize) return;
+        answeredSize = (w, h);
+        Raylib.SetWindowSize(grown.width, grown.height);
+        log.Write(LogLevel.Info, "Window: " + w + "×" + h + " is below the smallest playable size; back to " + grown.width + "×" + grown.height);
+    }
+
+    private (int, int) answeredSize;
 
     /// <summary>The windowed place and size, noted while the window is a normal window.</summary>
     private void Track()

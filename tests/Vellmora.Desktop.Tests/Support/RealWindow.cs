@@ -89,6 +89,18 @@ public sealed class RealWindow : IDisposable
 
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", window, Num(x), Num(y));
 
+    /// <summary>Asks the X server for a new window size, as a drag on the window's corner does.</summary>
+    public void Resize(int width, int height) => Xdotool("windowsize", window, Num(width), Num(height));
+
+    /// <summary>The window's size now.</summary>
+    public (int width, int height) Size()
+    {
+        var geometry = Xdotool("getwindowgeometry", "--shell", window);
+        int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..],
+            System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
     /// <summary>A click at a window pixel with a real gap between press and release.</summary>
     public void Click(int x, int y, int button = 1)
     {

@@ -1,6 +1,7 @@
 using Vellmora.Desktop.Services;
 using Vellmora.Desktop.Tests.Reliability;
 using Vellmora.Desktop.Tests.Support;
+using Vellmora.Desktop.Window;
 using Vellmora.Game;
 using Vellmora.Levels;
 
@@ -145,5 +146,23 @@ public sealed class RealInputTests : IDisposable
         var won = game.Events.Last(e => e.name == "level_status" && Parameter(e, "action_type") == "_end");
         Assert.Equal((taps.Length / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), Parameter(won, "turn_play"));
         Assert.Equal(0, game.Close());
+    }
+
+    /// <summary>
+    /// Dragged smaller than the game can be played in, the window goes back to the smallest playable
+    /// size, even with no window manager to hold the window's size hint.
+    /// </summary>
+    [RealInputFact]
+    public void A_window_made_too_small_grows_back_to_the_smallest_playable_size()
+    {
+        using var game = RealWindow.Open(temp.File("data"), "--skip-splash");
+        game.Resize(200, 150);
+        Assert.True(game.WaitUntil(() => game.Size() == (WindowGeometry.MinWidth, WindowGeometry.MinHeight), 10),
+            "the window stays " + game.Size() + "\n" + Describe(game));
+        // A size big enough is the player's to keep.
+        game.Resize(500, 700);
+        Assert.True(game.WaitUntil(() => game.Size() == (500, 700), 10), "the window is " + game.Size());
+        game.Pause(0.5);
+        Assert.Equal((500, 700), game.Size());
     }
 }

@@ -37,8 +37,9 @@ public class WindowShellTests
     public static TheoryData<int, int, string?> StoredSizes => new()
     {
         { 700, 1200, null },
-        { 269, 1200, "outside" },
-        { 700, 479, "outside" },
+        { 360, 540, null },
+        { 359, 1200, "outside" },
+        { 700, 539, "outside" },
         { 700, 99999, "outside" },
         { -5, -5, "outside" },
     };
