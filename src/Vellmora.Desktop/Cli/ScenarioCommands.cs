@@ -140,6 +140,12 @@ public static class ScenarioCommands
         {
             levels, headless, free, level, benchFrames, benchOut, benchIdle, benchSeconds,
         };
+        // A free-play run is one board; a count of levels beside it would be dropped without a word.
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(free) is { Implicit: false } && result.GetResult(levels) is { Implicit: false })
+                result.AddError("--free plays one board; leave out --levels with it.");
+        });
         command.SetAction(parse =>
         {
             int count = parse.GetValue(levels);

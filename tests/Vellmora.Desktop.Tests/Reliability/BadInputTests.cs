@@ -111,6 +111,7 @@ public sealed class BadInputTests : IDisposable
         { new[] { "events", "--tail", "-5" }, "--tail expects a whole number of 0 or more, not '-5'" },
         { new[] { "autoplay", "--headless", "--free", "12x17-1" }, "--free: sticks 17 does not suit 12 colours: from 13 to 16" },
         { new[] { "autoplay", "--free", "twelve" }, "--free: \"twelve\" is not a code" },
+        { new[] { "autoplay", "--headless", "--free", "3x4-1", "--levels", "2" }, "--free plays one board; leave out --levels with it" },
         { new[] { "free-board", "3x4-abc" }, "the seed \"abc\" is not a whole number" },
         { new[] { "frobnicate" }, "'frobnicate'" },
     };
