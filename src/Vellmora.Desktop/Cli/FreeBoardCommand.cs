@@ -10,15 +10,23 @@ public static class FreeBoardCommand
 {
     public static Command Build(CliContext context)
     {
-        var code = new Argument<string>("CODE") { Description = "A free-play code, " + FreeCode.Form };
+        // A bad code is a bad argument like any other: named, with the way to the options after it.
+        var code = new Argument<FreeCode?>("CODE")
+        {
+            Description = "A free-play code, " + FreeCode.Form,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = result =>
+            {
+                var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (FreeCode.TryParse(token, out var read, out var error)) return read;
+                result.AddError("free-board: " + error);
+                return null;
+            },
+        };
         var command = new Command("free-board", "Print the board of a free-play code as a level file and its fewest moves") { code };
         command.SetAction(parse =>
         {
-            if (!FreeCode.TryParse(parse.GetValue(code), out var read, out var error))
-            {
-                context.Error.WriteLine("vellmora free-board: " + error);
-                return ExitCodes.Usage;
-            }
+            if (parse.GetValue(code) is not { } read) return ExitCodes.Usage;
             var board = FreeBoards.Make(read);
             context.Output.WriteLine(LevelFile.Write(board.Ids));
             context.Output.WriteLine("fewest moves: " + board.Fewest.ToString(CultureInfo.InvariantCulture) + " ("

@@ -34,6 +34,8 @@ public sealed class FreeBoardCommandTests
         Assert.Equal(ExitCodes.Usage, Run("free-board", code));
         Assert.Contains(named, error.ToString());
         Assert.DoesNotContain("   at ", error.ToString());
+        // As for every other bad argument, the way to the options follows.
+        Assert.EndsWith("Try 'vellmora --help' for the options.", error.ToString().TrimEnd());
         Assert.Equal("", output.ToString());
     }
 }
