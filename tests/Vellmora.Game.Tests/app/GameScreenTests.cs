@@ -201,9 +201,11 @@ public class GameScreenTests
         Assert.Equal(0, host.world.Log.ErrorCount);
     }
 
+    // Nor do they ask the player to watch an advert for nothing, or say anything.
     [Theory]
     [InlineData("ButtonRestart")]
     [InlineData("ButtonItemAddStick")]
+    [InlineData("ButtonItemRollBack")]
     [InlineData("ButtonRewardSkipLevel")]
     public void Helps_pressed_after_the_winning_move_but_before_the_panel_change_nothing(string operation)
     {
@@ -224,6 +226,8 @@ public class GameScreenTests
         Assert.Equal(sticks, host.Game.sticks.Count);
         Assert.Equal(GameState.WIN, host.Game.gameState);
         Assert.True(host.Ui.uiLevelPassed!.activeSelf);
+        Assert.DoesNotContain(host.ads.calls, c => c.StartsWith("show_rewarded", StringComparison.Ordinal));
+        Assert.Empty(host.toasts.messages);
     }
 }
 
