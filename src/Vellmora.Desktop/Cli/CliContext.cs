@@ -112,7 +112,17 @@ public sealed class CliContext
     public void RequireDisplay()
     {
         if (DesktopOsInfo.Current != DesktopOs.Linux) return;
-        if (!string.IsNullOrEmpty(GetEnv("DISPLAY")) || !string.IsNullOrEmpty(GetEnv("WAYLAND_DISPLAY"))) return;
+        var display = GetEnv("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            // The window is opened through X (on Wayland through its X server), so a named display must answer.
+            if (X11Display.Answers(display) == false)
+                throw new CliFailure(ExitCodes.NoDisplay,
+                    "The display " + display + " (DISPLAY) does not answer: no X server runs there or it refused the connection. " +
+                    "Run Vellmora inside a desktop session (or under xvfb-run).");
+            return;
+        }
+        if (!string.IsNullOrEmpty(GetEnv("WAYLAND_DISPLAY"))) return;
         throw new CliFailure(ExitCodes.NoDisplay,
             "No display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set. " +
             "Run Vellmora inside a desktop session (or under xvfb-run).");

@@ -28,6 +28,7 @@ public static class WindowRunner
         if (settings.hidden) flags |= ConfigFlags.HiddenWindow;
         if (settings.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Route(log);
         Raylib.SetConfigFlags(flags);
         var (openWidth, openHeight) = WindowShell.OpeningSize(settings, log);
         // Rasterising the font takes as long as opening the window; it needs no GL, so both go at once.
@@ -37,8 +38,10 @@ public static class WindowRunner
         Raylib.InitWindow(openWidth, openHeight, DesktopInfo.WindowClass);
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine("vellmora: the window could not be opened (no usable OpenGL 3.3 display).");
+            var why = RaylibTrace.LastWarning;
+            error.WriteLine("vellmora: the window could not be opened (no usable OpenGL 3.3 display)." + (why is null ? "" : " " + why));
             log.Write(LogLevel.Error, "Window: InitWindow failed");
+            RaylibTrace.Stop();
             return ExitCodes.Window;
         }
         var gl = GlRenderer.Current();
@@ -94,6 +97,7 @@ public static class WindowRunner
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            RaylibTrace.Stop();
         }
     }
 

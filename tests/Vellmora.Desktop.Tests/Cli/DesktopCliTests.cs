@@ -76,6 +76,17 @@ public sealed class DesktopCliTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_does_not_answer_stops_play_with_exit_code_3_instead_of_a_crash()
+    {
+        // A display number no server on a test machine uses; the native layer would crash on it.
+        var env = new Dictionary<string, string?> { ["HOME"] = temp.Path, ["DISPLAY"] = ":65123" };
+        int code = DesktopCli.Run(new[] { "--data-dir", temp.File("data") }, new CliContext(output, error, k => env.GetValueOrDefault(k)));
+
+        Assert.Equal(ExitCodes.NoDisplay, code);
+        Assert.Contains("The display :65123 (DISPLAY) does not answer", error.ToString());
+    }
+
+    [Fact]
     public void A_data_folder_in_use_by_a_running_copy_gives_exit_code_4_and_leaves_its_store_alone()
     {
         var dir = temp.File("data");
