@@ -87,7 +87,7 @@ public sealed class FrameBench
             steadyUpdateBytes += updateBytes[i];
         }
         int steady = Math.Max(1, count - skip);
-        var (rss, hwm) = Memory();
+        var (rss, hwm) = IdleProbe.Memory();
         var summary = new Dictionary<string, object>
         {
             ["frames"] = count,
@@ -145,28 +145,4 @@ public sealed class FrameBench
             return double.NaN;
         }
     }
-
-    /// <summary>Resident and peak resident memory in KiB, from /proc where there is one.</summary>
-    private static (long rss, long hwm) Memory()
-    {
-        long rss = 0, hwm = 0;
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
-                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            using var self = Process.GetCurrentProcess();
-            rss = self.WorkingSet64 / 1024;
-            hwm = self.PeakWorkingSet64 / 1024;
-        }
-        return (rss, hwm);
-    }
-
-    private static long Kb(string line) =>
-        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 }
