@@ -113,7 +113,8 @@ public static class WindowRunner
         double last = clock.RealSeconds;
         double next = last;
         long frames = 0;
-        var settled = new SettledMemory(stillTicks: (int)Math.Max(1, world.TargetFrameRate));
+        int tickRate = (int)Math.Max(1, world.TargetFrameRate);
+        var settled = new SettledMemory(stillTicks: tickRate, latestTick: 5 * tickRate);
         // A screenshot run whose game clock stands still (a paused game) still ends.
         long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500 : long.MaxValue;
 
@@ -195,7 +196,7 @@ public static class WindowRunner
                 // Nothing changed on screen: no drawing, only the input read, so a click is still seen.
                 Raylib.PollInputEvents();
             }
-            if (settled.Tick(presented)) log.Write(LogLevel.Info, "Memory: start-up's leftovers given back at the first still board");
+            if (settled.Tick(presented)) log.Write(LogLevel.Info, "Memory: start-up's leftovers given back");
             input.Collect();
             if (bench is { Done: true })
             {
