@@ -132,6 +132,7 @@ public sealed class DesktopSession : IDisposable
             notifications = notifications,
             vibrator = new SilentVibrator(),
             clipboard = new WindowClipboard(),
+            keptAside = Preferences.SetAsidePath is { } aside ? Path.GetFileName(aside) : null,
         };
         AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log, time);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));

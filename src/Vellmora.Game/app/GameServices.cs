@@ -60,6 +60,13 @@ public sealed class GameServices
     /// <summary>Receives every line of the debug log.</summary>
     public ILogSink? log;
 
+    /// <summary>
+    /// The name a store file found unreadable at start was moved aside under (the desktop's
+    /// "prefs.db.unreadable-1"); the window tells the player once, so lost progress is never silent.
+    /// Null when nothing was set aside.
+    /// </summary>
+    public string? keptAside;
+
     /// <summary>Also told about every toast (the in-window toast always shows it).</summary>
     public IToast? toastObserver;
 

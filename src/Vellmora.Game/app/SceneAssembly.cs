@@ -86,6 +86,10 @@ public static partial class SceneAssembly
         BuildAds(world, services);
         BuildRateGame(world, services);
         var (ui, toast) = GameScreens.Build(world, services);
+        var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
+        notice.services = services;
+        notice.database = database;
+        notice.toast = toast;
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
         gm.config = config;

@@ -34,6 +34,9 @@ public sealed class Database : Component
     /// <summary>Why the last save did not reach the disk ("the disk is full"); null once a save has.</summary>
     public string? saveFault;
 
+    /// <summary>The key an unreadable record was kept under at this read; null when the record read well.</summary>
+    public string? keptAsideKey;
+
     private bool retrying;
     public float lastTimePlay;
     public bool isFirstSession;
@@ -240,6 +243,7 @@ public sealed class Database : Component
         int n = 1;
         while (preferences.HasKey(UnreadableKey(n))) n++;
         preferences.SetString(UnreadableKey(n), text);
+        keptAsideKey = UnreadableKey(n);
         world.Log.Warning("Saved record could not be read (" + error + "); kept as " + UnreadableKey(n) + " and a new record started");
     }
 

@@ -45,7 +45,7 @@ public sealed class BadInputTests : IDisposable
     {
         GameProcess.Seed(Data, (Constants.DATA_KEY, text));
         var script = temp.File("script.txt");
-        File.WriteAllText(script, "advance 2\nquit\n");
+        File.WriteAllText(script, "advance 4\nquit\n");
         var events = temp.File("events.jsonl");
 
         var (code, stdout, stderr) = GameProcess.Run(new[] { "play-script", script, "--data-dir", Data, "--events-out", events });
@@ -60,12 +60,38 @@ public sealed class BadInputTests : IDisposable
         var warning = Assert.Single(File.ReadLines(events).Select(l => JsonDocument.Parse(l).RootElement),
             e => e.GetProperty("kind").GetString() == "log" && e.GetProperty("name").GetString()!.Contains(Database.UnreadableKey(1)));
         Assert.Equal("warning", warning.GetProperty("level").GetString());
+        AssertToldOnce(events, Database.UnreadableKey(1));
 
         // The next launch reads the fresh record and leaves the kept text alone.
         Assert.Equal(ExitCodes.Ok, GameProcess.Run(new[] { "play-script", script, "--data-dir", Data }).exitCode);
         var again = GameProcess.Read(Data);
         Assert.DoesNotContain(Database.UnreadableKey(2), again.Keys);
         Assert.Contains(Database.UnreadableKey(1), again.Keys);
+    }
+
+    /// <summary>The window's toast named what was kept aside, once (the game scene comes after the splash).</summary>
+    private static void AssertToldOnce(string events, string keptAs)
+    {
+        var toasts = File.ReadLines(events).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("kind").GetString() == "toast").Select(e => e.GetProperty("name").GetString()!).ToList();
+        Assert.Equal(Vellmora.Game.Ui.KeptAsideNotice.Message(keptAs), Assert.Single(toasts));
+    }
+
+    [Fact]
+    public void A_store_file_that_is_no_store_is_kept_aside_and_the_player_is_told_so_in_the_window()
+    {
+        Directory.CreateDirectory(Data);
+        var store = Path.Combine(Data, DesktopSession.StoreFileName);
+        File.WriteAllText(store, "this was never a database");
+        var script = temp.File("script.txt");
+        File.WriteAllText(script, "advance 4\nquit\n");
+        var events = temp.File("events.jsonl");
+
+        var (code, stdout, stderr) = GameProcess.Run(new[] { "play-script", script, "--data-dir", Data, "--events-out", events });
+
+        Assert.True(code == ExitCodes.Ok, "exit " + code + "\n" + stdout + stderr);
+        Assert.Equal("this was never a database", File.ReadAllText(store + ".unreadable-1"));
+        AssertToldOnce(events, DesktopSession.StoreFileName + ".unreadable-1");
     }
 
     [Fact]

@@ -254,6 +254,33 @@ public class SaveRecordTests
         Assert.Equal("second", prefs.GetString(Database.UnreadableKey(2)));
     }
 
+    [Fact]
+    public void The_player_is_told_once_in_the_window_which_key_an_unreadable_record_was_kept_under()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Database.UnreadableKey(1), "first");
+        prefs.SetString(Constants.DATA_KEY, "second");
+
+        var host = Launch(prefs);
+        host.Frame();
+
+        var told = Assert.Single(host.toasts.messages);
+        Assert.Equal(Ui.KeptAsideNotice.Message(Database.UnreadableKey(2)), told);
+        Assert.Contains("kept aside as " + Database.UnreadableKey(2), told);
+        // It stays up long enough to read, unlike the two-second toasts, and then goes.
+        var view = (Ui.ToastView)host.Game.toast!;
+        host.Advance(Ui.ToastView.ShowSeconds + 2);
+        Assert.True(view.IsShowing && view.gameObject.activeSelf);
+        Assert.Equal(told, view.text);
+        host.Advance(Ui.KeptAsideNotice.ShowSeconds);
+        Assert.False(view.gameObject.activeSelf);
+
+        // The next launch reads the fresh record and says nothing.
+        var again = Launch(prefs);
+        again.Advance(1);
+        Assert.Empty(again.toasts.messages);
+    }
+
     public enum Leaving { ToTheBackground, Quitting, QuittingFromTheBackground }
 
     [Theory]
