@@ -101,8 +101,9 @@ internal static partial class GameScreens
         UiFactory.Text(c, "ReplayTitle", Center, new Vector2(0, -300), new Vector2(840, 80), "PLAY A WON LEVEL AGAIN", 46, Palette.Accent);
         fp.replayText = Stepper(c, "", -400, nameof(FreePlayPanel.ButtonReplayDown), fp.ButtonReplayDown, nameof(FreePlayPanel.ButtonReplayUp), fp.ButtonReplayUp, 0);
         fp.replayNote = UiFactory.Text(c, "ReplayNote", Center, new Vector2(0, -480), new Vector2(840, 50), "", 34, Palette.Muted);
-        UiFactory.Button(c, nameof(FreePlayPanel.ButtonReplayLevel), Center, new Vector2(0, -590), new Vector2(420, 110),
+        fp.replayButton = UiFactory.Button(c, nameof(FreePlayPanel.ButtonReplayLevel), Center, new Vector2(0, -590), new Vector2(420, 110),
             Palette.Button, "REPLAY", 52, Palette.Text, fp.ButtonReplayLevel, 40);
+        fp.replayGroup = fp.replayButton.gameObject.AddComponent<UiGroup>();
         panel.SetActive(false);
     }
 

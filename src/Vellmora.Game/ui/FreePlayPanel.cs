@@ -26,6 +26,13 @@ public sealed class FreePlayPanel : Component
     public int sticks = 8;
     public FreeDifficulty difficulty = FreeDifficulty.Medium;
 
+    /// <summary>REPLAY and its group: with no level won it is dimmed and takes no press.</summary>
+    public UiButton? replayButton;
+    public UiGroup? replayGroup;
+
+    /// <summary>How much of REPLAY shows while there is nothing to replay.</summary>
+    public const float DimmedAlpha = 0.4f;
+
     /// <summary>The display level offered for a replay; 0 when none is won yet.</summary>
     public int replayLevel;
 
@@ -284,6 +291,12 @@ public sealed class FreePlayPanel : Component
                 best = kept is int b ? lastCode + ": best " + b.ToString(CultureInfo.InvariantCulture) + " moves" : lastCode + ": not won yet";
             }
             bestText.text = best;
+        }
+        if (replayButton is not null) replayButton.interactable = replayLevel > 0;
+        if (replayGroup is not null)
+        {
+            replayGroup.alpha = replayLevel > 0 ? 1f : DimmedAlpha;
+            replayGroup.interactable = replayLevel > 0;
         }
         if (replayText is not null)
             replayText.text = replayLevel > 0 ? "LEVEL " + replayLevel.ToString(CultureInfo.InvariantCulture) : "none won yet";

@@ -56,6 +56,22 @@ public class PracticeTests
     }
 
     [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(7, true)]
+    public void Replay_is_dimmed_and_takes_no_press_until_a_level_is_won(int level, bool live)
+    {
+        var host = AtLevel(level);
+        Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        var panel = host.Ui.freePlay!;
+
+        Assert.Equal(live, panel.replayButton!.CanPress);
+        Assert.Equal(live ? 1f : FreePlayPanel.DimmedAlpha, panel.replayGroup!.alpha);
+        Assert.Equal(live, host.Press(nameof(FreePlayPanel.ButtonReplayLevel)));
+        Assert.Equal(live, host.Game.InPractice);
+    }
+
+    [Theory]
     [InlineData("code")]
     [InlineData("replay")]
     public void Practice_leaves_the_record_the_reports_and_the_adverts_untouched(string kind)
