@@ -60,6 +60,21 @@ public sealed unsafe class Picture
         return d > 180f ? 360f - d : d;
     }
 
+    /// <summary>Pixels of a colour's hue, strong and bright, in a band of the picture (fractions of its size).</summary>
+    public int Hued(Vellmora.Engine.Color colour, float top, float bottom, float left = 0f, float right = 1f)
+    {
+        var want = Hsv(colour.r, colour.g, colour.b);
+        int n = 0;
+        for (int y = (int)(Height * top); y < (int)(Height * bottom); y++)
+        for (int x = (int)(Width * left); x < (int)(Width * right); x++)
+        {
+            var (r, g, b) = this[x, y];
+            var got = Hsv(r / 255f, g / 255f, b / 255f);
+            if (HueDistance(got.hue, want.hue) < 10f && got.saturation > 0.5f && got.value > 0.7f) n++;
+        }
+        return n;
+    }
+
     /// <summary>How many distinct colours (at 5 bits a channel) the picture holds.</summary>
     public int DistinctColours()
     {

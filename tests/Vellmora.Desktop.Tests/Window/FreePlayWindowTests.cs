@@ -23,20 +23,6 @@ public sealed class FreePlayWindowTests : IDisposable
         return Picture.Load(shot);
     }
 
-    private static int Hued(Picture p, Color colour, float top, float bottom, float left, float right)
-    {
-        var want = Picture.Hsv(colour.r, colour.g, colour.b);
-        int n = 0;
-        for (int y = (int)(p.Height * top); y < (int)(p.Height * bottom); y++)
-        for (int x = (int)(p.Width * left); x < (int)(p.Width * right); x++)
-        {
-            var (r, g, b) = p[x, y];
-            var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
-            if (Picture.HueDistance(got.hue, want.hue) < 10f && got.saturation > 0.5f && got.value > 0.7f) n++;
-        }
-        return n;
-    }
-
     [DisplayFact]
     public void The_free_play_panel_opens_by_its_key_and_its_board_shows_free_helps()
     {
@@ -44,8 +30,8 @@ public sealed class FreePlayWindowTests : IDisposable
         var gem = Color.FromHex(0x53E0FF);
         var panel = Run("panel", "advance 0.5\nkey F\nadvance 0.5\n", "1.2");
         // The title near the top of the card and the big PLAY pill in its middle.
-        Assert.True(Hued(panel, accent, 0.12f, 0.19f, 0.2f, 0.8f) >= 300, "no title: " + Hued(panel, accent, 0.12f, 0.19f, 0.2f, 0.8f));
-        Assert.True(Hued(panel, accent, 0.51f, 0.58f, 0.3f, 0.7f) >= 5000, "no play button: " + Hued(panel, accent, 0.51f, 0.58f, 0.3f, 0.7f));
+        Assert.True(panel.Hued(accent, 0.12f, 0.19f, 0.2f, 0.8f) >= 300, "no title: " + panel.Hued(accent, 0.12f, 0.19f, 0.2f, 0.8f));
+        Assert.True(panel.Hued(accent, 0.51f, 0.58f, 0.3f, 0.7f) >= 5000, "no play button: " + panel.Hued(accent, 0.51f, 0.58f, 0.3f, 0.7f));
 
         // Twelve colours on fourteen sticks, started by Enter on the panel.
         var board = Run("board", "advance 0.5\nkey F\nadvance 0.3\n" + string.Concat(Enumerable.Repeat("press ButtonColoursUp\n", 6))
@@ -53,7 +39,7 @@ public sealed class FreePlayWindowTests : IDisposable
         var play = Run("play", "advance 0.5\npress ButtonTapToStart\nadvance 1.5\n", "2.4");
         Assert.True(board.SaturatedHueGroups(minPixels: 500) > play.SaturatedHueGroups(minPixels: 500));
         // The hint's price badge (a gem-coloured disc on the button) shows in the progression, not in practice.
-        int priced = Hued(play, gem, 0.83f, 0.88f, 0.64f, 0.78f), free = Hued(board, gem, 0.83f, 0.88f, 0.64f, 0.78f);
+        int priced = play.Hued(gem, 0.83f, 0.88f, 0.64f, 0.78f), free = board.Hued(gem, 0.83f, 0.88f, 0.64f, 0.78f);
         Assert.True(priced >= 400 && free < 50, "hint badge: " + priced + " in play, " + free + " in practice");
     }
 }

@@ -27,21 +27,6 @@ public sealed class ParProfileWindowTests : IDisposable
         return Picture.Load(shot);
     }
 
-    /// <summary>Pixels of a colour's hue, strong and bright, in a band of the picture.</summary>
-    private static int Hued(Picture p, Color colour, float top, float bottom, float left = 0f, float right = 1f)
-    {
-        var want = Picture.Hsv(colour.r, colour.g, colour.b);
-        int n = 0;
-        for (int y = (int)(p.Height * top); y < (int)(p.Height * bottom); y++)
-        for (int x = (int)(p.Width * left); x < (int)(p.Width * right); x++)
-        {
-            var (r, g, b) = p[x, y];
-            var got = Picture.Hsv(r / 255f, g / 255f, b / 255f);
-            if (Picture.HueDistance(got.hue, want.hue) < 10f && got.saturation > 0.5f && got.value > 0.7f) n++;
-        }
-        return n;
-    }
-
     [DisplayFact]
     public void The_level_passed_panel_marks_a_win_in_the_fewest_moves_and_the_profile_covers_the_board()
     {
@@ -49,13 +34,13 @@ public sealed class ParProfileWindowTests : IDisposable
         var won = Run("perfect", "advance 0.5\nclick-stick 0\nadvance 0.3\nclick-stick 1\nadvance 2.5\n", "--after", "3.6");
         var gem = Color.FromHex(0x53E0FF);
         // The badge sits just above the reward pill, in the middle of the card.
-        Assert.True(Hued(won, gem, 0.42f, 0.47f, 0.35f, 0.65f) >= 1500, "no perfect badge: " + Hued(won, gem, 0.42f, 0.47f, 0.35f, 0.65f));
+        Assert.True(won.Hued(gem, 0.42f, 0.47f, 0.35f, 0.65f) >= 1500, "no perfect badge: " + won.Hued(gem, 0.42f, 0.47f, 0.35f, 0.65f));
 
         var start = Run("start", "advance 0.5\n", "--level", "30", "--after", "1");
         var profile = Run("profile", "advance 0.5\nkey P\nadvance 0.5\n", "--level", "30", "--after", "1.2");
         var accent = Color.FromHex(0xFFB627);
         // The title in the accent colour near the top of the card, and the board dimmed under an opaque card.
-        Assert.True(Hued(profile, accent, 0.12f, 0.19f) >= 300, "no title: " + Hued(profile, accent, 0.12f, 0.19f));
+        Assert.True(profile.Hued(accent, 0.12f, 0.19f) >= 300, "no title: " + profile.Hued(accent, 0.12f, 0.19f));
         Assert.True(profile.SaturatedHueGroups(minPixels: 500) < start.SaturatedHueGroups(minPixels: 500));
     }
 }
