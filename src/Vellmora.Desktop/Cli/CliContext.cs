@@ -27,13 +27,22 @@ public sealed class CliContext
     }
 
     /// <summary>The real console and environment.</summary>
-    public static CliContext FromProcess() => new(Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    public static CliContext FromProcess() => new(Console.Out, Console.Error, Environment.GetEnvironmentVariable)
+    {
+        TellDesktop = (title, message) => Services.Notifications.FreedesktopNotifier.TellOnce(Environment.GetEnvironmentVariable, title, message),
+    };
 
     public TextWriter Output { get; }
 
     public TextWriter Error { get; }
 
     public Func<string, string?> GetEnv { get; }
+
+    /// <summary>
+    /// Tells the player something outside the console (title, message): a game started from the
+    /// desktop's launcher has no terminal, so a refusal printed on stderr alone reaches nobody.
+    /// </summary>
+    public Action<string, string> TellDesktop { get; init; } = static (_, _) => { };
 
     /// <summary>--data-dir, recognised by the root command and every subcommand.</summary>
     public Option<string?> DataDirOption { get; }

@@ -170,7 +170,7 @@ public sealed class PlayCommand
         if (!demo) StartupWarmup.StartGame(DesktopInfo.AssetsFolder);
         // The window opens at the size and with the smoothing the store remembers, so only the store
         // is needed before it; the other services open on a worker thread meanwhile.
-        using var session = context.OpenSession(parse, servicesInBackground: true);
+        using var session = OpenForWindow(parse, window);
         context.RequireDisplay();
         // Play keeps the window's place and size; a screenshot or hidden run must look the same every time.
         if (window.screenshotPath is null && !window.hidden && parse.GetValue(Size) is null) window.store = session.Preferences;
@@ -192,6 +192,23 @@ public sealed class PlayCommand
             };
         int code = WindowRunner.Run(create, window, session.Log, context.Error);
         return demo ? code : context.CheckSaved(session, code);
+    }
+
+    /// <summary>
+    /// A second copy started from the launcher is refused on stderr, which nobody reads there, so a
+    /// window the player would see is also refused through the desktop's notifications.
+    /// </summary>
+    private DesktopSession OpenForWindow(ParseResult parse, WindowSettings window)
+    {
+        try
+        {
+            return context.OpenSession(parse, servicesInBackground: true);
+        }
+        catch (CliFailure failure) when (failure.ExitCode == ExitCodes.AlreadyRunning && !window.hidden && window.screenshotPath is null)
+        {
+            context.TellDesktop("Vellmora is already running", failure.Message);
+            throw;
+        }
     }
 
     private static World WithScenario(World world, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps, GameServices services, ILogSink log)

@@ -99,6 +99,32 @@ public sealed class DesktopCliTests : IDisposable
         Assert.Equal("progress", running.Preferences.GetString("jwa10"));
     }
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--hidden" }, false)]
+    public void A_second_window_copy_is_also_refused_where_a_player_started_from_the_launcher_sees_it(string[] args, bool told)
+    {
+        var dir = temp.File("data");
+        using var running = DesktopSession.Open(dir);
+        var desktop = new List<(string title, string message)>();
+        var env = new Dictionary<string, string?> { ["HOME"] = temp.Path };
+        var context = new CliContext(output, error, k => env.GetValueOrDefault(k)) { TellDesktop = (t, m) => desktop.Add((t, m)) };
+
+        Assert.Equal(ExitCodes.AlreadyRunning, DesktopCli.Run(args.Concat(new[] { "--data-dir", dir }).ToArray(), context));
+
+        Assert.Contains("Vellmora is already running with data folder " + dir, error.ToString());
+        if (told)
+        {
+            var (title, message) = Assert.Single(desktop);
+            Assert.Equal("Vellmora is already running", title);
+            Assert.Contains("Vellmora is already running with data folder " + dir, message);
+        }
+        else
+        {
+            Assert.Empty(desktop);
+        }
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_gives_exit_code_5()
     {

@@ -58,6 +58,30 @@ public sealed class FreedesktopNotifier : IReminderNotifier
         return new FreedesktopNotifier(path, log);
     }
 
+    /// <summary>
+    /// One notification with no action and nobody waiting for it, for a message the game must give
+    /// before it has a window or a log; nothing happens where the desktop has no notification service.
+    /// </summary>
+    public static void TellOnce(Func<string, string?> getEnv, string title, string message)
+    {
+        if (DesktopOsInfo.Current != DesktopOs.Linux || !HasSessionBus(getEnv)) return;
+        if (FindOnPath(Program, getEnv("PATH")) is not { } path) return;
+        var info = StartInfo(path, title, message, withAction: false);
+        info.RedirectStandardOutput = false;
+        info.RedirectStandardError = false;
+        try
+        {
+            using var process = Process.Start(info);
+            // notify-send without an action returns once the service has the message; a hung bus must
+            // not keep the refused copy alive.
+            process?.WaitForExit(2000);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            // The console message stands alone then.
+        }
+    }
+
     private static bool HasSessionBus(Func<string, string?> getEnv)
     {
         if (!string.IsNullOrEmpty(getEnv("DBUS_SESSION_BUS_ADDRESS"))) return true;
