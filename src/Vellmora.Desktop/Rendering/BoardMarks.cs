@@ -40,7 +40,8 @@ internal sealed class BoardMarks
     private static readonly Raylib_cs.Color CursorColour = new(255, 182, 39, 235);
     private static readonly Raylib_cs.Color PickColour = new(255, 255, 255, 150);
     private static readonly Raylib_cs.Color TargetColour = new(60, 220, 130, 245);
-    private static readonly Raylib_cs.Color HintColour = new(86, 204, 242, 245);
+    // The hint speaks as the hover glows do: white on the stick to lift from, green on the one to put onto.
+    private static readonly Raylib_cs.Color HintFromColour = new(255, 255, 255, 235);
     private static readonly Raylib_cs.Color DarkMark = new(18, 20, 30, 240);
     private static readonly Raylib_cs.Color LightMark = new(255, 255, 255, 245);
     private static readonly Raylib_cs.Color DarkHalo = new(12, 14, 22, 190);
@@ -67,8 +68,8 @@ internal sealed class BoardMarks
             // The hint's two sticks: the one to lift from, and a wider ring on the one to put onto.
             if (hinted)
             {
-                Ring(gm!, hint!.hintFrom, HintColour, GlowOuter);
-                Ring(gm!, hint.hintTo, HintColour, HintOuter);
+                Ring(gm!, hint!.hintFrom, HintFromColour, GlowOuter);
+                Ring(gm!, hint.hintTo, TargetColour, HintOuter);
             }
             if (glows)
             {
