@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
@@ -23,26 +24,33 @@ internal static class StartupWarmup
     /// code that builds and runs the real game is compiled while the store and the window open.
     /// Worlds share no state, so the real one is untouched by it.
     /// </summary>
-    public static void StartGame(string assetsFolder) => ThreadPool.QueueUserWorkItem(static folder =>
+    public static void StartGame(string assetsFolder)
     {
-        try
+        // A native build has nothing left to compile, and the throwaway game would only cost memory.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        ThreadPool.QueueUserWorkItem(static folder =>
         {
-            var host = new GameHost(new MemoryPreferences(), new FolderTextSource(folder));
-            for (int i = 0; i < 20; i++) host.Frame();
-            host.ClickStick(0);
-            for (int i = 0; i < 20; i++) host.Frame();
-            CompileDrawing();
-        }
-        catch (Exception)
-        {
-            // Only a head start; the real game reports its own faults.
-        }
-    }, assetsFolder, preferLocal: false);
+            try
+            {
+                var host = new GameHost(new MemoryPreferences(), new FolderTextSource(folder));
+                for (int i = 0; i < 20; i++) host.Frame();
+                host.ClickStick(0);
+                for (int i = 0; i < 20; i++) host.Frame();
+                CompileDrawing();
+            }
+            catch (Exception)
+            {
+                // Only a head start; the real game reports its own faults.
+            }
+        }, assetsFolder, preferLocal: false);
+    }
 
     /// <summary>
     /// The drawing code cannot run without the window, but it can be compiled without it: the first
     /// frame then waits only for the graphics driver.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time, which a trimmed native build never does.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
     private static void CompileDrawing()
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

@@ -106,7 +106,7 @@ public sealed class FrameBench
             ["managedHeapKb"] = GC.GetGCMemoryInfo().HeapSizeBytes / 1024,
             ["managedCommittedKb"] = GC.GetGCMemoryInfo().TotalCommittedBytes / 1024,
         };
-        File.WriteAllText(outPath, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(outPath, JsonSerializer.Serialize(summary, BenchJsonContext.Default.DictionaryStringObject));
     }
 
     private double[] Slice(long[] ticks, int skip)

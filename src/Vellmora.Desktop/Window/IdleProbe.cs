@@ -68,7 +68,7 @@ public sealed class IdleProbe
             ["maxRssKb"] = hwm,
             ["managedHeapKb"] = GC.GetGCMemoryInfo().HeapSizeBytes / 1024,
         };
-        File.WriteAllText(outPath, JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(outPath, JsonSerializer.Serialize(summary, BenchJsonContext.Default.DictionaryStringObject));
         Done = true;
     }
 

@@ -5,8 +5,8 @@ using Vellmora.Game.Startup;
 namespace Vellmora.Game.Platform;
 
 /// <summary>
-/// Serialisation code made at build time for the records the game reads at start-up, so the first
-/// read costs no reflection; other types still go through the reflection-based path.
+/// Serialisation code made at build time for the records the game keeps, so the first read costs no
+/// reflection and the native build, which has none, reads and writes them the same way.
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(GameData))]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Vellmora.Engine;
 
 namespace Vellmora.Desktop.Services.Notifications;
@@ -14,11 +15,7 @@ public static class ReminderScheduleFile
     public const string FileName = "notifications.json";
     public const long MaxFileBytes = 1024 * 1024;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        TypeInfoResolver = ScheduleJsonContext.Default,
-    };
+    private static readonly JsonTypeInfo<Document> DocumentInfo = new ScheduleJsonContext(new JsonSerializerOptions { WriteIndented = true }).Document;
 
     internal sealed class Document
     {
@@ -89,7 +86,7 @@ public static class ReminderScheduleFile
     /// <exception cref="JsonException">the text is not a schedule.</exception>
     internal static List<ScheduledReminder> Parse(ReadOnlySpan<byte> json)
     {
-        var document = JsonSerializer.Deserialize<Document>(json, Options);
+        var document = JsonSerializer.Deserialize(json, DocumentInfo);
         var reminders = document?.reminders ?? new List<ScheduledReminder>();
         reminders.RemoveAll(r => r is null);
         return reminders;
@@ -114,7 +111,7 @@ public static class ReminderScheduleFile
         try
         {
             using (var file = Storage.PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                file.Write(JsonSerializer.SerializeToUtf8Bytes(new Document { reminders = reminders.ToList() }, Options));
+                file.Write(JsonSerializer.SerializeToUtf8Bytes(new Document { reminders = reminders.ToList() }, DocumentInfo));
             File.Move(temp, path, overwrite: true);
             return true;
         }
