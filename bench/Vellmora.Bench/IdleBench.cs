@@ -24,13 +24,17 @@ public static class IdleBench
         double seconds = ProcessBench.IntAfter(args, "--seconds") ?? (brief ? 2 : 10);
         int level = ProcessBench.IntAfter(args, "--level") ?? 30;
         var game = ProcessBench.Game(args);
+        // The download for Linux is the native build (tools/package.sh); it can run beside the one under test.
+        var builds = new List<(string label, (string file, string[] prefix) game)> { ("", game) };
+        if (ProcessBench.StringAfter(args, "--native") is { } native)
+            builds.Add(("native: ", (native, Array.Empty<string>())));
         string secs = seconds.ToString(CultureInfo.InvariantCulture);
         string lv = level.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine($"idle bench: {seconds} s a state after 3 s of settling, level {level}, 540x960, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, {Environment.ProcessorCount} cores visible");
         if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 } alsa)
             Console.WriteLine($"  sound: ALSA_CONFIG_PATH={alsa}; a null device never blocks, and the sound library's thread then spins a whole core in every state");
-        Console.WriteLine("  state                          CPU (% of one core)   frames/s   resident MB");
+        Console.WriteLine("  state                                  CPU (% of one core)   frames/s   resident MB");
         int failures = 0;
         using (var data = new ProcessBench.Scratch())
         {
@@ -42,18 +46,23 @@ public static class IdleBench
                 ("start panel", new[] { "--level", lv, "--skip-splash" }),
                 ("autoplay (a move every 0.35 s)", new[] { "autoplay", "--levels", "1000", "--level", lv }),
             };
-            foreach (var (name, caseArgs) in cases)
+            foreach (var (label, build) in builds)
             {
-                var dir = data.File(name.Split(' ')[0]);
-                Directory.CreateDirectory(dir);
-                var output = Path.Combine(dir, "idle.json");
-                var all = caseArgs.Concat(new[] { "--data-dir", dir, "--bench-idle", output, "--bench-seconds", secs });
-                failures += Report(name, game.file, game.prefix.Concat(all), output);
+                foreach (var (name, caseArgs) in cases)
+                {
+                    var dir = data.File(label.Length + name.Split(' ')[0]);
+                    Directory.CreateDirectory(dir);
+                    var output = Path.Combine(dir, "idle.json");
+                    var all = caseArgs.Concat(new[] { "--data-dir", dir, "--bench-idle", output, "--bench-seconds", secs });
+                    failures += Report(label + name, build.file, build.prefix.Concat(all), output);
+                }
             }
             var anchorOut = data.File("anchor.json");
             var self = Path.Combine(AppContext.BaseDirectory, "Vellmora.Bench.dll");
             failures += Report("empty raylib window (anchor)", "dotnet", new[] { "exec", self, "idle-anchor", anchorOut, secs }, anchorOut);
         }
+        foreach (var (label, build) in builds.Skip(1))
+            Console.WriteLine($"  {label,-24} {ProcessBench.Shown(build)} (the same arguments)");
         Console.WriteLine($"  command                  {ProcessBench.Shown(game)} [autoplay --levels 1000] --level {lv} [--skip-splash --script TAP] " +
                           $"--data-dir DIR --bench-idle FILE --bench-seconds {secs}");
         return failures == 0 ? 0 : 1;
@@ -69,7 +78,7 @@ public static class IdleBench
         }
         using var doc = JsonDocument.Parse(File.ReadAllText(output));
         var r = doc.RootElement;
-        Console.WriteLine($"  {name,-32} {r.GetProperty("cpuPercent").GetDouble(),8:F1}            {r.GetProperty("framesPerSecond").GetDouble(),6:F1}" +
+        Console.WriteLine($"  {name,-40} {r.GetProperty("cpuPercent").GetDouble(),8:F1}            {r.GetProperty("framesPerSecond").GetDouble(),6:F1}" +
                           $"     {r.GetProperty("rssKb").GetInt64() / 1024.0,6:F1}");
         return 0;
     }

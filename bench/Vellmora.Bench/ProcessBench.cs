@@ -201,7 +201,7 @@ public static class ProcessBench
     internal static int? IntAfter(string[] args, string name) =>
         StringAfter(args, name) is { } text && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
 
-    private static string? StringAfter(string[] args, string name)
+    internal static string? StringAfter(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
