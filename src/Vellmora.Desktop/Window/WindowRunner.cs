@@ -110,6 +110,9 @@ public static class WindowRunner
         var presenter = new FramePresenter(renderer, shell, settings, subBuffer);
         if (subBuffer is not null) log.Write(LogLevel.Info, "Window: presents the changed part of a frame (GLX_MESA_copy_sub_buffer)");
         log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
+        bool guarded = XProtocolErrors.Install();
+        int refusedSinceLog = 0;
+        double refusalLoggedAt = double.NegativeInfinity;
         double last = clock.RealSeconds;
         double next = last;
         long frames = 0;
@@ -126,6 +129,21 @@ public static class WindowRunner
                 return ExitCodes.Ok;
             }
 
+            if (guarded && XProtocolErrors.Take(out int refused, out string what))
+            {
+                // One picture was lost; the next is drawn whole and swapped.
+                presenter.WindowChanged();
+                world.Redraw.Request();
+                refusedSinceLog += refused;
+                if (clock.RealSeconds - refusalLoggedAt >= 1)
+                {
+                    log.Write(LogLevel.Warning, "Window: the X server refused " + refusedSinceLog + " request(s), the last " + what + "; the frame is drawn again");
+                    refusalLoggedAt = clock.RealSeconds;
+                    refusedSinceLog = 0;
+                }
+                // A library that put Xlib's own handler back would let the next one end the game.
+                XProtocolErrors.Install();
+            }
             bool away = shell.Observe(world);
             // The window's own changes (size, place in it, focus, minimised and back, fullscreen) leave the
             // world's picture as it was, but what the window shows must be drawn again.
