@@ -8,20 +8,48 @@ namespace Vellmora.Desktop.Os;
 /// </summary>
 internal static class X11Display
 {
-    /// <summary>Whether <paramref name="display"/> accepts a connection; null when there is no X library to ask with.</summary>
+    private const int Attempts = 5;
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(100);
+
+    // The connection that answered, kept until the window has its own: an X server resets itself when
+    // its last client leaves (Xvfb does, as started by xvfb-run), and a window connecting in that moment
+    // is refused, which raylib does not survive.
+    private static IntPtr held;
+
+    /// <summary>
+    /// Whether <paramref name="display"/> accepts a connection, asked a few times over half a second
+    /// (a server resetting refuses for a moment); null when there is no X library to ask with. A
+    /// connection that answered stays open until <see cref="Release"/>.
+    /// </summary>
     public static bool? Answers(string display)
     {
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
-            return true;
+            for (int attempt = 1; ; attempt++)
+            {
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    Release();
+                    held = connection;
+                    return true;
+                }
+                if (attempt == Attempts) return false;
+                Thread.Sleep(Pause);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>Closes the connection <see cref="Answers"/> kept, once the window has connected (or failed to).</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 
     [DllImport("libX11.so.6")]

@@ -36,6 +36,7 @@ public static class WindowRunner
         // The title the window is made with becomes its class on X11, which a desktop matches to the
         // launcher entry (StartupWMClass): it stays the bare name, and the versioned title follows.
         Raylib.InitWindow(openWidth, openHeight, DesktopInfo.WindowClass);
+        X11Display.Release();
         if (!Raylib.IsWindowReady())
         {
             var why = RaylibTrace.LastWarning;

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Vellmora.Desktop.Tests.Support;
+
+/// <summary>
+/// An Xvfb of a test's own, with no other client on it: what a game started by xvfb-run meets. Shared
+/// servers never reset while the other tests' windows keep them busy, so faults of a lone client hide there.
+/// </summary>
+public sealed class PrivateXServer : IDisposable
+{
+    public const string Program = "/usr/bin/Xvfb";
+
+    private readonly Process process;
+
+    public string Name { get; }
+
+    private PrivateXServer(Process process, string name)
+    {
+        this.process = process;
+        Name = name;
+    }
+
+    public static PrivateXServer Start()
+    {
+        for (int number = 180; number < 260; number++)
+        {
+            if (File.Exists("/tmp/.X" + number + "-lock") || File.Exists("/tmp/.X11-unix/X" + number)) continue;
+            var info = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { ":" + number, "-screen", "0", "640x480x24", "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
+            var process = Process.Start(info)!;
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            if (SpinWait.SpinUntil(() => process.HasExited || File.Exists("/tmp/.X11-unix/X" + number), TimeSpan.FromSeconds(10)) && !process.HasExited)
+                return new PrivateXServer(process, ":" + number);
+            // Another server took the number between the look and the start.
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+        throw new InvalidOperationException("no free display number for a private X server");
+    }
+
+    public void Dispose()
+    {
+        // Asked to end (SIGTERM), the server takes its lock and socket files away with it.
+        if (!process.HasExited) kill(process.Id, 15);
+        if (!process.WaitForExit(5000)) process.Kill();
+        process.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
+
+/// <summary>A test that starts an X server of its own: skipped, with the reason, where Xvfb is not installed.</summary>
+public sealed class PrivateXServerFactAttribute : FactAttribute
+{
+    public PrivateXServerFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "X servers are tested on Linux only.";
+        else if (!File.Exists(PrivateXServer.Program)) Skip = "Xvfb is not installed (apt install xvfb, as .ci/run does).";
+    }
+}
