@@ -152,6 +152,9 @@ public class SaveRecordTests
     public static TheoryData<RepairCase> RepairCases => new()
     {
         new("a usable record is kept as it is", "{\"level\":999,\"loopLevel\":3,\"curHop\":26,\"hopSkins\":" + FirstAndLastSkins + "}", 999, 3, 26, 27, 30, null),
+        new("a new player's record is kept as it is", "{\"level\":0,\"loopLevel\":0,\"curHop\":0}", 0, 0, 0, 27, 30, null),
+        new("the last loop that fits is kept", "{\"level\":5,\"loopLevel\":" + RecordRepair.MaxLoopLevel + "}", 5, RecordRepair.MaxLoopLevel, 0, 27, 30, null),
+        new("a skin just past the list", "{\"curHop\":27}", 0, 0, 0, 27, 30, SkinWarning),
         new("no skin list", "{\"curHop\":4,\"hopSkins\":null}", 0, 0, 0, 27, 30, SkinsWarning),
         new("an empty skin list", "{\"hopSkins\":[]}", 0, 0, 0, 27, 30, SkinsWarning),
         new("no login days", "{\"CheckLogin\":null}", 0, 0, 0, 27, 30, DaysWarning),
@@ -190,6 +193,25 @@ public class SaveRecordTests
         Assert.Equal(340, record.diamond);
         Assert.False(host.Store.isFirstSession);
         if (c.warning is not null) Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.StartsWith(c.warning, StringComparison.Ordinal));
+        else Assert.DoesNotContain(host.log.lines, l => l.level == LogLevel.Warning && l.line.StartsWith("Saved record: ", StringComparison.Ordinal));
+        Assert.Empty(host.Errors());
+    }
+
+    /// <summary>The free-gem ladder has four steps; a stored step off the ladder starts it again, one on it is kept.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(4, 0)]
+    [InlineData(-1, 0)]
+    public void A_stored_free_gem_step_off_the_ladder_starts_it_again(int stored, int loaded)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, JsonRecords.Serialize(new GameData { level = 12, freeGem = stored }));
+
+        var host = Launch(prefs);
+
+        Assert.Equal((12, loaded), (host.Record.level, host.Record.freeGem));
+        Assert.Equal(stored != loaded, host.log.lines.Any(l => l.level == LogLevel.Warning && l.line.Contains("freeGem " + stored)));
         Assert.Empty(host.Errors());
     }
 
@@ -227,6 +249,8 @@ public class SaveRecordTests
     [InlineData("{\"level\":\"five\"}")]
     [InlineData("{\"hopSkins\":[1,2]}")]
     [InlineData("{\"level\":1")]
+    [InlineData("{\"diamond\":5,\"timePlay\":60}")]
+    [InlineData("{\"profile\":{\"level\":3}}")]
     public void A_stored_text_that_cannot_be_read_is_kept_aside_and_a_new_record_is_started(string text)
     {
         var prefs = new MemoryPreferences();
