@@ -204,19 +204,44 @@ public class PracticeTests
         Assert.Equal(before, Centres());
     }
 
-    [Fact]
-    public void A_best_is_kept_only_when_it_is_beaten()
+    /// <summary>A practice board's best is replaced only by fewer moves; a stored best that cannot be read counts as none.</summary>
+    [Theory]
+    [InlineData("4", false, "4")]
+    [InlineData("5", false, "5")]
+    [InlineData("6", true, "5")]
+    [InlineData("0", true, "5")]
+    [InlineData("not a number", true, "5")]
+    public void A_best_is_kept_only_when_it_is_beaten(string stored, bool best, string kept)
     {
         var host = AtLevel(3);
         var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
-        host.preferences.SetString(GameManager.BestKey(board), "4");
+        host.preferences.SetString(GameManager.BestKey(board), stored);
         using (host.world.Enter()) host.Ui.StartPractice(board);
         foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
         host.Advance(HostSteps.Settle);
-        Assert.Equal((5, false), host.Game.practiceResult);
-        Assert.Equal("4", host.preferences.GetString(GameManager.BestKey(board)));
-        host.preferences.SetString(GameManager.BestKey(board), "not a number");
-        Assert.Null(GameManager.BestOf(host.preferences, board));
+        Assert.Equal((5, best), host.Game.practiceResult);
+        Assert.Equal(kept, host.preferences.GetString(GameManager.BestKey(board)));
+    }
+
+    /// <summary>Back from practice, the level in play is not reported again, but the levels after it are, as always.</summary>
+    [Fact]
+    public void After_practice_the_next_levels_start_is_reported()
+    {
+        var host = AtLevel(7);
+        Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        using (host.world.Enter()) Assert.Null(host.Ui.freePlay!.PlayCode("6x8-4242"));
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        host.Advance(1);
+        host.Press(nameof(UIManager.ButtonTapToStart));
+        host.Advance(HostSteps.Settle);
+        foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Press(nameof(UIManager.ButtonNextLevel)));
+        host.Advance(3);
+
+        Assert.Contains(host.analytics.events, e => e.name == "level_status" &&
+            e.parameters.Any(p => p.name == "action_type" && p.text == "_start") &&
+            e.parameters.Any(p => p.name == "level" && p.text == "9"));
     }
 
     [Fact]
