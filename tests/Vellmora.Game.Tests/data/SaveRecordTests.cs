@@ -374,6 +374,14 @@ public class SaveRecordTests
         int after = prefs.saves;
         host.Advance(Database.SaveRetrySeconds * 3);
         Assert.Equal(after, prefs.saves);
+
+        // The disk fills up again later: the tries start again too.
+        prefs.refusal = "the disk is full";
+        using (host.world.Enter()) host.Store.SaveData();
+        int again = prefs.saves;
+        host.Advance(Database.SaveRetrySeconds * 2 + 0.1);
+        Assert.Equal(again + 2, prefs.saves);
+        Assert.True(notice.bar.activeSelf);
     }
 
     private static Ui.SaveFaultNotice FindNotice(GameHost host) =>
