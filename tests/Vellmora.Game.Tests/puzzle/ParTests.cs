@@ -99,6 +99,17 @@ public class ParTests
         Assert.Equal("", Shown(host));
         Assert.False(host.Ui.perfectMark!.activeInHierarchy);
         Assert.True(host.Game.lastResult!.Skipped);
+
+        // The skip is the ended level's alone: the next one won is a win, counted on the profile.
+        int won = host.Ui.profile!.profile.levelsWon;
+        Assert.True(host.Press("ButtonNextLevel"));
+        host.Advance(3);
+        host.Press("ButtonTapToStart");
+        host.Advance(0.1);
+        Play(host, Shortest);
+        Assert.True(host.LevelPassedShown());
+        Assert.False(host.Game.lastResult!.Skipped);
+        Assert.Equal(won + 1, host.Ui.profile.profile.levelsWon);
     }
 
     // Without a usable row the panel still counts the moves, and says nothing it cannot back.
