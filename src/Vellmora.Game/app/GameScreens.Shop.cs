@@ -232,7 +232,9 @@ internal static partial class GameScreens
 
         var controls = UiFactory.Panel(shop, "Controls");
         skins.canAction = controls.GetComponent<UiGroup>();
-        var header = UiFactory.Rect(controls, "Header", Top, new Vector2(0, -300), new Vector2(900, 170)).gameObject;
+        // The page's header rides with its grid: anchored to the top, it drifted away from the grid in
+        // windows taller than 9:16 and left an empty band between them.
+        var header = UiFactory.Rect(controls, "Header", Center, new Vector2(0, Screen.ReferenceHeight / 2 - 300), new Vector2(900, 170)).gameObject;
         var picture = UiFactory.Image(header, "ImgTypeHop", Center, new Vector2(-230, 0), new Vector2(170, 170), Color.White);
         picture.raycastTarget = false;
         skins.imgTypeHop = picture;

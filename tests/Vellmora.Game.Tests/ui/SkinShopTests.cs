@@ -241,4 +241,32 @@ public class SkinShopTests
         Assert.Equal(savedBefore, prefs.GetString(Constants.DATA_KEY));
         Assert.Empty(SkinRecords(rig));
     }
+
+    /// <summary>
+    /// The page's header sits right above its grid in every window shape the game takes, from 9:16 to
+    /// 9:21; anchored to the top, it drifted away in tall windows and left an empty band between them.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(480, 1040)]
+    [InlineData(450, 1050)]
+    [InlineData(900, 1600)]
+    public void The_page_header_sits_right_above_its_grid_in_every_window_shape(int width, int height)
+    {
+        float atNineSixteen = HeaderOverGrid(Open().shop);
+        var (rig, shop) = Open();
+        rig.host.world.Screen.Resize(width, height);
+        rig.host.Frame();
+
+        Assert.Equal(atNineSixteen, HeaderOverGrid(shop), 0.5f);
+        Assert.InRange(atNineSixteen, 0f, 60f);
+    }
+
+    /// <summary>Reference units between the bottom of the page's picture and the top of the grid's first slot.</summary>
+    private static float HeaderOverGrid(UISkinManager shop)
+    {
+        var picture = shop.imgTypeHop!.GetComponent<Vellmora.Engine.RectElement>()!.GetRect();
+        var slot = shop.hopSkins[0].GetComponent<Vellmora.Engine.RectElement>()!.GetRect();
+        return picture.y - (slot.y + slot.height);
+    }
 }
