@@ -259,7 +259,7 @@ public class PracticeTests
         }
         Assert.StartsWith("Not a code: ", panel.codeNote!.text);
         Assert.False(host.Game.InPractice);
-        Assert.Equal(2, panel.HighestWon);
+        Assert.Equal(2, panel.HighestPassed);
     }
 
     [Fact]
