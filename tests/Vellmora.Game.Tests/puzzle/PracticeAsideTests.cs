@@ -32,13 +32,13 @@ public class PracticeAsideTests
 
     public enum Path { F, ProfileKey, SettingsProfile }
 
-    private static GameHost Host(int level)
+    private static GameHost Host(int level, int[]? board = null, MemoryPreferences? prefs = null)
     {
-        var prefs = new MemoryPreferences();
+        prefs ??= new MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":" + level + ",\"diamond\":40}");
         // The one value a run makes at random: both runs are the same installation.
         prefs.SetString("install_id", "0123456789abcdef0123456789abcdef");
-        var host = new GameHost(prefs, Everywhere(Board), new GameOptions { skipSplash = true, playStuckBoards = true });
+        var host = new GameHost(prefs, Everywhere(board ?? Board), new GameOptions { skipSplash = true, playStuckBoards = true });
         // Answers in the frame they are asked for, so both runs see them at the same moment.
         host.Ui.GetComponent<NoWinningLineNotice>()!.solve = b => Task.FromResult(Solver.CanStillWin(b, NoWinningLineNotice.StateLimit));
         host.Ui.hint!.solve = b => Task.FromResult(Solver.FewestMoves(b, HintService.StateLimit));
@@ -265,5 +265,176 @@ public class PracticeAsideTests
         // The cases themselves must reach what they are about.
         Assert.Contains(control.journal, e => e.Contains("_end", StringComparison.Ordinal) && e.Contains("level_status", StringComparison.Ordinal));
         Assert.Equal(moment == Moment.RatingDue ? 1 : 0, control.ratings);
+    }
+
+    /// <summary>One move closes the reds, one moves the single blue aside; a third closes the blues and wins.</summary>
+    private static readonly int[] Closing = Ids(new[] { R, R, R }, new[] { R }, new[] { B, B, B }, new[] { B }, Array.Empty<int>());
+
+    private static void ReplayByProfile(GameHost host)
+    {
+        host.Key(KeyCode.P);
+        Assert.True(host.Press(nameof(UIManager.ButtonReplays)));
+        Assert.True(host.Press(nameof(FreePlayPanel.ButtonReplayLevel)));
+        Assert.True(host.Game.InPractice);
+    }
+
+    [Fact]
+    public void A_level_put_aside_comes_back_whole_and_a_restart_still_starts_it_from_the_file()
+    {
+        var host = Host(7, Closing);
+        Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+        Assert.True(host.Press(nameof(UIManager.ButtonItemAddStick)));
+        host.Advance(HostSteps.Settle);
+        host.Taps(1, 0, 3, 4);
+        host.ClickStick(2);
+        host.Advance(0.5);
+        string before = Level(host);
+        // Reds closed, the sixth stick added, the single blue moved aside (its undo kept), the blues lifted.
+        Assert.StartsWith("#10101010  111  1  | undo 3>4x1 | lifted 2", before);
+        Assert.Contains("help True", before);
+
+        ReplayByProfile(host);
+        Assert.True(host.Press(nameof(UIManager.ButtonItemAddStick)));
+        host.Advance(HostSteps.Settle);
+        host.Taps(1, 0);
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+
+        Assert.Equal(before, Level(host));
+        host.AssertRingsInPlace();
+        Assert.True(host.Game.sticks[0].lid!.activeSelf);
+        Assert.Equal(6, host.Game.sticks.Count);
+        Assert.True(host.Press(nameof(UIManager.ButtonRestart)));
+        host.Advance(HostSteps.Settle);
+        Assert.Equal(Decode(Closing), host.Colours());
+    }
+
+    private static int[][] Decode(int[] ids)
+    {
+        var level = GameManager.Decode(ids);
+        return level.data.Select(d => d.stick.TakeWhile(v => v != 0).ToArray()).ToArray();
+    }
+
+    /// <summary>The level's paid hint keeps glowing through practice; the practice board's hint costs nothing and saves nothing.</summary>
+    [Fact]
+    public void A_hint_on_a_practice_board_is_free_and_the_levels_own_hint_waits_for_it()
+    {
+        var host = Host(7);
+        Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+        host.Advance(0.5);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        host.Advance(0.5);
+        var hint = host.Ui.hint!;
+        var glow = (hint.hintFrom, hint.hintTo);
+        Assert.True(glow.hintFrom >= 0);
+        Assert.Equal(40 - HintService.DefaultCost, host.Record.diamond);
+        string record = host.preferences.GetString(Constants.DATA_KEY);
+        int saves = 0;
+        host.Store.Saved += () => saves++;
+
+        ReplayByProfile(host);
+        Assert.Equal(-1, hint.hintFrom);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        host.Advance(0.5);
+        Assert.True(hint.hintFrom >= 0);
+        Assert.Equal(40 - HintService.DefaultCost, host.Record.diamond);
+        Assert.Equal(40 - HintService.DefaultCost, int.Parse(host.Ui.textDiamond!.text, CultureInfo.InvariantCulture));
+        Assert.Equal(0, saves);
+        Assert.Equal(record, host.preferences.GetString(Constants.DATA_KEY));
+        Assert.True(host.Game.attemptHelped);
+
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        host.Advance(0.5);
+        Assert.Equal(glow, (hint.hintFrom, hint.hintTo));
+        Assert.Equal(0, saves);
+    }
+
+    /// <summary>An earned reward is handed over a moment after its advert closes; practice waits for it, so the skip it pays for is not lost.</summary>
+    [Fact]
+    public void Practice_waits_for_an_advert_whose_reward_is_still_to_come()
+    {
+        var host = Host(7);
+        host.ads.ready.Add(GameHost.HostRewardedUnit);
+        Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+        host.Advance(0.5);
+        Assert.True(host.Press(nameof(UIManager.ButtonRewardSkipLevel)));
+        host.ads.EarnReward(GameHost.HostRewardedUnit);
+        host.ads.Hidden(GameHost.HostRewardedUnit);
+        host.Frame();
+        host.Key(KeyCode.P);
+        Assert.True(host.Ui.profile!.IsShown);
+        Assert.True(host.Press(nameof(UIManager.ButtonReplays)));
+
+        Assert.False(host.Ui.freePlay!.IsShown);
+        Assert.Equal(UIManager.AdvertFirst, host.toasts.messages[^1]);
+        host.Advance(1);
+        Assert.Equal(9, host.Record.GetLevelShow());
+        Assert.Equal(UIManager.SkippedTitle, host.Ui.textPassedTitle!.text);
+    }
+
+    public static TheoryData<int, string, int[]> Offers => new()
+    {
+        // Record level, skips kept, then the level offered on opening and after each press of "-".
+        { 6, "", [6, 5, 4, 3, 2, 1, 1] },
+        { 6, "2,5,6", [4, 3, 1, 1] },
+        { 6, "6,x,3", [5, 4, 2, 1, 1] },
+        { 3, "1,2,3", [0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void Replays_offer_only_levels_that_were_won(int level, string skipped, int[] offered)
+    {
+        var prefs = new MemoryPreferences();
+        if (skipped.Length > 0) prefs.SetString(Data.SkippedLevels.Key, skipped);
+        var host = Host(level, prefs: prefs);
+        Assert.True(host.Press(nameof(UIManager.ButtonFreePlay)));
+        var panel = host.Ui.freePlay!;
+        var seen = new List<int> { panel.replayLevel };
+        for (int i = 1; i < offered.Length; i++)
+        {
+            host.Press(nameof(FreePlayPanel.ButtonReplayDown));
+            seen.Add(panel.replayLevel);
+        }
+        Assert.Equal(offered, seen);
+        // And back up, over the same gaps, to stay at the top.
+        var up = offered.Distinct().Reverse().Skip(1).Append(offered[0]);
+        foreach (int expected in up)
+        {
+            host.Press(nameof(FreePlayPanel.ButtonReplayUp));
+            Assert.Equal(expected, panel.replayLevel);
+        }
+        using (host.world.Enter())
+            foreach (var n in skipped.Split(',').Where(n => int.TryParse(n, out _)).Select(int.Parse))
+                Assert.False(panel.PlayReplay(n));
+        Assert.Equal(skipped.Contains('x'), host.log.lines.Any(l => l.level == LogLevel.Warning && l.line.StartsWith("Skipped levels:", StringComparison.Ordinal)));
+        Assert.Equal(offered[0] > 0, panel.replayButton!.CanPress);
+    }
+
+    [Fact]
+    public void A_skip_is_kept_and_a_win_under_the_same_number_takes_it_off()
+    {
+        var prefs = new MemoryPreferences();
+        // Display level 5 was skipped once, under a record since begun again.
+        prefs.SetString(Data.SkippedLevels.Key, "5");
+        var host = Host(3, prefs: prefs);
+        Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+        host.Advance(0.5);
+        host.Act(gm => gm.SkipLevel());
+        host.Advance(HostSteps.Settle);
+        Assert.Equal("4,5", prefs.GetString(Data.SkippedLevels.Key));
+        Assert.True(host.Press(nameof(UIManager.ButtonNextLevel)));
+        host.Advance(4);
+        Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+        foreach (var m in Line(host)) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+        Assert.Equal("4", prefs.GetString(Data.SkippedLevels.Key));
+        Assert.True(host.Press(nameof(UIManager.ButtonNextLevel)));
+        host.Advance(4);
+
+        host.Key(KeyCode.P);
+        Assert.True(host.Press(nameof(UIManager.ButtonReplays)));
+        Assert.Equal(5, host.Ui.freePlay!.replayLevel);
+        host.Press(nameof(FreePlayPanel.ButtonReplayDown));
+        Assert.Equal(3, host.Ui.freePlay.replayLevel);
     }
 }
