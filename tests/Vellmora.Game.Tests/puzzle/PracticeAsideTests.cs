@@ -371,6 +371,32 @@ public class PracticeAsideTests
         Assert.Equal(UIManager.SkippedTitle, host.Ui.textPassedTitle!.text);
     }
 
+    /// <summary>The in-game reward is one a level: taken before practice, it is not offered again after it.</summary>
+    [Fact]
+    public void A_reward_taken_on_the_level_is_not_offered_again_after_practice()
+    {
+        var host = Host(7);
+        Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+        host.Advance(host.Remote.time_show_button_reward_ingame + 1);
+        Assert.True(host.Ui.buttonFreeRewarded!.activeInHierarchy);
+        host.ads.ready.Add(GameHost.HostRewardedUnit);
+        Assert.True(host.Press("ButtonRewardIngame"));
+        host.ads.EarnReward(GameHost.HostRewardedUnit);
+        host.ads.Hidden(GameHost.HostRewardedUnit);
+        host.Advance(1);
+        Assert.True(host.Ui.freeRewarded_claimed);
+        host.ads.ready.Add(GameHost.HostRewardedUnit);
+
+        ReplayByProfile(host);
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        Assert.True(host.Ui.freeRewarded_claimed);
+        for (int f = 0; f < 60 / GameHost.FrameSeconds; f++)
+        {
+            host.Frame();
+            Assert.False(host.Ui.buttonFreeRewarded.activeInHierarchy);
+        }
+    }
+
     public static TheoryData<int, string, int[]> Offers => new()
     {
         // Record level, skips kept, then the level offered on opening and after each press of "-".
