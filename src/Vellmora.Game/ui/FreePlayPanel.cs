@@ -172,7 +172,7 @@ public sealed class FreePlayPanel : Component
         PlayReplay(replayLevel);
     }
 
-    /// <summary>Plays the board of a code; null when it plays, else what is wrong with the code.</summary>
+    /// <summary>Plays the board of a code; null when it plays, else what is wrong with the code or why practice waits.</summary>
     public string? PlayCode(string text)
     {
         if (!FreeCode.TryParse(text, out var code, out var error))
@@ -182,11 +182,10 @@ public sealed class FreePlayPanel : Component
             panel?.SetActive(true);
             return error;
         }
-        Play(FreeBoards.Make(code));
-        return null;
+        return Play(FreeBoards.Make(code));
     }
 
-    /// <summary>A level already won, played again as practice; false when it is not won yet.</summary>
+    /// <summary>A level already won, played again as practice; false when it is not won yet or practice has to wait.</summary>
     public bool PlayReplay(int display)
     {
         var gm = ui?.manager;
@@ -199,8 +198,8 @@ public sealed class FreePlayPanel : Component
             return false;
         }
         string n = display.ToString(CultureInfo.InvariantCulture);
+        if (!ui!.StartPractice(new PracticeBoard("level_" + n, "REPLAY " + n, ids, gm.ParOf(path), path))) return false;
         panel?.SetActive(false);
-        ui!.StartPractice(new PracticeBoard("level_" + n, "REPLAY " + n, ids, gm.ParOf(path), path));
         return true;
     }
 
@@ -215,11 +214,14 @@ public sealed class FreePlayPanel : Component
         return new PracticeBoard(code, code, board.Ids, board.Fewest) { Code = code };
     }
 
-    private void Play(FreeBoard board)
+    /// <summary>Null when the board is in play, else why practice waits.</summary>
+    private string? Play(FreeBoard board)
     {
         lastCode = board.Code.ToString();
+        if (ui is null) return "no game screen";
+        if (!ui.StartPractice(Practice(board))) return ui.PracticeRefusal() ?? "practice cannot start";
         panel?.SetActive(false);
-        ui?.StartPractice(Practice(board));
+        return null;
     }
 
     protected override void Update()

@@ -82,9 +82,10 @@ public sealed partial class UIManager
     // this level's in-game reward was taken.
     private bool asideHand1, asideHand2, asideRewardClaimed;
 
-    public void StartPractice(PracticeBoard board)
+    /// <summary>Puts a practice board in play; false when practice has to wait (the toast says why).</summary>
+    public bool StartPractice(PracticeBoard board)
     {
-        if (manager is null || RefusePractice()) return;
+        if (manager is null || RefusePractice()) return false;
         if (!InPractice) SetAsideScreen();
         // Started from the profile (over the settings), the board is played with both put away.
         if (profile is { IsShown: true }) profile.ButtonCloseProfile();
@@ -96,6 +97,7 @@ public sealed partial class UIManager
         AdsManager.Instance?.HoldBanner(true);
         manager.StartPractice(board);
         ShowPracticeLook(board);
+        return true;
     }
 
     private void SetAsideScreen()
