@@ -371,6 +371,52 @@ public class PracticeAsideTests
         Assert.Equal(UIManager.SkippedTitle, host.Ui.textPassedTitle!.text);
     }
 
+    public enum Waiting { HintBeingFound, RatingShown, ItemOffer }
+
+    /// <summary>What the level has under way when practice is asked for is let finish, and the player is told why.</summary>
+    [Theory]
+    [InlineData(Waiting.HintBeingFound, UIManager.HintFirst)]
+    [InlineData(Waiting.RatingShown, UIManager.PopupFirst)]
+    [InlineData(Waiting.ItemOffer, UIManager.PopupFirst)]
+    public void Practice_waits_for_what_the_level_has_under_way(Waiting what, string message)
+    {
+        var host = Host(what == Waiting.RatingShown ? 24 : 7);
+        var answer = new TaskCompletionSource<ShortestSolution>();
+        switch (what)
+        {
+            case Waiting.HintBeingFound:
+                Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+                host.Advance(0.5);
+                host.Ui.hint!.solve = _ => answer.Task;
+                Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+                host.Frame();
+                Assert.True(host.Ui.hint.Busy);
+                break;
+            case Waiting.RatingShown:
+                Reach(host, Moment.RatingDue);
+                host.Advance(4);
+                Assert.True(host.world.GetInstance<RateGame>()!.main!.activeInHierarchy);
+                break;
+            case Waiting.ItemOffer:
+                Assert.True(host.Press(nameof(UIManager.ButtonTapToStart)));
+                host.Act(_ => host.Ui.ShowPopupAddItems(TypeHelp.add_stick));
+                break;
+        }
+
+        host.Key(KeyCode.P);
+        Assert.True(host.Press(nameof(UIManager.ButtonReplays)));
+        Assert.False(host.Ui.freePlay!.IsShown);
+        Assert.False(host.Game.InPractice);
+        Assert.Equal(message, host.toasts.messages[^1]);
+        if (what != Waiting.HintBeingFound) return;
+        // The hint that was paid for still arrives on the level it was asked about.
+        var board = LiveBoard.Of(host.Game);
+        answer.SetResult(Solver.FewestMoves(board, HintService.StateLimit));
+        host.Frames(2);
+        Assert.True(host.Ui.hint!.hintFrom >= 0);
+        Assert.Equal(40 - HintService.DefaultCost, host.Record.diamond);
+    }
+
     /// <summary>The in-game reward is one a level: taken before practice, it is not offered again after it.</summary>
     [Fact]
     public void A_reward_taken_on_the_level_is_not_offered_again_after_practice()
