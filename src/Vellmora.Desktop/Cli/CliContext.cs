@@ -24,6 +24,12 @@ public sealed class CliContext
             HelpName = "DIR",
             Recursive = true,
         };
+        // An empty or impossible name is a mistake on the command line, told as one (exit 2) before
+        // anything is opened, not a data folder that failed.
+        DataDirOption.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && DataFolder.WhyUnusable(result.Tokens[^1].Value) is { } why) result.AddError(why);
+        });
     }
 
     /// <summary>The real console and environment.</summary>

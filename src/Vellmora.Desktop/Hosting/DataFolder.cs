@@ -19,8 +19,7 @@ public static class DataFolder
     {
         if (explicitDir is not null)
         {
-            if (string.IsNullOrWhiteSpace(explicitDir)) throw new DataFolderException("--data-dir needs a folder name.");
-            if (explicitDir.IndexOf('\0') >= 0) throw new DataFolderException("--data-dir contains a character no path may hold.");
+            if (WhyUnusable(explicitDir) is { } why) throw new DataFolderException(why);
             try
             {
                 return Path.GetFullPath(explicitDir);
@@ -56,6 +55,14 @@ public static class DataFolder
                 return Join(target, Required(Home(getEnv, target, native), "HOME", target), ".local", "share", LinuxName);
             }
         }
+    }
+
+    /// <summary>Why a folder name given with --data-dir cannot be one; null when it may.</summary>
+    public static string? WhyUnusable(string explicitDir)
+    {
+        if (string.IsNullOrWhiteSpace(explicitDir)) return "--data-dir needs a folder name.";
+        if (explicitDir.IndexOf('\0') >= 0) return "--data-dir contains a character no path may hold.";
+        return null;
     }
 
     /// <summary>Creates the folder if needed and checks that it is a folder.</summary>
