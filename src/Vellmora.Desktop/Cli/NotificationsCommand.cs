@@ -18,7 +18,13 @@ public static class NotificationsCommand
     {
         var json = new Option<bool>("--json") { Description = "One JSON object a line" };
         var command = new Command("notifications", "List the scheduled reminder notifications") { json };
-        command.SetAction(parse => Run(context.ResolveDataFolder(parse), parse.GetValue(json), context.Output, context.Error, TimeProvider.System));
+        // Read where the game reads it, without moving anything: a running game may be using it.
+        command.SetAction(parse =>
+        {
+            var folders = context.ResolveFolders(parse);
+            var folder = Hosting.FolderMove.Find(ReminderScheduleFile.FileName, folders.Data, folders.State);
+            return Run(folder, parse.GetValue(json), context.Output, context.Error, TimeProvider.System);
+        });
         return command;
     }
 

@@ -48,13 +48,20 @@ public static class DataFolder
             case DesktopOs.MacOs:
                 return Join(target, Required(Home(getEnv, target, native), "HOME", target), "Library", "Application Support", DesktopName);
             default:
-            {
-                // The XDG rule: a relative XDG_DATA_HOME is invalid and must be ignored.
-                var xdg = getEnv("XDG_DATA_HOME");
-                if (IsAbsolute(xdg, target)) return Join(target, native ? Path.GetFullPath(xdg!) : xdg!, LinuxName);
-                return Join(target, Required(Home(getEnv, target, native), "HOME", target), ".local", "share", LinuxName);
-            }
+                return Xdg("XDG_DATA_HOME", getEnv, target, ".local", "share");
         }
+    }
+
+    /// <summary>
+    /// The game's folder under an XDG base folder: the variable when it holds a full path (a relative
+    /// one is invalid and ignored, as the XDG rule says), else its default under the home folder.
+    /// </summary>
+    internal static string Xdg(string variable, Func<string, string?> getEnv, DesktopOs os, params string[] underHome)
+    {
+        bool native = os == DesktopOsInfo.Current;
+        var xdg = getEnv(variable);
+        if (IsAbsolute(xdg, os)) return Join(os, native ? Path.GetFullPath(xdg!) : xdg!, LinuxName);
+        return Join(os, Required(Home(getEnv, os, native), "HOME", os), [.. underHome, LinuxName]);
     }
 
     /// <summary>Why a folder name given with --data-dir cannot be one; null when it may.</summary>
