@@ -72,17 +72,17 @@ public static class DataFolder
         return null;
     }
 
-    /// <summary>Creates the folder if needed and checks that it is a folder.</summary>
-    public static string Ensure(string path)
+    /// <summary>Creates the folder if needed and checks that it is a folder; <paramref name="what"/> names it in a refusal.</summary>
+    public static string Ensure(string path, string what = "data folder")
     {
-        if (File.Exists(path)) throw new DataFolderException("The data folder " + path + " is a file, not a folder.");
+        if (File.Exists(path)) throw new DataFolderException("The " + what + " " + path + " is a file, not a folder.");
         try
         {
             Storage.PrivateFiles.CreateFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new DataFolderException("The data folder " + path + " cannot be created: " + e.Message, e);
+            throw new DataFolderException("The " + what + " " + path + " cannot be created: " + e.Message, e);
         }
         return path;
     }

@@ -142,8 +142,8 @@ public sealed class DesktopSession : IDisposable
             early.Attach(log);
             if (folders.Split)
             {
-                options = RoutedPreferences.OpenApart(folders.Config, RoutedPreferences.OptionsFileName, prefs, RoutedPreferences.IsOptionKey, log);
-                window = RoutedPreferences.OpenApart(folders.State, RoutedPreferences.WindowFileName, prefs, RoutedPreferences.IsWindowKey, log);
+                options = RoutedPreferences.OpenApart(folders.Config, RoutedPreferences.OptionsFileName, prefs, RoutedPreferences.IsOptionKey, log, "configuration folder");
+                window = RoutedPreferences.OpenApart(folders.State, RoutedPreferences.WindowFileName, prefs, RoutedPreferences.IsWindowKey, log, "state folder");
             }
             log.Write(LogLevel.Info, "Vellmora " + DesktopInfo.Version + " started, data folder " + dataFolder
                                      + (folders.Split ? ", settings in " + places.settings + ", log and window in " + places.log : ""));
@@ -194,12 +194,12 @@ public sealed class DesktopSession : IDisposable
     private static Places Settle(UserFolders folders, ILogSink log)
     {
         var data = folders.Data;
-        string Place(string name, string to)
+        string Place(string name, string to, string what)
         {
             if (to == data) return data;
             try
             {
-                Hosting.DataFolder.Ensure(to);
+                Hosting.DataFolder.Ensure(to, what);
             }
             catch (DataFolderException e)
             {
@@ -208,10 +208,11 @@ public sealed class DesktopSession : IDisposable
             }
             return FolderMove.Move(name, data, to, log);
         }
-        var logFolder = Place(RollingFileLog.FileName, folders.State);
+        var logFolder = Place(RollingFileLog.FileName, folders.State, "state folder");
         if (logFolder != data)
             for (int i = 1; i <= RollingFileLog.DefaultKeep; i++) FolderMove.Move(RollingFileLog.FileName + "." + i, data, logFolder, log);
-        return new Places(folders, Place(DesktopSettings.FileName, folders.Config), Place(ReminderScheduleFile.FileName, folders.State), logFolder);
+        return new Places(folders, Place(DesktopSettings.FileName, folders.Config, "configuration folder"),
+            Place(ReminderScheduleFile.FileName, folders.State, "state folder"), logFolder);
     }
 
     /// <summary>The services the game is built with. A null <paramref name="seed"/> picks a fresh one.</summary>

@@ -29,7 +29,7 @@ public static class FolderMove
         try
         {
             if (RegularFile.WhyNot(source) is { } why) throw new IOException(source + " " + why);
-            DataFolder.Ensure(to);
+            DataFolder.Ensure(to, "folder");
             CopyWhole(source, part);
             // Without overwriting: a file put there meanwhile is the one in force.
             File.Move(part, target, overwrite: false);

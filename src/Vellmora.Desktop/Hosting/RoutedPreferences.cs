@@ -68,13 +68,14 @@ public sealed class RoutedPreferences : IPreferences
     /// log, when the store cannot be opened or the copy not written: the keys then stay in use in
     /// <paramref name="main"/>, and the next start tries again.
     /// </summary>
-    public static SqlitePreferences? OpenApart(string folder, string fileName, SqlitePreferences main, Func<string, bool> owns, ILogSink log)
+    public static SqlitePreferences? OpenApart(string folder, string fileName, SqlitePreferences main, Func<string, bool> owns, ILogSink log,
+        string what)
     {
         var path = Path.Combine(folder, fileName);
         SqlitePreferences store;
         try
         {
-            DataFolder.Ensure(folder);
+            DataFolder.Ensure(folder, what);
             store = SqlitePreferences.Open(path, log);
         }
         catch (Exception e) when (e is DataFolderException or StoreUnavailableException or StoreLockedException)
