@@ -52,6 +52,7 @@ public sealed unsafe class AlsaErrorsTests : IDisposable
 
         Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
         Assert.DoesNotContain("ALSA lib", stderr);
+        Assert.Equal("vellmora: no sound device could be opened; playing silently (the log says why).", stderr.Trim());
         var logged = File.ReadAllLines(Path.Combine(data, "vellmora.log"));
         Assert.Contains(logged, l => l.Contains("ALSA: Unknown PCM"));
         Assert.Single(logged, l => l.Contains("Audio: no sound device could be opened"));
