@@ -168,15 +168,17 @@ public sealed class DesktopSession : IDisposable
 
         public void Write(LogLevel level, string line)
         {
+            ILogSink? to;
             lock (waiting)
             {
-                if (target is null)
+                to = target;
+                if (to is null)
                 {
                     waiting.Add((level, line));
                     return;
                 }
             }
-            target.Write(level, line);
+            to.Write(level, line);
         }
 
         public void Attach(ILogSink log)
