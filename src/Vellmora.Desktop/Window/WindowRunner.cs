@@ -24,7 +24,9 @@ public static class WindowRunner
 
     public static int Run(Func<IClockSource, World> createWorld, WindowSettings settings, ILogSink log, TextWriter error)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, raylib would otherwise block in every poll until the next window event, and a
+        // signal to stop would wait for one; the loop paces itself while the window is away.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (settings.hidden) flags |= ConfigFlags.HiddenWindow;
         if (settings.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -124,9 +126,9 @@ public static class WindowRunner
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || stop.Requested)
+            if (input.CloseRequested || stop.Requested)
             {
-                world.Quit();
+                if (!world.QuitRequested) world.Quit();
                 return ExitCodes.Ok;
             }
 
@@ -242,7 +244,7 @@ public static class WindowRunner
             next += 1.0 / rate;
             double current = clock.RealSeconds;
             if (next < current - 1.0 / rate) next = current;
-            while ((current = clock.RealSeconds) < next)
+            while ((current = clock.RealSeconds) < next && !input.CloseRequested && !stop.Requested)
             {
                 wait.Wait(next - current, PollInterval);
                 Raylib.PollInputEvents();

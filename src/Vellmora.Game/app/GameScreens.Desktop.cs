@@ -37,6 +37,7 @@ internal static partial class GameScreens
         ("M", "Mute all sound"),
         ("F11, Alt+Enter", "Fullscreen"),
         ("F1, H", "This help"),
+        ("Ctrl+Q", "Save and quit"),
     };
 
     /// <summary>One size for both columns of the help: a line too long for its box would be drawn smaller than its neighbours.</summary>

@@ -51,6 +51,13 @@ public sealed partial class DesktopControls : Component
         // it went away too, because the advert's own Escape may have closed it in this very frame. What
         // is on screen is the network's to say: the controller's own flag stays set on the desktop, which
         // never sends the game to the background and back when an advert closes.
+        // Quitting is the window's own business and never waits: not for an advert, nor for a text field,
+        // which takes no chord with Control held.
+        if (AnyDown(input, ControlAction.Quit))
+        {
+            ButtonQuit();
+            return;
+        }
         // While a text field has the keyboard, letters type rather than mute, hint or undo.
         if (input.textCaptured)
         {
@@ -345,6 +352,12 @@ public sealed partial class DesktopControls : Component
         options.SetFullscreen(!options.fullscreen);
         RefreshSwitches();
     }
+
+    /// <summary>
+    /// Leaves the game by the way every close takes (the window's close button, a signal): the record is
+    /// saved, the play time and the session's end are reported, and the desktop ends its loop.
+    /// </summary>
+    public void ButtonQuit() => world.RequestQuit();
 
     public void ButtonMsaa()
     {
