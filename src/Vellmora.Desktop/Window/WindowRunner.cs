@@ -114,6 +114,8 @@ public static class WindowRunner
         if (subBuffer is not null) log.Write(LogLevel.Info, "Window: presents the changed part of a frame (GLX_MESA_copy_sub_buffer)");
         log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
         bool guarded = XProtocolErrors.Install();
+        bool damageSeen = WindowDamage.Install(out var noDamage);
+        if (!damageSeen) log.Write(LogLevel.Warning, "Window: uncovered or restored, the window is drawn again only on the next change (" + noDamage + ")");
         int refusedSinceLog = 0;
         double refusalLoggedAt = double.NegativeInfinity;
         double last = clock.RealSeconds;
@@ -164,6 +166,7 @@ public static class WindowRunner
                     Raylib.PollInputEvents();
                 }
                 input.Collect();
+                ShowIfDamaged();
                 Thread.Sleep(AwayNap);
                 continue;
             }
@@ -219,6 +222,7 @@ public static class WindowRunner
             }
             if (settled.Tick(presented)) log.Write(LogLevel.Info, "Memory: start-up's leftovers given back");
             input.Collect();
+            ShowIfDamaged();
             if (bench is { Done: true })
             {
                 bench.Write();
@@ -249,7 +253,16 @@ public static class WindowRunner
                 wait.Wait(next - current, PollInterval);
                 Raylib.PollInputEvents();
                 input.Collect();
+                ShowIfDamaged();
             }
+        }
+
+        // What the window showed was lost: the last picture goes up now, not with the next change.
+        void ShowIfDamaged()
+        {
+            if (!damageSeen || !WindowDamage.Take()) return;
+            presenter.ShowAgain(world, clock.RealSeconds);
+            input.Collect();
         }
     }
 

@@ -21,13 +21,13 @@ public sealed class PrivateXServer : IDisposable
         Name = name;
     }
 
-    public static PrivateXServer Start()
+    public static PrivateXServer Start(string screen = "640x480x24")
     {
         for (int number = 180; number < 260; number++)
         {
             if (File.Exists("/tmp/.X" + number + "-lock") || File.Exists("/tmp/.X11-unix/X" + number)) continue;
             var info = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { ":" + number, "-screen", "0", "640x480x24", "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
+            foreach (var arg in new[] { ":" + number, "-screen", "0", screen, "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
