@@ -21,6 +21,12 @@ public sealed partial class DesktopControls : Component
     public NoWinningLineNotice? notice;
     public GameObject? helpOverlay;
     public GameObject? mutedBadge;
+
+    /// <summary>Shown while the game stands still because its window is away (unfocused or minimised).</summary>
+    public GameObject? pausedOverlay;
+
+    public const string PausedTitle = "PAUSED";
+    public const string PausedLine = "Click the window to play on";
     public GameObject? ringSymbolsSwitch, noticeSwitch, fullscreenSwitch, msaaSwitch;
 
     // Sticks in the order the board shows them: rows from the top of the window, each left to right.
@@ -323,6 +329,16 @@ public sealed partial class DesktopControls : Component
     }
 
     private int boardSeen = -1;
+
+    /// <summary>
+    /// The desktop pauses the game while its window is away; a window still in sight says so, so a
+    /// player back at it knows the game waits rather than hangs.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        pausedOverlay?.SetActive(paused);
+        if (paused) tooltip?.SetActive(false);
+    }
 
     public void SetHelp(bool shown) => helpOverlay?.SetActive(shown);
 
