@@ -399,7 +399,7 @@ public class HouseAdNetworkTests
         Assert.Equal(1, done);
         Assert.Equal(0, rewarded);
         Assert.Equal(new[] { AdsManager.NO_INTERNET }, rig.toasts.messages);
-        Assert.DoesNotContain(rig.world.Ui.Canvases, c => c.sortOrder >= HouseAdView.SortOrder);
+        Assert.DoesNotContain(rig.world.Ui.Canvases, c => c.gameObject.GetComponent<HouseAdView>() is not null);
     }
 
     /// <summary>Measured past the engaged-session mark, whose one-off report would lend the frames without an advert a budget.</summary>
