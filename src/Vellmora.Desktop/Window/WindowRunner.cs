@@ -115,7 +115,7 @@ public static class WindowRunner
         log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
         bool guarded = XProtocolErrors.Install();
         bool damageSeen = WindowDamage.Install(out var noDamage);
-        if (!damageSeen) log.Write(LogLevel.Warning, "Window: uncovered or restored, the window is drawn again only on the next change (" + noDamage + ")");
+        if (!damageSeen) log.Write(LogLevel.Info, "Window: uncovered or restored, the window is drawn again only on the next change (" + noDamage + ")");
         int refusedSinceLog = 0;
         double refusalLoggedAt = double.NegativeInfinity;
         double last = clock.RealSeconds;
