@@ -52,6 +52,9 @@ public sealed unsafe class ManagedDesktop : IDisposable
             manager = Process.Start(info)!;
             manager.BeginErrorReadLine();
             manager.BeginOutputReadLine();
+            // A window that goes away while it is read (the game ended) is an X error, and Xlib's own
+            // handler would end this whole test run with it; the game's handler notes it instead.
+            Vellmora.Desktop.Window.XProtocolErrors.Install();
             var display = XOpenDisplay(server.Name);
             if (display == IntPtr.Zero) throw new InvalidOperationException("the private X server " + server.Name + " refused a connection");
             var desktop = new ManagedDesktop(server, manager, display);

@@ -20,6 +20,7 @@ public sealed class WindowRestoreTests : IDisposable
     private const double Grace = 0.25;
 
     private readonly TempFolder temp = new();
+    private Process? running;
 
     public void Dispose() => temp.Dispose();
 
@@ -32,6 +33,7 @@ public sealed class WindowRestoreTests : IDisposable
         using var game = Launch.Start(Launch.ForAssembly(exe),
             ["--data-dir", temp.File("data"), "--skip-splash", "--size", Width + "x" + Height],
             environment: new Dictionary<string, string?> { ["DISPLAY"] = desktop.Name });
+        running = game;
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         try
@@ -72,9 +74,10 @@ public sealed class WindowRestoreTests : IDisposable
     private static bool GameShown(ManagedDesktop desktop, ulong window) =>
         desktop.Share(window, p => p.b > p.r + 12 && p.b > 40) > 0.5 && desktop.Share(window, Black) < 0.02;
 
-    private static bool Until(Func<bool> condition, double seconds) =>
+    private bool Until(Func<bool> condition, double seconds) =>
         SpinWait.SpinUntil(() =>
         {
+            Assert.False(running!.HasExited, "the game ended by itself");
             if (condition()) return true;
             Thread.Sleep(20);
             return false;
