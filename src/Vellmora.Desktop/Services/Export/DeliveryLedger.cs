@@ -40,7 +40,7 @@ public sealed class DeliveryLedger : IDisposable
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = storePath,
-            Mode = SqliteOpenMode.ReadWrite,
+            Mode = writable ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly,
             Pooling = false,
             DefaultTimeout = 5,
         }.ToString());
