@@ -276,12 +276,21 @@ public sealed class EventStore : IDisposable
             using var transaction = connection.BeginTransaction();
             long excess = Scalar(connection, transaction, "SELECT COUNT(*) FROM events") - maxStored;
             if (excess <= 0) return;
-            long cursor = long.TryParse(Text(connection, transaction, "SELECT value FROM " + Export.DeliveryLedger.TableName + " WHERE key = 'cursor'"),
+            // No delivery state yet: nothing was ever delivered.
+            bool ledger = Scalar(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE name = '" + Export.DeliveryLedger.TableName + "'") > 0;
+            long cursor = ledger && long.TryParse(Text(connection, transaction, "SELECT value FROM " + Export.DeliveryLedger.TableName + " WHERE key = 'cursor'"),
                 NumberStyles.None, CultureInfo.InvariantCulture, out var c) ? c : 0;
             long delivered = Cut(transaction, "SELECT id FROM events WHERE id <= $cursor ORDER BY id LIMIT $n", cursor, excess);
             long undelivered = excess > delivered ? Cut(transaction, "SELECT id FROM events ORDER BY id LIMIT $n", cursor, excess - delivered) : 0;
             Count(transaction, "INSERT INTO meta (key, value) VALUES ('" + TrimmedKey + "', $n) ON CONFLICT(key) DO UPDATE SET value = value + $n",
                 delivered + undelivered);
+            if (undelivered > 0 && !ledger)
+            {
+                using var make = connection.CreateCommand();
+                make.Transaction = transaction;
+                make.CommandText = "CREATE TABLE IF NOT EXISTS " + Export.DeliveryLedger.TableName + " (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)";
+                make.ExecuteNonQuery();
+            }
             if (undelivered > 0)
                 Count(transaction,
                     "INSERT INTO " + Export.DeliveryLedger.TableName + " (key, value) VALUES ('dropped', $n) " +
@@ -411,8 +420,6 @@ public sealed class EventStore : IDisposable
                 "id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, session INTEGER NOT NULL, " +
                 "channel TEXT NOT NULL, kind TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL)");
             Execute(connection, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)");
-            // The delivery state's table, so the cap can count what it drops undelivered.
-            Execute(connection, "CREATE TABLE IF NOT EXISTS " + Export.DeliveryLedger.TableName + " (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
             Execute(connection, "SELECT id, time, session, channel, kind, name, params FROM events LIMIT 0");
             return connection;
         }
