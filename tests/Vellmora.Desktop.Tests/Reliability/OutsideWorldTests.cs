@@ -126,7 +126,13 @@ public sealed class OutsideWorldTests : IDisposable
         GameProcess.Seed(data, (Constants.DATA_KEY, PlayedRecord()));
         // A screenshot run far in the future: the game runs on a fixed step, so a moment of real time
         // is many seconds of play, and the signal comes long before the picture would.
-        using var game = GameProcess.Start(new[] { "--screenshot", temp.File("never.png"), "--after", "3600", "--hidden", "--skip-splash", "--data-dir", data });
+        if (GameProcess.SignalIgnoredReason(signal) is { } ignored)
+        {
+            // Nothing to learn here: the game is right to keep an ignore it inherited.
+            Console.WriteLine("skipped: " + ignored);
+            return;
+        }
+        using var game = GameProcess.StartWithDefaultSignals(new[] { "--screenshot", temp.File("never.png"), "--after", "3600", "--hidden", "--skip-splash", "--data-dir", data });
         try
         {
             var stdout = game.StandardOutput.ReadToEndAsync();
