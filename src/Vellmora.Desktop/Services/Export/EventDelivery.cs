@@ -42,7 +42,7 @@ public sealed class EventDelivery : IDisposable
 
     public EventDelivery(string storePath, string installId, AnalyticsEndpoint endpoint, string version, ILogSink? log = null,
         TimeProvider? time = null, TimeSpan? requestTimeout = null)
-        : this(storePath, installId, endpoint, log, time, () => OtlpEventSender.Create(endpoint, version, requestTimeout ?? DefaultRequestTimeout))
+        : this(storePath, installId, endpoint, log, time, () => OtlpEventSender.Create(endpoint, version, requestTimeout ?? DefaultRequestTimeout, log))
     {
     }
 
