@@ -220,7 +220,7 @@ public static class ScenarioCommands
         if (session.DeliverPendingEvents(DeliveryBound) is not { } report) return;
         var where = session.Delivery!.Endpoint.Described;
         if (report.delivered)
-            error.WriteLine(command + ": " + report.sent + " events delivered to " + where);
+            error.WriteLine(command + ": " + session.Delivery.DeliveredThisRun.ToString(CultureInfo.InvariantCulture) + " events delivered to " + where);
         else
             error.WriteLine(command + ": events not delivered to " + where + " (" + report.problem + "); they are kept for the next run");
     }
