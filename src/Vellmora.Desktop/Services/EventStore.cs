@@ -233,16 +233,7 @@ public sealed class EventStore : IDisposable
     /// <exception cref="SqliteException">the file is not a readable store.</exception>
     public static IReadOnlyList<StoredEvent> Read(string path, int? tail)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            // Read-only: a data folder the player may only read (a backup, a read-only mount) is still shown.
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-            DefaultTimeout = 5,
-        };
-        using var reader = new SqliteConnection(builder.ToString());
-        reader.Open();
+        using var reader = OpenReader(path);
         using var query = reader.CreateCommand();
         query.CommandText = tail is int n
             ? "SELECT * FROM (SELECT id, time, session, channel, kind, name, params FROM events ORDER BY id DESC LIMIT $n) ORDER BY id"
@@ -350,9 +341,7 @@ public sealed class EventStore : IDisposable
     /// <exception cref="SqliteException">the file is not a readable store.</exception>
     public static long TrimmedCount(string path)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 5 };
-        using var reader = new SqliteConnection(builder.ToString());
-        reader.Open();
+        using var reader = OpenReader(path);
         using var query = reader.CreateCommand();
         query.CommandText = "SELECT value FROM meta WHERE key = $key";
         query.Parameters.AddWithValue("$key", TrimmedKey);
@@ -364,6 +353,62 @@ public sealed class EventStore : IDisposable
         {
             // A file from before the meta table: nothing was ever trimmed.
             return 0;
+        }
+    }
+
+    /// <summary>
+    /// A read-only connection to the store at <paramref name="path"/>, beside a running game or in a
+    /// folder the player may only read (a backup, a read-only mount). A store in WAL mode needs its
+    /// shared-memory file, which a read-only folder without one cannot give; such a store is read as
+    /// an unchanging file instead, which it is there.
+    /// </summary>
+    /// <exception cref="SqliteException">the file is not a readable store.</exception>
+    internal static SqliteConnection OpenReader(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 5 };
+        var reader = new SqliteConnection(builder.ToString());
+        try
+        {
+            reader.Open();
+            using var probe = reader.CreateCommand();
+            probe.CommandText = "SELECT COUNT(*) FROM sqlite_master";
+            probe.ExecuteScalar();
+            return reader;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 14 or 8 && !Writable(System.IO.Path.GetDirectoryName(path)!))
+        {
+            reader.Dispose();
+            builder.DataSource = new Uri(path).AbsoluteUri + "?immutable=1";
+            var still = new SqliteConnection(builder.ToString());
+            try
+            {
+                still.Open();
+                return still;
+            }
+            catch
+            {
+                still.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
+    }
+
+    private static bool Writable(string folder)
+    {
+        try
+        {
+            var probe = System.IO.Path.Combine(folder, ".vellmora-write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

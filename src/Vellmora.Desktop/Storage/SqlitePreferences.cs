@@ -252,10 +252,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 SqliteBusy or SqliteLocked => new StoreLockedException(path, e),
                 SqliteNotADatabase or SqliteCorrupt => new UnreadableStoreException(e.Message),
-                SqliteCantOpen or SqliteReadOnly => new StoreUnavailableException(path, e.Message, e),
+                SqliteCantOpen or SqliteReadOnly => new StoreUnavailableException(path, IoFault.DescribeStore(e, path), e),
                 // SQLITE_ERROR here means the SQL met a file it does not understand (wrong schema).
                 1 => new UnreadableStoreException(e.Message),
-                _ => new StoreUnavailableException(path, e.Message, e),
+                _ => new StoreUnavailableException(path, IoFault.DescribeStore(e, path), e),
             };
         }
         catch

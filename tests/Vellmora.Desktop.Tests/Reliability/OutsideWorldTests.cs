@@ -117,6 +117,23 @@ public sealed class OutsideWorldTests : IDisposable
         Assert.Equal(PlayedRecord(), GameProcess.Read(source).Text);
     }
 
+    [MountFact]
+    public void The_events_of_a_read_only_data_folder_can_still_be_read()
+    {
+        var source = temp.File("played");
+        var (played, _, playErr) = GameProcess.Run(["autoplay", "--headless", "--levels", "1", "--data-dir", source]);
+        Assert.True(played == ExitCodes.Ok, playErr);
+        var data = Track(Mount.ReadOnlyBind(source, temp.File("backup"))).Path;
+
+        foreach (var args in new[] { new[] { "events" }, ["events", "--pending"], ["events", "--json", "--tail", "2"] })
+        {
+            var (code, stdout, stderr) = GameProcess.Run([.. args, "--data-dir", data]);
+            Assert.True(code == ExitCodes.Ok, string.Join(' ', args) + ": exit " + code + "\n" + stdout + stderr);
+            Assert.Contains("level_status", stdout);
+            Assert.DoesNotContain("SQLite Error", stderr);
+        }
+    }
+
     [DisplayTheory]
     [InlineData(PosixSignal.SIGHUP)]
     [InlineData(PosixSignal.SIGQUIT)]

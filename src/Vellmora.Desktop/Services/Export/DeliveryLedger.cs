@@ -37,6 +37,7 @@ public sealed class DeliveryLedger : IDisposable
     public static DeliveryLedger? Open(string storePath, bool writable)
     {
         if (!File.Exists(storePath)) return null;
+        if (!writable) return new DeliveryLedger(EventStore.OpenReader(storePath), writable: false);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = storePath,

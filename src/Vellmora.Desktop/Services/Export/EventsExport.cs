@@ -40,7 +40,7 @@ public static class EventsExport
         }
         catch (SqliteException e)
         {
-            error.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
+            error.WriteLine("vellmora events: " + path + " cannot be read (" + Storage.IoFault.DescribeStore(e, path) + ").");
             return Failure;
         }
         if (tail is int n && rows.Count > n) rows = rows.Skip(rows.Count - n).ToArray();
