@@ -100,6 +100,34 @@ public sealed class EventJournalTests : IDisposable
         Assert.Equal(8, EventStore.Read(StorePath, null).Count);
     }
 
+    [MountFact]
+    public void On_a_disk_with_little_room_left_the_events_wait_and_the_save_still_finds_room()
+    {
+        using var disk = Mount.Tmpfs(temp.File("disk"), 2048);
+        var data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        using var prefs = SqlitePreferences.Open(Path.Combine(data, "prefs.db"), log);
+        using var store = EventStore.Open(Path.Combine(data, EventStore.FileName), log);
+        Append(store, 5);
+        // Leave a little less than the room kept for the save.
+        using (var filler = new FileStream(Path.Combine(disk.Path, "filler"), FileMode.Create))
+        {
+            var block = new byte[16 * 1024];
+            while (new DriveInfo(disk.Path).AvailableFreeSpace > EventStore.RoomKeptForTheSave / 2)
+            {
+                filler.Write(block);
+                filler.Flush();
+            }
+        }
+
+        Append(store, 200, size: 600);
+        prefs.SetString("jwa10", new string('r', 600));
+
+        Assert.Equal(200, store.PendingCount);
+        Assert.Null(prefs.WriteFault);
+        Assert.Contains(log.Warnings, w => w.Contains("nearly full", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string> Stores => new() { EventStore.FileName, "prefs.db" };
 
     /// <summary>A journal file left read-only by an earlier run takes the store's own mode again on opening.</summary>
