@@ -177,7 +177,7 @@ public sealed class EventStore : IDisposable
         }
         catch (SqliteException e)
         {
-            if (!failing) log?.Write(LogLevel.Warning, "Events: " + Path + " cannot be written now (" + e.Message + "); the rows are kept and written later");
+            if (!failing) log?.Write(LogLevel.Warning, "Events: " + Path + " cannot be written now (" + Storage.IoFault.DescribeStore(e, Path) + "); the rows are kept and written later");
             failing = true;
         }
         finally

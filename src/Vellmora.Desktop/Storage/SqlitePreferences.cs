@@ -392,7 +392,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (SqliteException e)
         {
             // The rows are committed in the log all the same; the next save point tries again.
-            log?.Write(LogLevel.Warning, "Preferences: the journal could not be folded back (" + e.Message + ")");
+            log?.Write(LogLevel.Warning, "Preferences: the journal could not be folded back (" + IoFault.DescribeStore(e, Path) + ")");
         }
     }
 
