@@ -105,6 +105,7 @@ public sealed partial class AdsManager
     private void RewardedOnAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
     {
         using var _ = world.Enter();
+        rewardDue = true;
         StartCoroutine(WaitRewarded());
         LogAdEvent("RewardedVideoAdRewardedEvent");
         LogAdEvent("RewardedVideoAdRewardedEvent_" + rewardAdsPosition);
@@ -117,6 +118,7 @@ public sealed partial class AdsManager
     public IEnumerator WaitRewarded()
     {
         yield return waitRewarded;
+        rewardDue = false;
         var action = actionRewarded;
         if (action is not null)
         {
@@ -151,6 +153,12 @@ public sealed partial class AdsManager
         mediation.SetBannerWidth(BannerAdUnitId, world.Screen.width);
         ShowBanner();
     }
+
+    // An earned reward waits a moment before it is handed over.
+    private bool rewardDue;
+
+    /// <summary>An advert is on screen, or an action of one (an interstitial's next step, an earned reward) is still to run.</summary>
+    public bool AdvertPending => mediation.IsShowingFullscreenAd || actionFullAds is not null || rewardDue;
 
     public void ShowBanner()
     {

@@ -40,12 +40,12 @@ public sealed class RemoteConfigControl : Component
     private const int StoredTimeShowButton = 15;
     private const int StoredTimeHideButton = 10;
 
-    // What a remote value may be. A negative interval or button time means nothing, so it reads as 0;
-    // a long one is the server operator's choice and is kept (an interval of two hours is a fair
-    // setting). An absurd start-up wait would strand the player on the splash, so that one is capped;
-    // it keeps its negatives: the splash already turns those into its own fallback wait.
+    // What a remote value may be. A negative interval, button time or revenue threshold means
+    // nothing, so it reads as 0; a large one is the server operator's choice and is kept as sent (an
+    // interval of two hours is a fair setting, and so is a threshold of 5000). An absurd start-up wait
+    // would strand the player on the splash, so that one alone is capped; it keeps its negatives: the
+    // splash already turns those into its own fallback wait.
     public const int MaxStartAppWaitSeconds = 30;
-    public const float MaxRevenueThreshold = 1000f;
 
     public static RemoteConfigControl? instance
     {
@@ -180,7 +180,7 @@ public sealed class RemoteConfigControl : Component
         time_load_startapp = ReadInt(TIME_LOAD_STARTAPP, time_load_startapp, int.MinValue, MaxStartAppWaitSeconds);
         time_show_button_reward_ingame = ReadInt(TIME_SHOW_BUTTON_REWARD_INGAME, time_show_button_reward_ingame, 0, int.MaxValue);
         time_hide_button_reward_ingame = ReadInt(TIME_HIDE_BUTTON_REWARD_INGAME, time_hide_button_reward_ingame, 0, int.MaxValue);
-        vozodi_threshold = ReadFloat(VOZODI_THRESHOLD, vozodi_threshold, 0f, MaxRevenueThreshold);
+        vozodi_threshold = ReadFloat(VOZODI_THRESHOLD, vozodi_threshold, 0f, float.MaxValue);
         SaveData();
         world.Log.Info("OnRemoteDone " + fullads_enable.ToString(CultureInfo.InvariantCulture) + " --");
         isDataFetched = true;

@@ -1,3 +1,4 @@
+using Vellmora.Game.Data;
 using Vellmora.Levels;
 
 namespace Vellmora.Game.Puzzle;
@@ -27,6 +28,11 @@ public sealed partial class GameManager
 
     /// <summary>Called when a level ends (won or skipped), after <see cref="lastResult"/> is set.</summary>
     public event Action<LevelResult>? LevelEnded;
+
+    private SkippedLevels? skipped;
+
+    /// <summary>The levels skipped rather than won, which replays do not offer.</summary>
+    public SkippedLevels skippedLevels => skipped ??= SkippedLevels.Load(preferences, w => world.Log.Warning(w));
 
     private FewestTable? parTable;
     private bool parTableRead;
@@ -77,6 +83,7 @@ public sealed partial class GameManager
     {
         var result = new LevelResult(Record.GetLevelShow(), currentLevelPath, attemptMoves, CurrentPar, attemptHelped, skipping);
         skipping = false;
+        skippedLevels.Ended(result.DisplayLevel, result.Skipped);
         lastResult = result;
         LevelEnded?.Invoke(result);
     }

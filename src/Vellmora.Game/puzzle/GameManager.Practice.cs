@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Vellmora.Engine;
 using Vellmora.Game.Platform;
 
@@ -15,6 +16,91 @@ public sealed record PracticeBoard(string Key, string Title, int[] Ids, int? Few
     public string? Code { get; init; }
 }
 
+/// <summary>
+/// The progression's level as a practice board found it: the position (rings, closed sticks, the
+/// extra sticks), the lifted ring, the undo list and the attempt's counts, flags and clock. Taken
+/// when the first practice board starts and laid out again when practice ends, so the level goes on
+/// as if the player had only looked away; the level's clock runs on meanwhile, as it does while the
+/// settings are open.
+/// </summary>
+internal sealed class SuspendedLevel
+{
+    private TempLevel? file;
+    private Level start = new(0);
+    private string path = "";
+    private int[][] rings = [];
+    private bool[] closed = [];
+    private HopUndo[] undo = [];
+    private int lifted = -1;
+    private GameState state;
+    private int attemptMoves;
+    private bool attemptHelped;
+    private bool isUseHelp;
+    private int turnPlay;
+    private int timeLevel;
+
+    public static SuspendedLevel Of(GameManager gm)
+    {
+        var s = new SuspendedLevel
+        {
+            file = gm.tempLevel,
+            start = gm.currentLevel,
+            path = gm.currentLevelPath,
+            rings = new int[gm.sticks.Count][],
+            closed = new bool[gm.sticks.Count],
+            undo = gm.listHopUndo.Select(u => new HopUndo(u.start, u.end, u.count)).ToArray(),
+            lifted = gm.cacheIndexTap1,
+            state = gm.gameState,
+            attemptMoves = gm.attemptMoves,
+            attemptHelped = gm.attemptHelped,
+            isUseHelp = gm.isUseHelp,
+            turnPlay = gm.turnPlay,
+            timeLevel = gm.timeLevel,
+        };
+        for (int i = 0; i < gm.sticks.Count; i++)
+        {
+            var hops = gm.sticks[i].hops;
+            // Slot values are colour entries + 1, bottom first, as a decoded level holds them.
+            s.rings[i] = hops.Select(h => (int)h.typeHop + 1).ToArray();
+            s.closed[i] = gm.sticks[i].isDone;
+        }
+        return s;
+    }
+
+    /// <summary>The position as it stood, as a level the board builder takes.</summary>
+    private Level Position(int slots)
+    {
+        var level = new Level(rings.Length);
+        for (int i = 0; i < rings.Length; i++)
+        {
+            level.data[i].stick = new int[slots];
+            Array.Copy(rings[i], level.data[i].stick, Math.Min(rings[i].Length, slots));
+        }
+        return level;
+    }
+
+    public void Restore(GameManager gm)
+    {
+        gm.tempLevel = file;
+        int slots = start.data.Length > 0 ? start.data[0].stick.Length : 4;
+        gm.currentLevel = Position(slots);
+        gm.RebuildQuietly(path);
+        // A restart still starts the level from its beginning, not from where practice found it.
+        gm.currentLevel = start;
+        for (int i = 0; i < closed.Length && i < gm.sticks.Count; i++)
+            if (closed[i]) gm.sticks[i].ShowClosed();
+        gm.listHopUndo.AddRange(undo);
+        gm.attemptMoves = attemptMoves;
+        gm.attemptHelped = attemptHelped;
+        gm.isUseHelp = isUseHelp;
+        gm.turnPlay = turnPlay;
+        gm.timeLevel = timeLevel;
+        gm.gameState = state;
+        gm.uiManager?.SetTextMoves(attemptMoves);
+        if (lifted >= 0 && lifted < gm.sticks.Count && gm.sticks[lifted].hops.Count > 0) gm.LiftAtOnce(lifted);
+    }
+}
+
 public sealed partial class GameManager
 {
     public const string FreePlayEndEvent = "free_play_end";
@@ -27,7 +113,34 @@ public sealed partial class GameManager
     /// <summary>How the last practice board ended: moves, and whether they beat the best kept before.</summary>
     public (int moves, bool best)? practiceResult { get; private set; }
 
+    /// <summary>The progression's level while practice is played; null otherwise.</summary>
+    private SuspendedLevel? suspended;
+
     private int practiceStarted;
+
+    public const string NextLevelComing = "Practice can wait: the next level is on its way";
+    public const string RingsMoving = "Practice can wait: let the rings land first";
+
+    /// <summary>
+    /// Why the progression's level cannot be put aside for practice now, or null when it can. A won
+    /// level is handing over to the next one (the winning landing, its panel, the gem count, a rating
+    /// due), and rings on their way still have their closing tests to run; neither is put aside half
+    /// done. From a practice board another one may always start: the level stays put aside.
+    /// </summary>
+    public string? PracticeRefusal()
+    {
+        if (InPractice) return null;
+        if (gameState == GameState.WIN || isShowEndGame) return NextLevelComing;
+        if (IsHandingOver || queuedCount > 0) return RingsMoving;
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            var s = sticks[i];
+            if (s.isDone && !s.isShowFinish) return RingsMoving;
+            for (int j = 0; j < s.hops.Count; j++)
+                if (s.hops[j].travelTarget is not null || s.hops[j].closeTestPending) return RingsMoving;
+        }
+        return null;
+    }
 
     /// <summary>The preferences key of a practice board's best move count.</summary>
     public static string BestKey(PracticeBoard board) => "practice_best_" + board.Key;
@@ -42,34 +155,68 @@ public sealed partial class GameManager
     /// <summary>The preferences store, for the practice bests; set by the scene.</summary>
     public IPreferences? preferences;
 
-    /// <summary>Puts a practice board in play; the progression's record, level and reports stay as they are.</summary>
+    /// <summary>
+    /// Puts a practice board in play. The progression's level is put aside as it stands; its record
+    /// and reports are untouched. Callers ask <see cref="PracticeRefusal"/> first.
+    /// </summary>
     public void StartPractice(PracticeBoard board)
     {
+        if (practice is null)
+        {
+            if (PracticeRefusal() is { } why) throw new InvalidOperationException(why);
+            suspended = SuspendedLevel.Of(this);
+        }
         practice = board;
         practiceResult = null;
         tempLevel = new TempLevel { ids = board.Ids };
         currentLevel = Decode(board.Ids);
         currentLevelPath = board.LevelPath;
         InitLevel();
+        // The board's attempt is its own; the level's help flag comes back with the level.
+        isUseHelp = false;
         TapToStart();
         practiceStarted = RunningSeconds;
         world.Log.Info("Practice: " + board.Title);
     }
 
-    /// <summary>Back to the progression's board, as it was before practice.</summary>
+    /// <summary>Back to the progression's level exactly as practice found it.</summary>
     public void LeavePractice()
     {
         if (practice is null) return;
         practice = null;
         practiceResult = null;
+        var level = suspended;
+        suspended = null;
+        if (level is not null)
+        {
+            level.Restore(this);
+            return;
+        }
         ReadData();
-        // The level's start was reported when it was first built; it is not started again in the reports.
+        RebuildQuietly(currentLevelPath);
+    }
+
+    private bool quietStart;
+
+    /// <summary>Builds the board of <see cref="currentLevel"/> without reporting a level start: the level was started when first built.</summary>
+    internal void RebuildQuietly(string levelPath)
+    {
+        currentLevelPath = levelPath;
         quietStart = true;
         InitLevel();
         quietStart = false;
     }
 
-    private bool quietStart;
+    /// <summary>Puts the top ring of a stick up where a lift ends, at once; it stays the lifted ring.</summary>
+    internal void LiftAtOnce(int stick)
+    {
+        var source = sticks[stick];
+        cacheIndexTap1 = stick;
+        currentFirstHop = source.hops[^1];
+        cacheYFirst = config.distanceHop * (source.hops.Count - 1);
+        var p = source.transform.position;
+        currentFirstHop.transform.position = new Vector3(p.X, heightMoveFirst, p.Z);
+    }
 
     /// <summary>The practice board again from its start.</summary>
     public void RestartPractice()

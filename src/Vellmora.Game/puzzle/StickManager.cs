@@ -86,6 +86,18 @@ public sealed class StickManager : Component
 
     public bool CanShowFinish() => isDone && !isShowFinish;
 
+    /// <summary>Closed already when the board is laid out again: the lid sits where its fall ends, with no show.</summary>
+    public void ShowClosed()
+    {
+        isDone = true;
+        isShowFinish = true;
+        if (lid is null) return;
+        world.Tweens.Kill(lid.transform);
+        lid.SetActive(true);
+        var p = lid.transform.position;
+        lid.transform.position = new Vector3(p.X, Manager.config.distanceHop * hops.Count - 0.23f, p.Z);
+    }
+
     public void ActionWhenDoneShow()
     {
         SoundManager.instance?.PlayStickFinish();

@@ -64,13 +64,28 @@ public sealed class FreePlayPanel : Component
 
     private GameData? Record => Database.instance?.database;
 
-    /// <summary>The highest display level won: every level below the one the record stands at.</summary>
-    public int HighestWon => Math.Max(0, (Record?.GetLevelShow() ?? 1) - 1);
+    /// <summary>The highest display level passed, won or skipped: every level below the one the record stands at.</summary>
+    public int HighestPassed => Math.Max(0, (Record?.GetLevelShow() ?? 1) - 1);
+
+    /// <summary>A level passed and not skipped: one the player sorted, which a replay may offer.</summary>
+    public bool IsWon(int display) =>
+        display >= 1 && display <= HighestPassed && !(ui?.manager?.skippedLevels.IsSkipped(display) ?? false);
+
+    /// <summary>The first won level from <paramref name="from"/> on in the direction of <paramref name="step"/>, or 0.</summary>
+    private int WonFrom(int from, int step)
+    {
+        for (int d = Math.Min(from, HighestPassed); d >= 1; d += step)
+        {
+            if (IsWon(d)) return d;
+            if (d >= HighestPassed && step > 0) break;
+        }
+        return 0;
+    }
 
     public void Open()
     {
         if (editing is not null) StopEditing();
-        replayLevel = HighestWon == 0 ? 0 : replayLevel <= 0 || replayLevel > HighestWon ? HighestWon : replayLevel;
+        replayLevel = IsWon(replayLevel) ? replayLevel : WonFrom(HighestPassed, -1);
         Refresh();
         panel?.SetActive(true);
     }
@@ -157,7 +172,7 @@ public sealed class FreePlayPanel : Component
         PlayReplay(replayLevel);
     }
 
-    /// <summary>Plays the board of a code; null when it plays, else what is wrong with the code.</summary>
+    /// <summary>Plays the board of a code; null when it plays, else what is wrong with the code or why practice waits.</summary>
     public string? PlayCode(string text)
     {
         if (!FreeCode.TryParse(text, out var code, out var error))
@@ -167,15 +182,14 @@ public sealed class FreePlayPanel : Component
             panel?.SetActive(true);
             return error;
         }
-        Play(FreeBoards.Make(code));
-        return null;
+        return Play(FreeBoards.Make(code));
     }
 
-    /// <summary>A level already won, played again as practice; false when it is not won yet.</summary>
+    /// <summary>A level already won, played again as practice; false when it is not won yet or practice has to wait.</summary>
     public bool PlayReplay(int display)
     {
         var gm = ui?.manager;
-        if (gm is null || display < 1 || display > HighestWon) return false;
+        if (gm is null || !IsWon(display)) return false;
         var path = "levels/Lv_" + FileOf(display).ToString(CultureInfo.InvariantCulture);
         var text = world.Assets.LoadText(path);
         if (text is null || !Levels.LevelFile.TryParse(text, out var ids, out _))
@@ -184,8 +198,8 @@ public sealed class FreePlayPanel : Component
             return false;
         }
         string n = display.ToString(CultureInfo.InvariantCulture);
+        if (!ui!.StartPractice(new PracticeBoard("level_" + n, "REPLAY " + n, ids, gm.ParOf(path), path))) return false;
         panel?.SetActive(false);
-        ui!.StartPractice(new PracticeBoard("level_" + n, "REPLAY " + n, ids, gm.ParOf(path), path));
         return true;
     }
 
@@ -200,11 +214,14 @@ public sealed class FreePlayPanel : Component
         return new PracticeBoard(code, code, board.Ids, board.Fewest) { Code = code };
     }
 
-    private void Play(FreeBoard board)
+    /// <summary>Null when the board is in play, else why practice waits.</summary>
+    private string? Play(FreeBoard board)
     {
         lastCode = board.Code.ToString();
+        if (ui is null) return "no game screen";
+        if (!ui.StartPractice(Practice(board))) return ui.PracticeRefusal() ?? "practice cannot start";
         panel?.SetActive(false);
-        ui?.StartPractice(Practice(board));
+        return null;
     }
 
     protected override void Update()
@@ -268,7 +285,11 @@ public sealed class FreePlayPanel : Component
 
     private void SetReplay(int value)
     {
-        replayLevel = HighestWon == 0 ? 0 : Math.Clamp(value, 1, HighestWon);
+        // Skipped levels are stepped over; at either end the level offered stays.
+        int step = value < replayLevel ? -1 : 1;
+        int next = value < 1 ? 0 : WonFrom(value, step);
+        if (next > 0) replayLevel = next;
+        else if (!IsWon(replayLevel)) replayLevel = WonFrom(HighestPassed, -1);
         Refresh();
     }
 

@@ -199,6 +199,34 @@ public sealed class HintService : Component, IDrawnState
             + ", " + best.Moves.Count.ToString(CultureInfo.InvariantCulture) + " moves left at the fewest");
     }
 
+    // The level's glow while a practice board is in play, and the board it was shown on.
+    private int asideFrom = -1, asideTo = -1, asideCount = -1;
+    private readonly int[] asideShown = new int[NoWinningLineNotice.MaxBoardSticks];
+
+    /// <summary>A practice board starts: the level's glow is kept aside and practice asks hints of its own.</summary>
+    public void SetAside()
+    {
+        if (waiting) Refund("practice began");
+        waiting = false;
+        asideFrom = hintFrom;
+        asideTo = hintTo;
+        asideCount = shownCount;
+        if (shownCount > 0) Array.Copy(shown, asideShown, shownCount);
+        ClearGlow();
+    }
+
+    /// <summary>Back to the level: a practice hint still to come is dropped, and the level's glow shows again.</summary>
+    public void BringBack()
+    {
+        if (waiting) Refund("practice ended");
+        waiting = false;
+        hintFrom = asideFrom;
+        hintTo = asideTo;
+        shownCount = asideCount;
+        if (asideCount > 0) Array.Copy(asideShown, shown, asideCount);
+        asideFrom = asideTo = asideCount = -1;
+    }
+
     private void Refund(string why)
     {
         if (paid <= 0) return;

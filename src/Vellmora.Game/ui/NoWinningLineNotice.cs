@@ -92,6 +92,38 @@ public sealed class NoWinningLineNotice : Component
 
     public void Close() => Hide();
 
+    // The level's notice while a practice board is in play: whether it showed, and the position it spoke of.
+    private bool asideShown, asideFromHint;
+    private int asideCount = -1;
+    private readonly int[] asideAsked = new int[MaxBoardSticks];
+
+    /// <summary>A practice board starts: the level's notice is kept aside and the practice board is watched afresh.</summary>
+    public void SetAside()
+    {
+        asideShown = IsShown;
+        asideFromHint = fromHint;
+        asideCount = asideShown ? askedCount : -1;
+        if (asideCount > 0) Array.Copy(asked, asideAsked, asideCount);
+        Hide();
+        askedCount = -1;
+    }
+
+    /// <summary>
+    /// Back to the level: its notice shows again if it showed, for the same position; otherwise the
+    /// level's board is asked about again.
+    /// </summary>
+    public void BringBack()
+    {
+        Hide();
+        askedCount = -1;
+        if (!asideShown || asideCount <= 0) return;
+        Array.Copy(asideAsked, asked, asideCount);
+        askedCount = asideCount;
+        fromHint = asideFromHint;
+        card?.SetActive(true);
+        asideShown = false;
+    }
+
     public void ButtonNoticeUndo()
     {
         Hide();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Ads;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
 
@@ -26,19 +27,66 @@ public sealed partial class UIManager
 
     private bool InPractice => manager?.InPractice ?? false;
 
-    /// <summary>The free-play button of the start panel, and the practice-passed panel's "new board".</summary>
+    private NoWinningLineNotice? noWinningLine => gameObject.GetComponent<NoWinningLineNotice>();
+
+    public const string AdvertFirst = "Practice can wait: the advert is not over yet";
+    public const string PopupFirst = "Practice can wait: close the popup first";
+    public const string HintFirst = "Practice can wait: the hint is still being found";
+
+    /// <summary>
+    /// Why practice cannot start now, or null when it can. Besides the level's own reasons (see
+    /// <see cref="GameManager.PracticeRefusal"/>), an advert whose action is still to run, a popup of
+    /// the progression (its answer acts on the level or the record) and a hint that is paid for and
+    /// still being found all belong to the level as it is now, and are let finish first.
+    /// </summary>
+    public string? PracticeRefusal()
+    {
+        if (manager is null) return "";
+        if (InPractice) return null;
+        if (AdsManager.Instance is { AdvertPending: true }) return AdvertFirst;
+        if (manager.PracticeRefusal() is { } why) return why;
+        if (uiLevelPassed is { activeInHierarchy: true }) return GameManager.NextLevelComing;
+        if (popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
+            uiShop is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true })
+            return PopupFirst;
+        if (hint is { Busy: true }) return HintFirst;
+        return null;
+    }
+
+    /// <summary>Says why practice cannot start, if it cannot; true when it was refused.</summary>
+    private bool RefusePractice()
+    {
+        var why = PracticeRefusal();
+        if (why is null) return false;
+        if (why.Length > 0) manager!.ShowMessage(why);
+        world.Log.Info("Practice refused: " + why);
+        return true;
+    }
+
+    /// <summary>The free-play button of the start panel.</summary>
     public void ButtonFreePlay()
     {
+        if (RefusePractice()) return;
         uiPracticePassed?.SetActive(false);
         freePlay?.Open();
     }
 
     /// <summary>The profile's way to the won levels: the free-play panel, over the profile.</summary>
-    public void ButtonReplays() => freePlay?.Open();
-
-    public void StartPractice(PracticeBoard board)
+    public void ButtonReplays()
     {
-        if (manager is null) return;
+        if (RefusePractice()) return;
+        freePlay?.Open();
+    }
+
+    // What of the game screen belongs to the level put aside: the first level's hands and whether
+    // this level's in-game reward was taken.
+    private bool asideHand1, asideHand2, asideRewardClaimed;
+
+    /// <summary>Puts a practice board in play; false when practice has to wait (the toast says why).</summary>
+    public bool StartPractice(PracticeBoard board)
+    {
+        if (manager is null || RefusePractice()) return false;
+        if (!InPractice) SetAsideScreen();
         // Started from the profile (over the settings), the board is played with both put away.
         if (profile is { IsShown: true }) profile.ButtonCloseProfile();
         uiSetting?.SetActive(false);
@@ -46,31 +94,48 @@ public sealed partial class UIManager
         uiLevelPassed?.SetActive(false);
         uiPracticePassed?.SetActive(false);
         uiPlaying?.SetActive(true);
-        buttonFreeRewarded?.SetActive(false);
-        showFreeRewarded.Stop();
-        hideFreeRewarded.Stop();
-        freeRewarded_showing = false;
-        Ads.AdsManager.Instance?.HoldBanner(true);
+        AdsManager.Instance?.HoldBanner(true);
+        manager.StartPractice(board);
+        ShowPracticeLook(board);
+        return true;
+    }
+
+    private void SetAsideScreen()
+    {
+        asideHand1 = guideHand1 is { activeSelf: true };
+        asideHand2 = guideHand2 is { activeSelf: true };
         // The first level's guide points at that level's sticks, not at a practice board's.
         guideHand1?.SetActive(false);
         guideHand2?.SetActive(false);
-        manager.StartPractice(board);
-        ShowPracticeLook(board);
+        // The reward button offers its advert in the progression only; its timers stop here.
+        asideRewardClaimed = freeRewarded_claimed;
+        buttonFreeRewarded?.SetActive(false);
+        showFreeRewarded.Stop();
+        hideFreeRewarded.Stop();
+        hideButtonCall.Cancel();
+        freeRewarded_showing = false;
+        hint?.SetAside();
+        noWinningLine?.SetAside();
     }
 
-    /// <summary>LEAVE: back to the start panel of the progression's level, as it was.</summary>
+    /// <summary>LEVELS: back to the progression's level as it was left, on its start panel or in play.</summary>
     public void ButtonLeavePractice()
     {
         if (manager is null || !InPractice) return;
         manager.LeavePractice();
         uiPracticePassed?.SetActive(false);
-        uiPlaying?.SetActive(false);
-        uiStart?.SetActive(true);
+        bool playing = manager.gameState == GameState.PLAYING;
+        uiPlaying?.SetActive(playing);
+        uiStart?.SetActive(!playing);
         ShowPracticeLook(null);
-        Ads.AdsManager.Instance?.HoldBanner(false);
-        ResetRewardIngame();
-        // The level is built afresh, so its guide starts again from the first stick.
-        CheckTutorial();
+        AdsManager.Instance?.HoldBanner(false);
+        guideHand1?.SetActive(asideHand1);
+        guideHand2?.SetActive(asideHand2);
+        // A reward taken on this level stays taken; otherwise its button comes up again after its wait.
+        if (asideRewardClaimed) freeRewarded_claimed = true;
+        else ResetRewardIngame();
+        hint?.BringBack();
+        noWinningLine?.BringBack();
     }
 
     /// <summary>The same practice board again, from its start.</summary>

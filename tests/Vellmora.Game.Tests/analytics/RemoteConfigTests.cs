@@ -117,11 +117,14 @@ public class RemoteConfigTests
         { "fullads_enable", 1e12, int.MaxValue },
         { "count_ads_enable", -1e12, int.MinValue },
         { "vozodi_threshold", -1, 0 },
-        { "vozodi_threshold", 1e300, RemoteConfigControl.MaxRevenueThreshold },
+        // Past what a float holds: the largest float.
+        { "vozodi_threshold", 1e300, float.MaxValue },
         // A long wait is the operator's to choose.
         { "ads_interval", 7200, 7200 },
         { "time_show_button_reward_ingame", 7200.5, 7200 },
         { "time_hide_button_reward_ingame", 86400, 86400 },
+        { "vozodi_threshold", 5000, 5000 },
+        { "vozodi_threshold", 1e30, 1e30f },
         // The splash has its own answer to a negative wait, so it is passed through.
         { "time_load_startapp", -3, -3 },
         // Not a number: the value in force stays.

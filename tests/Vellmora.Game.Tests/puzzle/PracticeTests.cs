@@ -106,7 +106,7 @@ public class PracticeTests
         Assert.True(host.Game.InPractice);
         Assert.Equal(GameState.PLAYING, host.Game.gameState);
 
-        // Restart, settings and hint: none of them shows an advert or costs a gem here.
+        // Restart and settings: neither shows an advert or costs a gem here (the hint's price is pinned in PracticeAsideTests).
         host.Press(nameof(UIManager.ButtonRestart));
         host.Advance(1);
         host.Press(nameof(UIManager.ButtonSetting));
@@ -259,7 +259,7 @@ public class PracticeTests
         }
         Assert.StartsWith("Not a code: ", panel.codeNote!.text);
         Assert.False(host.Game.InPractice);
-        Assert.Equal(2, panel.HighestWon);
+        Assert.Equal(2, panel.HighestPassed);
     }
 
     [Fact]
