@@ -85,6 +85,32 @@ public sealed class HeadlessSignalTests : IDisposable
         }
     }
 
+    /// <summary>Killed outright at any moment, play-script leaves event lines that are each a whole JSON object.</summary>
+    [Fact]
+    public void A_killed_play_script_leaves_only_whole_event_lines()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = temp.File("data-killed");
+        var events = temp.File("killed.jsonl");
+        using var game = GameProcess.Start(["play-script", Script(), "--data-dir", data, "--events-out", events]);
+        try
+        {
+            // Well past any write buffer's size, so a cut line would show.
+            Assert.True(SpinWait.SpinUntil(() => game.HasExited || File.Exists(events) && new FileInfo(events).Length > 20_000, GameProcess.Timeout),
+                "play-script wrote too little");
+            Assert.False(game.HasExited, "play-script ended by itself");
+        }
+        finally
+        {
+            game.Kill();
+            game.WaitForExit();
+        }
+
+        var text = File.ReadAllText(events);
+        Assert.EndsWith("\n", text);
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries)) JsonDocument.Parse(line).Dispose();
+    }
+
     /// <summary>A scenario that plays on for a week of game time: only a signal ends it in time.</summary>
     private string Script()
     {
