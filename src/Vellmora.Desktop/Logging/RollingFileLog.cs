@@ -131,6 +131,7 @@ public sealed class RollingFileLog : ILogSink, IDisposable
             var why = Storage.RegularFile.WhyNotWritable(Path);
             Fault = why is null && Directory.Exists(Path) || why == "is a folder, not a regular file" ? "a folder stands where the file goes"
                 : why is not null ? "it " + why
+                : e is UnauthorizedAccessException ? "no permission to write it"
                 : Storage.IoFault.Describe(e);
             return null;
         }

@@ -60,7 +60,7 @@ public sealed class EventStore : IDisposable
     private long dropped;
     private readonly int maxStored;
     private int sinceTrim;
-    private bool yielding;
+    private bool toldYielding;
     private bool toldUndeliveredTrimmed;
     private readonly Func<string, bool> littleRoom;
 
@@ -146,13 +146,12 @@ public sealed class EventStore : IDisposable
         if (insert is null || pending.Count == 0) return;
         if (littleRoom(Path))
         {
-            if (!yielding) log?.Write(LogLevel.Warning, "Events: the disk is nearly full; events wait in memory so that the progress can still be saved");
-            yielding = true;
+            // Said once a run: a disk near the edge goes over and back many times.
+            if (!toldYielding) log?.Write(LogLevel.Warning, "Events: the disk is nearly full; events wait in memory while it is, so that the progress can still be saved");
+            toldYielding = true;
             ReleaseRoom();
             return;
         }
-        if (yielding) log?.Write(LogLevel.Info, "Events: there is room again; writing the events that waited");
-        yielding = false;
         try
         {
             using var transaction = connection!.BeginTransaction();
