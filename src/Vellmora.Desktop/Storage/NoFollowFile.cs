@@ -25,6 +25,7 @@ internal static partial class NoFollowFile
     private const int LockExclusive = 2;
     private const int LockShared = 1;
     private const int LockNoWait = 4;
+    private const int LockRelease = 8;
 
     private const int Eperm = 1;
     private const int Enoent = 2;
@@ -69,12 +70,13 @@ internal static partial class NoFollowFile
             // Opened in the moment between the look and the open: still no regular file is refused.
             if (RegularFile.WhyNotWritable(path) is { } after) throw new IOException(path + " " + after);
             // The same advisory lock FileStream takes for a share mode, so two copies still see each other.
-            if (share != FileShare.ReadWrite && share != (FileShare.ReadWrite | FileShare.Delete))
+            bool locked = share != FileShare.ReadWrite && share != (FileShare.ReadWrite | FileShare.Delete);
+            if (locked)
             {
                 int lockMode = (share == FileShare.None ? LockExclusive : LockShared) | LockNoWait;
                 if (FLock(handle, lockMode) != 0) throw Failure(path, Marshal.GetLastPInvokeError());
             }
-            var stream = new FileStream(handle, access, bufferSize);
+            var stream = locked ? new LockedFileStream(handle, access, bufferSize) : new FileStream(handle, access, bufferSize);
             if (mode == FileMode.Append) stream.Seek(0, SeekOrigin.End);
             return stream;
         }
@@ -82,6 +84,21 @@ internal static partial class NoFollowFile
         {
             handle.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Gives its lock back before the file is closed: a child process being started at that moment
+    /// holds a copy of the descriptor until it runs its program, and with it the lock, so the next
+    /// open of the same file (a game started again at once) would find it still taken.
+    /// </summary>
+    private sealed class LockedFileStream(SafeFileHandle handle, FileAccess access, int bufferSize) : FileStream(handle, access, bufferSize)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            // Advisory only: what is still buffered is written after it all the same.
+            if (disposing && !SafeFileHandle.IsClosed) FLock(SafeFileHandle, LockRelease);
+            base.Dispose(disposing);
         }
     }
 

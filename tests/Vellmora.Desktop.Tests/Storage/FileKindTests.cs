@@ -95,4 +95,36 @@ public sealed class FileKindTests : IDisposable
         using (var stream = PrivateFiles.Open(fresh, FileMode.CreateNew, FileAccess.Write, FileShare.None)) stream.WriteByte(1);
         Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(fresh));
     }
+
+    /// <summary>
+    /// A child process started at the moment a locked file closes holds a copy of its descriptor until
+    /// it runs its program; the lock must be given back at closing all the same, or the game started
+    /// again at once would take itself for a second copy.
+    /// </summary>
+    [Fact]
+    public async Task A_lock_given_up_is_free_at_once_while_other_processes_are_being_started()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = temp.File("prefs.db.lock");
+        using var stop = new CancellationTokenSource();
+        var starter = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+                using (var child = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!)
+                    child.WaitForExit();
+        });
+        try
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                using (PrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)) { }
+                using (PrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)) { }
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+        await starter;
+    }
 }
