@@ -251,7 +251,9 @@ OVERRIDES
     linked="${linked#shlibs:Depends=}"
     rm -rf "$src/debian/control"
 
-    installed_kb="$(du -sk --exclude=DEBIAN "$root" | cut -f1)"
+    # As dpkg-gencontrol counts it, from the files' sizes: what du says of a folder depends on its history.
+    installed_kb="$(find "$root" -path "$root/DEBIAN" -prune -o ! -path "$root" -printf '%y %s\n' \
+        | awk '$1 == "f" { kb += int(($2 + 1023) / 1024) } $1 != "f" { kb += 1 } END { print kb }')"
     (cd "$root" && find . -type f ! -path './DEBIAN/*' -printf '%P\0' | LC_ALL=C sort -z | xargs -0 md5sum) > "$root/DEBIAN/md5sums"
     chmod 0644 "$root/DEBIAN/md5sums"
     # Beyond what they link: what the native parts open at run time, raylib the GL and X11 libraries
@@ -277,7 +279,8 @@ CONTROL
     chmod 0644 "$root/DEBIAN/control"
     stamp "$root"
     debfile="$out/vellmora_${version}_amd64.deb"
-    # dpkg-deb takes the ar members' times from SOURCE_DATE_EPOCH and sorts the files by name.
-    dpkg-deb --root-owner-group -Zxz --build "$root" "$debfile" >/dev/null
+    # dpkg-deb takes the ar members' times from SOURCE_DATE_EPOCH and sorts the files by name; xz
+    # on one thread, as the threads it would pick depend on the machine's load and change the bytes.
+    dpkg-deb --root-owner-group -Zxz --threads-max=1 --build "$root" "$debfile" >/dev/null
     echo "package: $debfile"
 fi

@@ -36,7 +36,7 @@ internal static class Notices
         string Refs(IEnumerable<LicenceText> ts) => string.Join(", ", ts.Select(t =>
         {
             var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(t.Text)));
-            return $"[{texts.FindIndex(x => x.Hash == hash) + 1}] {Path.GetFileName(t.FileName)}";
+            return $"[{texts.FindIndex(x => x.Hash == hash) + 1}] {t.FileName}";
         }));
 
         var s = new StringBuilder();
@@ -78,7 +78,7 @@ internal static class Notices
         for (var i = 0; i < texts.Count; i++)
         {
             var (_, t, owners) = texts[i];
-            s.Append($"\n[{i + 1}] {Path.GetFileName(t.FileName)}, of {string.Join(", ", owners)}\n");
+            s.Append($"\n[{i + 1}] {t.FileName}, of {string.Join(", ", owners)}\n");
             s.Append(new string('-', 72)).Append('\n');
             s.Append(t.Text.ReplaceLineEndings("\n"));
         }

@@ -36,7 +36,7 @@ windows.SetAction(r =>
         Console.Error.WriteLine("windows-resources: the program has no icon");
         return 1;
     }
-    if (r.GetValue(icon) is { } ico && !WindowsResources.IconSizes(File.ReadAllBytes(ico)).SequenceEqual(found.IconGroups[0]))
+    if (r.GetValue(icon) is { } ico && !WindowsResources.IcoSizes(File.ReadAllBytes(ico)).SequenceEqual(found.IconGroups[0]))
     {
         Console.Error.WriteLine($"windows-resources: the program's icon is not {ico}");
         return 1;

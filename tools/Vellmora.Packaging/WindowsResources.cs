@@ -61,14 +61,19 @@ internal sealed record WindowsResources(IReadOnlyList<IReadOnlyList<int>> IconGr
         return new(groups, images, version, strings);
     }
 
-    /// <summary>The pixel sizes an icon group, or a .ico file, lists (a width of 0 stands for 256).</summary>
-    public static IReadOnlyList<int> IconSizes(byte[] group)
+    /// <summary>The pixel sizes an icon group resource lists (its entries are 14 bytes).</summary>
+    public static IReadOnlyList<int> IconSizes(byte[] group) => Sizes(group, 14);
+
+    /// <summary>The pixel sizes a .ico file holds (its entries are 16 bytes).</summary>
+    public static IReadOnlyList<int> IcoSizes(byte[] ico) => Sizes(ico, 16);
+
+    // Both start with reserved, type 1 and a count; a width of 0 stands for 256.
+    private static List<int> Sizes(byte[] data, int entry)
     {
-        // Both start with reserved, type 1 and a count; a group's entries are 14 bytes, a file's 16.
-        if (group.Length < 6 || BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(2)) != 1) throw new InvalidDataException("not an icon directory");
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4));
-        var entry = group.Length >= 6 + count * 16 && !(group.Length == 6 + count * 14) ? 16 : 14;
-        return Enumerable.Range(0, count).Select(i => group[6 + i * entry] == 0 ? 256 : group[6 + i * entry]).Order().ToList();
+        if (data.Length < 6 || BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(2)) != 1) throw new InvalidDataException("not an icon directory");
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
+        if (data.Length < 6 + count * entry) throw new InvalidDataException($"the icon directory lists {count} images but is {data.Length} bytes");
+        return Enumerable.Range(0, count).Select(i => data[6 + i * entry] == 0 ? 256 : data[6 + i * entry]).Order().ToList();
     }
 
     // VS_VERSIONINFO: nested blocks of length, value length, type, key, value, children.
