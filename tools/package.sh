@@ -35,7 +35,7 @@ while [ $# -gt 0 ]; do
         --rid) rids+=("$2"); shift 2 ;;
         --no-deb) deb=0; shift ;;
         --ready-to-run) ready_to_run=1; shift ;;
-        -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 0 ;;
         *) echo "package: unknown option '$1' (try --help)" >&2; exit 2 ;;
     esac
 done
