@@ -163,7 +163,9 @@ bundle() {
     printf 'APPL????' > "$app/Contents/PkgInfo"
     chmod -R u=rwX,go=rX "$dir"
     find "$dir" -type f -exec chmod 0644 {} +
-    chmod 0755 "$app/Contents/MacOS/vellmora" "$app/Contents/MacOS/createdump"
+    for exe in vellmora createdump; do
+        [ ! -f "$app/Contents/MacOS/$exe" ] || chmod 0755 "$app/Contents/MacOS/$exe"
+    done
 }
 
 want_deb=0

@@ -111,18 +111,18 @@ internal static class Notices
         if (!licences.Contains("MIT")) licences.Insert(0, "MIT");
         s.Append($"Files: {installDir}/*\n");
         s.Append(Field("Copyright", managed.Select(Holder).Prepend("The Vellmora developers").Distinct()));
-        s.Append($"License: {string.Join(" and ", licences.Select(Dep5Name))}\n");
+        s.Append($"License: {string.Join(" and ", licences)}\n");
         s.Append(Field("Comment", ["The game with the runtime and libraries it is built from:"],
             managed.Select(p => $"{p.Id} {p.Version} ({p.LicenseExpression ?? p.LicenseUrl ?? "no licence named"})")));
         s.Append('\n');
         s.Append($"Files: {installDir}/assets/*\nCopyright: The Vellmora developers\nLicense: MIT\n\n");
 
-        var used = new HashSet<string>(licences.Select(Dep5Name));
+        var used = new HashSet<string>(licences);
         foreach (var group in NativeComponents(packages).GroupBy(c => NativeFileOf(c, packages)))
         {
             var from = packages.First(p => p.Id.Equals(group.First().FromPackage, StringComparison.OrdinalIgnoreCase));
-            var names = group.Select(c => Dep5Name(c.License)).Distinct().ToList();
-            if (from.LicenseExpression is not null && !names.Contains(Dep5Name(from.LicenseExpression))) names.Add(Dep5Name(from.LicenseExpression));
+            var names = group.Select(c => c.License).Distinct().ToList();
+            if (from.LicenseExpression is not null && !names.Contains(from.LicenseExpression)) names.Add(from.LicenseExpression);
             foreach (var n in names) used.Add(n);
             s.Append($"Files: {installDir}/{group.Key}\n");
             s.Append(Field("Copyright", group.Select(c => $"the {c.Name} authors ({c.Url})").Append($"{Holder(from)} (the {from.Id} package)")));
@@ -141,14 +141,11 @@ internal static class Notices
             {
                 "Apache-2.0" => Body("On Debian systems, the complete text of the Apache License 2.0 is in\n/usr/share/common-licenses/Apache-2.0."),
                 "public-domain" => Body("SQLite is in the public domain: https://sqlite.org/copyright.html"),
-                _ => Body($"The packages name this licence only; its text: {packages.FirstOrDefault(p => p.LicenseExpression is not null && Dep5Name(p.LicenseExpression) == name)?.LicenseUrl ?? "https://spdx.org/licenses/" + name + ".html"}"),
+                _ => Body($"The packages name this licence only; its text: {packages.FirstOrDefault(p => p.LicenseExpression is not null && p.LicenseExpression == name)?.LicenseUrl ?? "https://spdx.org/licenses/" + name + ".html"}"),
             });
         }
         return s.ToString();
     }
-
-    // Debian's short names follow SPDX, with its own spelling for the public domain.
-    private static string Dep5Name(string spdx) => spdx;
 
     private static string Holder(BundledPackage p) => p.Copyright ?? p.Authors ?? p.Id;
 

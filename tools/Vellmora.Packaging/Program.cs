@@ -67,8 +67,9 @@ notices.SetAction(r =>
     if (r.GetValue(copyright) is { } deb)
         File.WriteAllText(deb, Notices.DebianCopyright(r.GetValue(maintainer)!, r.GetValue(installDir)!, packages,
             File.ReadAllText(r.GetValue(ownLicence)!), fontFiles, r.GetValue(noticesAt)!));
-    foreach (var p in packages.Where(p => p.Texts.Count == 0))
-        Console.Error.WriteLine($"notices: {p.Id} {p.Version} ships no licence text; named as {p.LicenseExpression ?? p.LicenseUrl ?? "nothing"}");
+    var bare = packages.Where(p => p.Texts.Count == 0).Select(p => $"{p.Id} ({p.LicenseExpression ?? p.LicenseUrl ?? "no licence named"})").ToList();
+    if (bare.Count > 0)
+        Console.Error.WriteLine($"notices: no licence text in {string.Join(", ", bare)}: named with the licence's address");
     return 0;
 });
 root.Subcommands.Add(notices);
