@@ -174,7 +174,7 @@ public sealed class AutoPlayer : Component
         var collider = gm.sticks[stick].GetComponent<BoxCollider>();
         var cam = world.Render.mainCamera;
         if (collider is null || cam is null) return;
-        world.Input.Click(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
+        world.Input.ClickQueued(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
     }
 
     private void Press(string operation) => world.Ui.FindButton(operation)?.Press();
