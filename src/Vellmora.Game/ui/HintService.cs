@@ -14,7 +14,7 @@ namespace Vellmora.Game.Ui;
 /// asked for and given back whenever no move is shown (the board changed, the search gave no exact
 /// line, the position is lost); a lost position gets the no-winning-line notice instead, for free.
 /// </summary>
-public sealed class HintService : Component, IDrawnState
+public sealed class HintService : Component
 {
     public const int DefaultCost = 20;
 
@@ -235,12 +235,6 @@ public sealed class HintService : Component, IDrawnState
     }
 
     // The glow is drawn on the board from this state alone; a new hint asks for the board again.
-    void IDrawnState.AddTo(ref DrawnDigest digest)
-    {
-        digest.Add(hintFrom);
-        digest.Add(hintTo);
-    }
-
     private bool SameAs(int[] snapshot, int count, int n)
     {
         if (n < 0 || n != count) return false;
