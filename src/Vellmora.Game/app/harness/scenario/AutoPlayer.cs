@@ -99,13 +99,13 @@ public sealed class AutoPlayer : Component
                 onLevelWon?.Invoke(gm.data!.database!.GetLevelShow() - 1, levelMoves, world.Clock.frameCount - levelStartFrame);
                 plan = null;
             }
-            if (ui.uiLevelPassed is { activeSelf: true }) Press("ButtonNextLevel");
+            if (ui.uiLevelPassed is { activeSelf: true }) Press(nameof(UIManager.ButtonNextLevel));
             return;
         }
         if (gm.boardVersion != boardSeen) StartBoard(gm);
         if (ui.uiStart is { activeSelf: true } && ui.uiPlaying is { activeSelf: false })
         {
-            Press("ButtonTapToStart");
+            Press(nameof(UIManager.ButtonTapToStart));
             return;
         }
         if (gm.IsHandingOver || gm.QueuedInputCount > 0 || world.Clock.time < nextTapAt || plan is null) return;
