@@ -51,6 +51,7 @@ public enum KeyCode
     F,
     L,
     C,
+    D,
 }
 
 /// <summary>

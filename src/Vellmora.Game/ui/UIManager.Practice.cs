@@ -27,6 +27,12 @@ public sealed partial class UIManager
 
     private bool InPractice => manager?.InPractice ?? false;
 
+    /// <summary>The daily boards' panel, whose boards are practice boards too.</summary>
+    public DailyPanel? daily;
+
+    /// <summary>Helps used on the practice board in play: free, but counted, so a result says whether it was clean.</summary>
+    public int practiceUndos, practiceSticks, practiceHints;
+
     private NoWinningLineNotice? noWinningLine => gameObject.GetComponent<NoWinningLineNotice>();
 
     public const string AdvertFirst = "Practice can wait: the advert is not over yet";
@@ -96,6 +102,7 @@ public sealed partial class UIManager
         uiPlaying?.SetActive(true);
         AdsManager.Instance?.HoldBanner(true);
         manager.StartPractice(board);
+        practiceUndos = practiceSticks = practiceHints = 0;
         ShowPracticeLook(board);
         return true;
     }
@@ -220,6 +227,7 @@ public sealed partial class UIManager
             var kept = GameManager.BestOf(preferences, board);
             textPracticeBest.text = best ? "A new best for this board" : kept is int b ? "Your best here: " + b.ToString(CultureInfo.InvariantCulture) + " moves" : "";
         }
+        daily?.Completed(board);
         uiPracticePassed?.SetActive(true);
         uiPlaying?.SetActive(false);
     }
