@@ -235,6 +235,7 @@ public sealed partial class DesktopControls
         Control.Close(nameof(DailyPanel.ButtonCloseDaily), "Close"),
         Control.Main(nameof(DailyPanel.ButtonDailyPlay), "Play the chosen day's board"),
         Control.Button(nameof(DailyPanel.ButtonDailyCalendar), "The daily boards: streak and calendar", KeyCode.D),
+        .. CalendarCells(),
 
         // The no-winning-line notice: its buttons do what the play screen's do, by the same keys.
         Control.Shown(NoWinningLineNotice.UndoOperation, "Undo", KeyCode.U, KeyCode.CtrlZ),
@@ -272,6 +273,14 @@ public sealed partial class DesktopControls
         Control.Button(nameof(RateGame.ButtonStar) + "4", "Four stars", KeyCode.D4),
         Control.Button(nameof(RateGame.ButtonStar) + "5", "Five stars", KeyCode.D5),
     ];
+
+    /// <summary>The daily calendar's days, one row each: a click picks the day PLAY plays.</summary>
+    private static Control[] CalendarCells()
+    {
+        var cells = new Control[Data.DailyRecord.CalendarDays];
+        for (int i = 0; i < cells.Length; i++) cells[i] = Control.Shown(nameof(DailyPanel.ButtonDailyDay) + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pick this day");
+        return cells;
+    }
 
     /// <summary>What each button's tooltip says: its name and its keys.</summary>
     public static readonly IReadOnlyDictionary<string, string> Tooltips = Table
