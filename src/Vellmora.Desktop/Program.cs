@@ -9,4 +9,11 @@ DesktopCli.Subcommands.Add(DailyCommand.Build);
 DesktopCli.Subcommands.Add(InspectCommands.Events);
 DesktopCli.Subcommands.Add(NotificationsCommand.Build);
 DesktopCli.Subcommands.Add(IconsCommand.Build);
-return DesktopCli.Run(args);
+try
+{
+    return DesktopCli.Run(args);
+}
+finally
+{
+    Vellmora.Desktop.Os.TerminalKeypad.Restore(Environment.GetEnvironmentVariable);
+}

@@ -68,6 +68,8 @@ public static class WindowRunner
             Raylib.SetWindowTitle(settings.title);
             WindowIcon.Apply(settings.assetsFolder, DesktopOsInfo.Current, log);
             audio = RaylibAudioBackend.TryOpen(log);
+            // libasound's own reasons are in the log; whoever started the game hears it once.
+            if (audio is null) error.WriteLine("vellmora: no sound device could be opened; playing silently (the log says why).");
             renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line), font, cacheBoard: !settings.msaa);
 
             var manual = settings.FixedStep ? new ManualClockSource() : null;
