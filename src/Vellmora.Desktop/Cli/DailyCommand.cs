@@ -46,7 +46,7 @@ public static class DailyCommand
     {
         var date = DateArgument("daily");
         var json = new Option<bool>("--json") { Description = "One JSON object on standard output, nothing else" };
-        var command = new Command("daily", "Print the daily board of a date: its code, the board as a level file and its fewest moves") { date, json };
+        var command = new Command("daily", "Print the daily board of a date as a level file (its code, size and fewest moves on stderr)") { date, json };
         command.SetAction(parse =>
         {
             var day = parse.GetResult(date) is { Tokens.Count: > 0 } ? parse.GetValue(date) : today();
@@ -58,11 +58,12 @@ public static class DailyCommand
                 return ExitCodes.Ok;
             }
             var s = board.Shape;
-            context.Output.WriteLine(board.Code + " (" + d.DayOfWeek + "): " + s.Colours.ToString(CultureInfo.InvariantCulture) + " colours, "
-                                     + s.Sticks.ToString(CultureInfo.InvariantCulture) + " sticks, " + board.Board.Label
-                                     + "; the free-play board " + board.Board.Code);
+            // The board alone on stdout, as free-board does, so "daily DATE > level.json" is a level file.
+            context.Error.WriteLine(board.Code + " (" + d.DayOfWeek + "): " + s.Colours.ToString(CultureInfo.InvariantCulture) + " colours, "
+                                    + s.Sticks.ToString(CultureInfo.InvariantCulture) + " sticks, " + board.Board.Label
+                                    + "; the free-play board " + board.Board.Code);
             context.Output.WriteLine(LevelFile.Write(board.Board.Ids));
-            context.Output.WriteLine("fewest moves: " + board.Fewest.ToString(CultureInfo.InvariantCulture));
+            context.Error.WriteLine("fewest moves: " + board.Fewest.ToString(CultureInfo.InvariantCulture));
             return ExitCodes.Ok;
         });
         return command;
