@@ -15,6 +15,9 @@ public sealed partial class UIManager
 {
     public const string PracticeNote = "Practice: undo and sticks are free, nothing is earned";
 
+    /// <summary>A daily board's note: its helps cost nothing either, but its result tells them.</summary>
+    public const string DailyNote = "Daily: helps are free but counted, nothing is earned";
+
     public FreePlayPanel? freePlay;
     public IClipboard? clipboard;
     public GameObject? uiPracticePassed;
@@ -175,7 +178,7 @@ public sealed partial class UIManager
         buttonSkip?.SetActive(!on);
         CloseUpHelps(on);
         if (textPracticeNote is not null)
-            textPracticeNote.text = board is null ? "" : (board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " · " : "") + PracticeNote;
+            textPracticeNote.text = board is null ? "" : (board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " · " : "") + (board.Daily is null ? PracticeNote : DailyNote);
         if (on)
         {
             if (textLevel is not null) textLevel.text = board!.Title;
