@@ -98,6 +98,6 @@ internal static partial class GameScreens
         var b = UiFactory.Button(card.gameObject, nameof(DailyPanel.ButtonDailyCalendar), TopLeft, new Vector2(95, -90), new Vector2(150, 90),
             Palette.Button, "DAILY", 38, Palette.Text, daily.ButtonDailyCalendar, 40);
         b.gameObject.SetActive(true);
-        daily.profileLabel = UiFactory.Text(card.gameObject, "DailyStreak", TopLeft, new Vector2(95, -162), new Vector2(150, 44), "", 28, Palette.Gem);
+        daily.profileLabel = UiFactory.Text(card.gameObject, "DailyStreak", TopLeft, new Vector2(95, -164), new Vector2(150, 48), "", 31, Palette.Muted);
     }
 }

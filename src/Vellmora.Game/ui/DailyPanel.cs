@@ -74,8 +74,16 @@ public sealed class DailyPanel : Component
         RefreshButton();
     }
 
-    /// <summary>The player's local date, from the game's calendar; null when none is wired.</summary>
-    public DateOnly? Today => Database.instance?.LocalNow() is DateTime now ? DateOnly.FromDateTime(now) : null;
+    /// <summary>The player's local date, from the game's calendar (the store's, as the day counts read it); null when none is wired.</summary>
+    public DateOnly? Today
+    {
+        get
+        {
+            // Read every frame for the start panel's caption, so a missing calendar is not logged here each time.
+            var source = Database.instance?.dateTime ?? world.GetInstance<IDateTimeSource>();
+            return source is null ? null : DateOnly.FromDateTime(source.Now);
+        }
+    }
 
     /// <summary>DAILY on the start panel: the panel with today's board, the streak and the calendar.</summary>
     public void ButtonDaily()
