@@ -199,4 +199,56 @@ public class DailyTests
         Assert.False(host.Ui.daily.IsShown);
         Assert.Contains(host.toasts.messages, m => m.StartsWith("Practice can wait", StringComparison.Ordinal));
     }
+
+    private static void SolveToday(GameHost host)
+    {
+        Assert.True(host.Press(nameof(DailyPanel.ButtonDaily)));
+        Assert.True(host.Press(nameof(DailyPanel.ButtonDailyPlay)));
+        host.Frames(2);
+        Assert.True(host.Game.InPractice);
+        foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Press(nameof(UIManager.ButtonLeavePractice)));
+        host.Advance(0.5);
+    }
+
+    /// <summary>The player's clock set back a day and then on two: each day's board counts in the calendar, the streak only in order.</summary>
+    [Fact]
+    public void A_clock_moved_back_and_on_counts_each_day_once_and_the_streak_in_order()
+    {
+        var host = AtLevel(5, Sunday);
+        var daily = host.Ui.daily!;
+        SolveToday(host);
+        Assert.Equal(1, daily.record.CurrentStreak(new DateOnly(2027, 1, 3)));
+
+        host.dateTime.Now = Sunday.AddDays(-1);
+        host.Frame();
+        Assert.Equal("not played", daily.buttonState!.text);
+        SolveToday(host);
+        Assert.NotNull(daily.record.ResultOf(new DateOnly(2027, 1, 2)));
+        Assert.Equal((1, "2027-01-03"), (daily.record.streak, host.preferences.GetString(DailyRecord.StreakDayKey)));
+
+        host.dateTime.Now = Sunday.AddDays(1);
+        host.Frame();
+        SolveToday(host);
+        Assert.Equal((2, 2), (daily.record.streak, daily.record.longest));
+        Assert.Equal([1, 1, 2], host.analytics.events.Where(e => e.name == DailyPanel.EndEvent).Select(e => (int)e.parameters[5].number));
+        Assert.Equal("LEVEL 6", host.Ui.textLevel!.text);
+    }
+
+    [Fact]
+    public void An_unreadable_daily_value_is_mended_at_launch_with_a_warning_in_the_log()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":3}");
+        prefs.SetString(DailyRecord.StreakKey, "many");
+        prefs.SetString(DailyRecord.ResultsKey, "2027-01-02:20:20:0:0:0,not a day");
+        var host = new GameHost(prefs, content: new Engine.FolderTextSource(Assets()), dateTime: new ManualDateTimeSource(Sunday));
+        host.Advance(1);
+
+        Assert.Contains(host.log.lines, l => l.level == Engine.LogLevel.Warning && l.line.Contains(DailyRecord.StreakKey + " holds \"many\"", StringComparison.Ordinal));
+        Assert.Equal("0", prefs.GetString(DailyRecord.StreakKey));
+        Assert.Equal("2027-01-02:20:20:0:0:0", prefs.GetString(DailyRecord.ResultsKey));
+        Assert.Equal(DailyState.Perfect, host.Ui.daily!.record.StateOf(new DateOnly(2027, 1, 2), new DateOnly(2027, 1, 3)));
+    }
 }
