@@ -18,7 +18,7 @@ public enum DailyState
     /// <summary>Solved in the fewest moves with no undo, extra stick or hint.</summary>
     Perfect,
 
-    /// <summary>A day gone by without a solve.</summary>
+    /// <summary>A day gone by without a solve, since the player's first daily board.</summary>
     Missed,
 }
 
@@ -44,8 +44,9 @@ public sealed class DailyRecord
     public const string LongestKey = "daily_longest_streak";
     public const string StreakDayKey = "daily_streak_day";
     public const string StartedKey = "daily_started";
+    public const string FirstDayKey = "daily_first_day";
 
-    public static readonly IReadOnlyList<string> Keys = [ResultsKey, StreakKey, LongestKey, StreakDayKey, StartedKey];
+    public static readonly IReadOnlyList<string> Keys = [ResultsKey, StreakKey, LongestKey, StreakDayKey, StartedKey, FirstDayKey];
 
     /// <summary>The days the calendar shows, today among them.</summary>
     public const int CalendarDays = 30;
@@ -68,6 +69,12 @@ public sealed class DailyRecord
     /// <summary>The last day whose board was started.</summary>
     public DateOnly? startedDay;
 
+    /// <summary>
+    /// The day the player first started a daily board on (the clock's day, not the board's). Days
+    /// before it were not missed: there was no daily for them yet.
+    /// </summary>
+    public DateOnly? firstDay;
+
     public IReadOnlyDictionary<DateOnly, DailyResult> Results => results;
 
     public static string Text(DateOnly day) => day.ToString(DateForm, CultureInfo.InvariantCulture);
@@ -86,7 +93,7 @@ public sealed class DailyRecord
     {
         if (ResultOf(day) is { } r) return r.Perfect ? DailyState.Perfect : DailyState.Solved;
         if (startedDay == day) return DailyState.InProgress;
-        return day < today ? DailyState.Missed : DailyState.NotPlayed;
+        return day < today && firstDay is DateOnly first && day >= first ? DailyState.Missed : DailyState.NotPlayed;
     }
 
     /// <summary>The last <see cref="CalendarDays"/> days up to today, the oldest first.</summary>
@@ -99,7 +106,12 @@ public sealed class DailyRecord
         }
     }
 
-    public void Started(DateOnly day) => startedDay = day;
+    /// <summary>The board of <paramref name="day"/> started, on the clock's <paramref name="today"/>.</summary>
+    public void Started(DateOnly day, DateOnly today)
+    {
+        startedDay = day;
+        if (firstDay is not DateOnly first || today < first) firstDay = today;
+    }
 
     /// <summary>
     /// A board solved. <paramref name="onItsDay"/> says it was started on its own date (a past day
@@ -143,6 +155,9 @@ public sealed class DailyRecord
         r.longest = Count(store, LongestKey, warn);
         r.streakDay = Day(store, StreakDayKey, warn);
         r.startedDay = Day(store, StartedKey, warn);
+        r.firstDay = Day(store, FirstDayKey, warn);
+        // Days solved before this key was kept still mark where the calendar's missed days begin.
+        if (r.firstDay is null && r.results.Count > 0) r.firstDay = r.results.Keys.First();
         if (r.streakDay is null && r.streak > 0)
         {
             warn("Daily: a streak of " + r.streak.ToString(CultureInfo.InvariantCulture) + " without its last day; it starts again");
@@ -160,6 +175,7 @@ public sealed class DailyRecord
         store.SetString(LongestKey, longest.ToString(CultureInfo.InvariantCulture));
         store.SetString(StreakDayKey, streakDay is DateOnly s ? Text(s) : "");
         store.SetString(StartedKey, startedDay is DateOnly d ? Text(d) : "");
+        store.SetString(FirstDayKey, firstDay is DateOnly f ? Text(f) : "");
     }
 
     /// <summary>"yyyy-MM-dd:moves:fewest:undos:sticks:hints", the days in order, comma between.</summary>

@@ -179,7 +179,7 @@ public sealed class DailyPanel : Component
         onItsDay = itsDay;
         if (record.ResultOf(board.Date) is null)
         {
-            record.Started(board.Date);
+            record.Started(board.Date, Today ?? board.Date);
             Save();
         }
         panel?.SetActive(false);

@@ -50,26 +50,29 @@ public sealed class DailyWindowTests : IDisposable
         // DAILY in the corner opposite the gems: its caption in the accent colour, its button behind it.
         Assert.True(start.Hued(accent, 0.04f, 0.1f, 0.03f, 0.25f) >= 150, "no DAILY caption: " + start.Hued(accent, 0.04f, 0.1f, 0.03f, 0.25f));
 
-        // This machine's calendar decides what today is: yesterday perfect, the day before solved.
+        // This machine's calendar decides what today is: yesterday perfect, the day before missed, the
+        // one before that solved, and the player's first daily a day earlier still.
         var today = DateOnly.FromDateTime(DateTime.Now);
         string Day(int back) => DailyRecord.Text(today.AddDays(-back));
-        var results = Day(2) + ":30:25:1:0:0," + Day(1) + ":25:25:0:0:0";
+        var results = Day(3) + ":30:25:1:0:0," + Day(1) + ":25:25:0:0:0";
         var seeded = Run("calendar", "advance 0.5\nkey D\nadvance 0.5\n", "1.2",
-            (DailyRecord.ResultsKey, results), (DailyRecord.StreakKey, "2"), (DailyRecord.LongestKey, "4"), (DailyRecord.StreakDayKey, Day(1)));
+            (DailyRecord.ResultsKey, results), (DailyRecord.StreakKey, "1"), (DailyRecord.LongestKey, "4"), (DailyRecord.StreakDayKey, Day(1)),
+            (DailyRecord.FirstDayKey, Day(4)));
         var fresh = Run("fresh", "advance 0.5\nkey D\nadvance 0.5\n", "1.2");
 
         // The card's title and PLAY TODAY in the accent colour, as on the free-play panel.
         Assert.True(fresh.Hued(accent, 0.13f, 0.19f, 0.2f, 0.8f) >= 300, "no title: " + fresh.Hued(accent, 0.13f, 0.19f, 0.2f, 0.8f));
         Assert.True(fresh.Hued(accent, 0.73f, 0.81f, 0.3f, 0.7f) >= 5000, "no play button: " + fresh.Hued(accent, 0.73f, 0.81f, 0.3f, 0.7f));
-        // The calendar: a player new to the daily has every past day missed and none solved; the
-        // seeded one shows its two days, one a perfect gold and one a solved green.
+        // The calendar: a player new to the daily has missed nothing and solved nothing; the seeded
+        // one shows a perfect gold day, a solved green one and the two missed since the first.
         (int perfect, int solved, int missed) Cells(Picture p) => (
             Near(p, Color.FromHex(0xFFB627), 0.355f, 0.655f, 0.12f, 0.88f),
             Near(p, Color.FromHex(0x3CCB7F), 0.355f, 0.655f, 0.12f, 0.88f),
             Near(p, Color.FromHex(0x6B3346), 0.355f, 0.655f, 0.12f, 0.88f));
         var (fp, fs, fm) = Cells(fresh);
         var (sp, ss, sm) = Cells(seeded);
-        Assert.True(fp < 100 && fs < 100 && fm > 20 * 1500, "fresh calendar: " + (fp, fs, fm));
-        Assert.True(sp > 1500 && ss > 1500 && sm < fm - 2 * 1500, "seeded calendar: " + (sp, ss, sm));
+        Assert.True(fp < 100 && fs < 100 && fm < 100, "fresh calendar: " + (fp, fs, fm));
+        // One cell each of gold and green, and two of the missed colour (a cell's digit is white on both).
+        Assert.True(sp > 1500 && ss > 1500 && sm > 1.5 * ss && sm < 2.5 * ss, "seeded calendar: " + (sp, ss, sm));
     }
 }

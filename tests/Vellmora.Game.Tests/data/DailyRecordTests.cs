@@ -43,19 +43,23 @@ public sealed class DailyRecordTests
     {
         var record = new DailyRecord();
         var today = D("2027-01-30");
+        // The first daily the player ever started: the days before it were not missed.
+        record.Started(D("2027-01-20"), D("2027-01-20"));
         record.Solved(Win("2027-01-28", moves: 25, fewest: 22), true);
         record.Solved(Win("2027-01-29", moves: 22, fewest: 22, undos: 1), true);
         record.Solved(Win("2027-01-30", moves: 22, fewest: 22), true);
         Assert.False(record.Solved(Win("2027-01-28", moves: 22, fewest: 22), true));
         Assert.Equal(25, record.ResultOf(D("2027-01-28"))!.Value.Moves);
-        record.Started(D("2027-01-27"));
+        record.Started(D("2027-01-27"), today);
 
         var calendar = record.Calendar(today).ToList();
         Assert.Equal(DailyRecord.CalendarDays, calendar.Count);
         Assert.Equal(D("2027-01-01"), calendar[0].day);
         Assert.Equal(
-            [DailyState.Missed, DailyState.InProgress, DailyState.Solved, DailyState.Solved, DailyState.Perfect],
-            calendar.Skip(25).Select(c => c.state));
+            [DailyState.NotPlayed, DailyState.Missed, DailyState.Missed, DailyState.Missed, DailyState.Missed, DailyState.Missed, DailyState.Missed, DailyState.Missed,
+             DailyState.InProgress, DailyState.Solved, DailyState.Solved, DailyState.Perfect],
+            calendar.Skip(18).Select(c => c.state));
+        Assert.Equal(D("2027-01-20"), record.firstDay);
         Assert.Equal(DailyState.NotPlayed, new DailyRecord().StateOf(today, today));
     }
 
@@ -66,7 +70,7 @@ public sealed class DailyRecordTests
         var saved = new DailyRecord();
         saved.Solved(new DailyResult(D("2027-01-02"), 34, 32, 1, 2, 3), true);
         saved.Solved(Win("2027-01-03"), true);
-        saved.Started(D("2027-01-04"));
+        saved.Started(D("2027-01-04"), D("2027-01-04"));
         saved.Save(store);
         Assert.All(DailyRecord.Keys, k => Assert.StartsWith("daily_", k));
 
@@ -75,7 +79,7 @@ public sealed class DailyRecordTests
 
         Assert.Empty(warnings);
         Assert.Equal(saved.Results.Values, loaded.Results.Values);
-        Assert.Equal((2, 2, D("2027-01-03"), D("2027-01-04")), (loaded.streak, loaded.longest, loaded.streakDay, loaded.startedDay));
+        Assert.Equal((2, 2, D("2027-01-03"), D("2027-01-04"), D("2027-01-04")), (loaded.streak, loaded.longest, loaded.streakDay, loaded.startedDay, loaded.firstDay));
     }
 
     [Theory]
@@ -85,6 +89,7 @@ public sealed class DailyRecordTests
     [InlineData(DailyRecord.LongestKey, "lots", DailyRecord.LongestKey, "0")]
     [InlineData(DailyRecord.StreakDayKey, "yesterday", DailyRecord.StreakKey, "0")]
     [InlineData(DailyRecord.StartedKey, "2027-13-01", DailyRecord.StartedKey, "")]
+    [InlineData(DailyRecord.FirstDayKey, "monday", DailyRecord.FirstDayKey, "")]
     public void An_unreadable_value_is_mended_with_a_warning(string key, string stored, string mendedKey, string mended)
     {
         var store = new MemoryPreferences();
