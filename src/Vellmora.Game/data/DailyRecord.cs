@@ -56,7 +56,9 @@ public sealed class DailyRecord
 
     private const string DateForm = "yyyy-MM-dd";
 
-    private readonly SortedDictionary<DateOnly, DailyResult> results = new();
+    // A plain dictionary: the start panel asks it for today's state every frame, and a sorted one
+    // allocates on each look-up.
+    private readonly Dictionary<DateOnly, DailyResult> results = new();
 
     /// <summary>The run of days solved, as it stood at <see cref="streakDay"/>.</summary>
     public int streak;
@@ -122,7 +124,7 @@ public sealed class DailyRecord
     {
         if (results.ContainsKey(result.Date)) return false;
         results[result.Date] = result;
-        while (results.Count > KeptResults) results.Remove(results.Keys.First());
+        Trim(results);
         if (onItsDay && (streakDay is not DateOnly last || result.Date > last))
         {
             streak = streakDay is DateOnly before && before == result.Date.AddDays(-1) ? streak + 1 : 1;
@@ -144,7 +146,7 @@ public sealed class DailyRecord
                 if (TryReadResult(entry, out var result) && !r.results.ContainsKey(result.Date)) r.results[result.Date] = result;
                 else bad++;
             }
-            while (r.results.Count > KeptResults) r.results.Remove(r.results.Keys.First());
+            Trim(r.results);
             if (bad > 0)
             {
                 warn("Daily: " + bad.ToString(CultureInfo.InvariantCulture) + " of the kept days in " + ResultsKey + " cannot be read; they are dropped");
@@ -157,7 +159,7 @@ public sealed class DailyRecord
         r.startedDay = Day(store, StartedKey, warn);
         r.firstDay = Day(store, FirstDayKey, warn);
         // Days solved before this key was kept still mark where the calendar's missed days begin.
-        if (r.firstDay is null && r.results.Count > 0) r.firstDay = r.results.Keys.First();
+        if (r.firstDay is null && r.results.Count > 0) r.firstDay = r.results.Keys.Min();
         if (r.streakDay is null && r.streak > 0)
         {
             warn("Daily: a streak of " + r.streak.ToString(CultureInfo.InvariantCulture) + " without its last day; it starts again");
@@ -182,13 +184,19 @@ public sealed class DailyRecord
     private string ResultsText()
     {
         var text = new StringBuilder();
-        foreach (var r in results.Values)
+        foreach (var r in results.Values.OrderBy(v => v.Date))
         {
             if (text.Length > 0) text.Append(',');
             text.Append(Text(r.Date));
             foreach (int v in new[] { r.Moves, r.Fewest, r.Undos, r.Sticks, r.Hints }) text.Append(':').Append(v.ToString(CultureInfo.InvariantCulture));
         }
         return text.ToString();
+    }
+
+    /// <summary>Drops the oldest days past <see cref="KeptResults"/>.</summary>
+    private static void Trim(Dictionary<DateOnly, DailyResult> kept)
+    {
+        while (kept.Count > KeptResults) kept.Remove(kept.Keys.Min());
     }
 
     private static bool TryReadResult(string entry, out DailyResult result)

@@ -78,8 +78,24 @@ public sealed class DailyRecordTests
         var loaded = DailyRecord.Load(store, warnings.Add);
 
         Assert.Empty(warnings);
-        Assert.Equal(saved.Results.Values, loaded.Results.Values);
+        Assert.Equal(saved.Results.Values.OrderBy(r => r.Date), loaded.Results.Values.OrderBy(r => r.Date));
         Assert.Equal((2, 2, D("2027-01-03"), D("2027-01-04"), D("2027-01-04")), (loaded.streak, loaded.longest, loaded.streakDay, loaded.startedDay, loaded.firstDay));
+    }
+
+    [Fact]
+    public void Only_the_newest_days_are_kept_past_the_limit_and_the_streak_runs_on()
+    {
+        var store = new MemoryPreferences();
+        var record = new DailyRecord();
+        var first = D("2026-09-01");
+        for (int i = 0; i < DailyRecord.KeptResults + 5; i++) record.Solved(new DailyResult(first.AddDays(i), 20, 20, 0, 0, 0), true);
+        record.Save(store);
+        var loaded = DailyRecord.Load(store, w => Assert.Fail(w));
+
+        Assert.Equal(DailyRecord.KeptResults, loaded.Results.Count);
+        Assert.Null(loaded.ResultOf(first.AddDays(4)));
+        Assert.NotNull(loaded.ResultOf(first.AddDays(5)));
+        Assert.Equal(DailyRecord.KeptResults + 5, loaded.streak);
     }
 
     [Theory]

@@ -251,4 +251,17 @@ public class DailyTests
         Assert.Equal("2027-01-02:20:20:0:0:0", prefs.GetString(DailyRecord.ResultsKey));
         Assert.Equal(DailyState.Perfect, host.Ui.daily!.record.StateOf(new DateOnly(2027, 1, 2), new DateOnly(2027, 1, 3)));
     }
+
+    /// <summary>The start panel's caption reads today's state every frame; with days kept, a frame still allocates nothing.</summary>
+    [Fact]
+    public void The_daily_caption_costs_a_frame_on_the_start_panel_nothing()
+    {
+        var host = AtLevel(5, Sunday);
+        SolveToday(host);
+        Assert.StartsWith("perfect", host.Ui.daily!.buttonState!.text);
+        host.Advance(2);
+        var counted = new FrameAllocations();
+        long bytes = counted.Count("start panel", 200, host.Frame, () => host.Time);
+        Assert.True(bytes == 0, bytes + " bytes over 200 frames" + counted.Detail);
+    }
 }
