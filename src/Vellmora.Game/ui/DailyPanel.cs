@@ -54,8 +54,10 @@ public sealed class DailyPanel : Component
     private bool onItsDay;
     private readonly Dictionary<DateOnly, DailyBoard> boards = new();
     private Action<Task<DailyBoard>, DailyBoard?> onMade = null!;
+    // What the start panel's caption shows, so it is written only when the day or its state changes.
+    private bool captionSet;
     private DateOnly shownFor;
-    private DailyState shownState = (DailyState)(-1);
+    private DailyState shownState;
 
     public static readonly Color PerfectColour = Color.FromHex(0xFFB627);
     public static readonly Color SolvedColour = Color.FromHex(0x3CCB7F);
@@ -266,7 +268,8 @@ public sealed class DailyPanel : Component
             return;
         }
         var state = record.StateOf(today, today);
-        if (today == shownFor && state == shownState) return;
+        if (captionSet && today == shownFor && state == shownState) return;
+        captionSet = true;
         shownFor = today;
         shownState = state;
         if (buttonState is not null)
