@@ -57,6 +57,7 @@ internal static partial class GameScreens
 
         var top = UiFactory.Canvas(world, "DesktopCanvas", DesktopSortOrder);
         BuildHelp(top, controls);
+        BuildFocusRing(top, controls);
         BuildTooltip(top, controls);
         var badge = UiFactory.Image(top, "MutedBadge", TopRight, new Vector2(-70, -270), new Vector2(96, 96), Palette.Panel, 48);
         badge.raycastTarget = false;
@@ -94,6 +95,21 @@ internal static partial class GameScreens
         UiFactory.Text(card, "Hint", Bottom, new Vector2(0, 70), new Vector2(900, 60), "Click anywhere or press Esc to close", 36, Palette.Muted);
         controls.helpOverlay = help;
         help.SetActive(false);
+    }
+
+    /// <summary>The keyboard's focus: a bright outline round the focused button, over every panel, taking no click.</summary>
+    private static void BuildFocusRing(GameObject top, DesktopControls controls)
+    {
+        var layer = UiFactory.Panel(top, "FocusLayer");
+        layer.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        var ring = UiFactory.Image(layer, "FocusRing", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.Clear, 24);
+        ring.raycastTarget = false;
+        ring.outline = Palette.Accent;
+        ring.outlineWidth = 8;
+        controls.focusRing = ring.gameObject;
+        controls.focusRingRect = ring.GetComponent<RectElement>();
+        controls.focusRingImage = ring;
+        ring.gameObject.SetActive(false);
     }
 
     private static void BuildTooltip(GameObject top, DesktopControls controls)

@@ -90,7 +90,9 @@ internal static partial class GameScreens
         fieldImage.outline = Palette.Muted;
         fieldImage.outlineWidth = 2;
         fp.codeText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(520, 90), "", 50, Palette.Text);
-        fp.codeNote = UiFactory.Text(c, "CodeNote", Center, new Vector2(0, 35), new Vector2(840, 50), "", 30, Palette.Muted);
+        fp.codeNote = UiFactory.Text(c, "CodeNote", Center, new Vector2(0, 18), new Vector2(840, 64), "", 42, Palette.Muted);
+        fp.noteColor = Palette.Muted;
+        fp.refusalColor = Palette.Refusal;
 
         var play = UiFactory.Button(c, nameof(FreePlayPanel.ButtonFreePlayStart), Center, new Vector2(0, -90), new Vector2(480, 140),
             Palette.Accent, "PLAY", 70, Palette.AccentDark, fp.ButtonFreePlayStart, 70);

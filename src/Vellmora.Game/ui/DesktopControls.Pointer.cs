@@ -67,7 +67,11 @@ public sealed partial class DesktopControls
             var p = input.pointer;
             // A mouse that moves takes over from the keyboard; its highlight would only be in the way.
             if (!pointerSeen) pointerSeen = true;
-            else if (Vector2.DistanceSquared(p, lastPointer) > 16f) highlight = -1;
+            else if (Vector2.DistanceSquared(p, lastPointer) > 16f)
+            {
+                highlight = -1;
+                HideFocus();
+            }
             lastPointer = p;
             var (blocked, button) = input.HitTestPixel(p);
             if (blocked && button is not { passThrough: true }) over = button;
