@@ -27,10 +27,12 @@ internal static partial class GameScreens
         var play = ui.uiPlaying!;
         var bar = UiFactory.Panel(play, "PracticeBar");
         bar.GetComponent<UiGroup>()!.blocksRaycasts = true;
-        UiFactory.Button(bar, nameof(UIManager.ButtonLeavePractice), TopRight, new Vector2(-150, -265), new Vector2(220, 80),
+        // The pills stand a little below the round buttons, the note's two lines below the pills.
+        UiFactory.Button(bar, nameof(UIManager.ButtonLeavePractice), TopRight, new Vector2(-150, -272), new Vector2(220, 80),
             Palette.Button, "LEVELS", 40, Palette.Text, ui.ButtonLeavePractice, 40);
-        ui.textPracticeNote = UiFactory.Text(bar, "PracticeNote", Top, new Vector2(0, -340), new Vector2(1040, 60), "", 34, Palette.Text);
-        var copy = UiFactory.Button(bar, nameof(UIManager.ButtonCopyCode), TopLeft, new Vector2(150, -265), new Vector2(220, 80),
+        ui.textPracticeNote = UiFactory.Text(bar, "PracticeNote", Top, new Vector2(0, -355), new Vector2(1000, 52), "", 40, Palette.Text);
+        ui.textPracticeFree = UiFactory.Text(bar, "PracticeFree", Top, new Vector2(0, -407), new Vector2(1000, 52), UIManager.PracticeNote, 40, Palette.Muted);
+        var copy = UiFactory.Button(bar, nameof(UIManager.ButtonCopyCode), TopLeft, new Vector2(150, -272), new Vector2(220, 80),
             Palette.Button, "COPY", 40, Palette.Text, ui.ButtonCopyCode, 40);
         ui.buttonCopyCode = copy.gameObject;
         ui.practiceBar = bar;
@@ -102,7 +104,7 @@ internal static partial class GameScreens
 
         UiFactory.Text(c, "ReplayTitle", Center, new Vector2(0, -300), new Vector2(840, 80), "PLAY A WON LEVEL AGAIN", 46, Palette.Accent);
         fp.replayText = Stepper(c, "", -400, nameof(FreePlayPanel.ButtonReplayDown), fp.ButtonReplayDown, nameof(FreePlayPanel.ButtonReplayUp), fp.ButtonReplayUp, 0);
-        fp.replayNote = UiFactory.Text(c, "ReplayNote", Center, new Vector2(0, -480), new Vector2(840, 50), "", 34, Palette.Muted);
+        fp.replayNote = UiFactory.Text(c, "ReplayNote", Center, new Vector2(0, -480), new Vector2(840, 56), "", 40, Palette.Muted);
         fp.replayButton = UiFactory.Button(c, nameof(FreePlayPanel.ButtonReplayLevel), Center, new Vector2(0, -590), new Vector2(420, 110),
             Palette.Button, "REPLAY", 52, Palette.Text, fp.ButtonReplayLevel, 40);
         fp.replayGroup = fp.replayButton.gameObject.AddComponent<UiGroup>();

@@ -70,7 +70,7 @@ internal static partial class GameScreens
     {
         var ad = UiFactory.Image(parent, "AdBadge", TopRight, position, new Vector2(84, 62), Palette.AdBadge, 18);
         ad.raycastTarget = false;
-        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(84, 62), "AD", 34, Palette.Text);
+        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(84, 62), "AD", 40, Palette.Text);
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ internal static partial class GameScreens
         BuildHud(canvas, ui);
         BuildPlaying(canvas, ui);
         BuildNotice(ui.uiPlaying!, desktop.notice!);
-        BuildStart(canvas, ui);
+        BuildStart(canvas, ui, desktop);
         BuildHands(canvas, ui);
         BuildLevelPassed(canvas, ui);
         BuildSettings(canvas, ui, services.version, desktop);
@@ -62,11 +62,12 @@ internal static partial class GameScreens
     private static void BuildHud(GameObject canvas, UIManager ui)
     {
         var hud = UiFactory.Panel(canvas, "Hud");
-        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(440, 130), Color.Clear);
+        // Narrow enough to stand clear of the restart button and the gem counter; a long title is drawn smaller.
+        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(380, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
         cheatButton.operation = "CheatGame";
         cheatButton.onClick = ui.CheatGame;
-        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(440, 130), "LEVEL 1", 72, Palette.Text);
+        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(380, 130), "LEVEL 1", 72, Palette.Text);
 
         var pill = UiFactory.Image(hud, "GemCounter", TopRight, new Vector2(-150, -150), new Vector2(250, 100), Palette.Panel, 50);
         pill.raycastTarget = false;
@@ -88,14 +89,14 @@ internal static partial class GameScreens
         // The hint's badge shows its price in gems rather than a count.
         hintAd.SetActive(false);
         hintPrice.text = ui.hint!.cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        hintPrice.fontSize = 36;
+        hintPrice.fontSize = 40;
         hintPrice.transform.parent!.gameObject.GetComponent<UiImage>()!.color = Palette.Gem;
         HelpButton(play, "ButtonRewardSkipLevel", 393, "icon:skip", "SKIP", ui.ButtonRewardSkipLevel, counted: false);
         ui.textMoves = UiFactory.Text(play, "TextMoves", Top, new Vector2(0, -250), new Vector2(440, 70), "MOVES 0", 44, Palette.Muted);
         play.SetActive(false);
     }
 
-    private static void BuildStart(GameObject canvas, UIManager ui)
+    private static void BuildStart(GameObject canvas, UIManager ui, DesktopControls desktop)
     {
         var start = UiFactory.Panel(canvas, "UiStart");
         ui.uiStart = start;
@@ -110,6 +111,8 @@ internal static partial class GameScreens
         ui.uiTextTapToStart = hint.gameObject;
         var guide = UiFactory.Text(start, "TextGuide", Bottom, new Vector2(0, 450), new Vector2(1000, 90), "One colour on each stick", 48, Palette.Text);
         ui.uiTextGuide = guide.gameObject;
+        // Where the settings button stands in play: the start panel has none, so the help is offered there.
+        HelpMark(start, TopLeft, new Vector2(115, -150), 130, desktop);
     }
 
     private static void BuildHands(GameObject canvas, UIManager ui)
@@ -216,7 +219,7 @@ internal static partial class GameScreens
         fieldImage.outlineWidth = 2;
         // A margin inside the border, so even twenty wide letters and the caret stand clear of it.
         keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(480, 90), PlayerProfile.DefaultName, 50, Palette.Text);
-        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 450), new Vector2(560, 50), "", 30, Palette.Muted);
+        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 450), new Vector2(560, 50), "", 40, Palette.Muted);
 
         // Far enough below the field for its tooltip to stand between them.
         Label(c, "BestLabel", 345, "Best level");
@@ -231,7 +234,7 @@ internal static partial class GameScreens
         fillRect.pivot = new Vector2(0f, 0.5f);
         keeper.progressFill = fillRect;
         keeper.progressWidth = 560;
-        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 189), new Vector2(560, 50), "", 32, Palette.Text);
+        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 189), new Vector2(560, 56), "", 40, Palette.Text);
 
         keeper.muteSwitch = SwitchRow(c, "Muted (M)", 77, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
 
@@ -286,7 +289,7 @@ internal static partial class GameScreens
         look.raycastTarget = false;
         var knob = UiFactory.Image(look.gameObject, "Knob", Center, new Vector2(knobX, 0), new Vector2(84, 84), Color.White, 42);
         knob.raycastTarget = false;
-        UiFactory.Text(look.gameObject, "Caption", Center, new Vector2(-knobX * 0.75f, 0), new Vector2(110, 80), caption, 34, Palette.Text);
+        UiFactory.Text(look.gameObject, "Caption", Center, new Vector2(-knobX * 0.75f, 0), new Vector2(110, 80), caption, 40, Palette.Text);
     }
 
     private static void BuildGemFlight(World world, UIManager ui)
@@ -335,17 +338,18 @@ internal static partial class GameScreens
     private static (UiText count, GameObject adBadge) HelpButton(GameObject parent, string operation, float x, string icon, string caption,
         Action onClick, bool counted = true)
     {
-        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(236, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
+        // As wide as the row allows, so the longest caption stands at full size.
+        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(252, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
         var img = UiFactory.Image(b.gameObject, "Icon", Center, new Vector2(0, 28), new Vector2(96, 96), Palette.Text);
         img.sprite = icon;
         img.raycastTarget = false;
-        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(230, 60), caption, 34, Palette.Text);
+        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(250, 60), caption, 40, Palette.Text);
         var badge = UiFactory.Image(b.gameObject, "Badge", TopRight, new Vector2(-22, -22), new Vector2(82, 82), Palette.Accent, 41);
         badge.raycastTarget = false;
         var count = UiFactory.Text(badge.gameObject, "Count", Center, Vector2.Zero, new Vector2(82, 82), "2", 46, Palette.AccentDark);
         var ad = UiFactory.Image(b.gameObject, "AdBadge", TopRight, new Vector2(-22, -22), new Vector2(92, 70), Palette.AdBadge, 20);
         ad.raycastTarget = false;
-        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(92, 70), "AD", 38, Palette.Text);
+        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(92, 70), "AD", 40, Palette.Text);
         ad.gameObject.SetActive(!counted);
         if (!counted) badge.gameObject.SetActive(false);
         return (count, ad.gameObject);

@@ -252,6 +252,7 @@ public sealed partial class DesktopControls
 
         // The help overlay.
         Control.Shown(nameof(ButtonCloseHelp), "Close", KeyCode.Escape, KeyCode.F1),
+        Control.Shown(nameof(ButtonShowHelp), "Keys and controls", KeyCode.F1, KeyCode.H),
 
         // The house advert closes by its own Escape; no key reaches its other buttons, so a key
         // pressed for the game never clicks one.

@@ -339,6 +339,9 @@ public sealed partial class DesktopControls : Component
 
     public void ButtonCloseHelp() => SetHelp(false);
 
+    /// <summary>The "?" of the start panel and of the settings: the same help as F1.</summary>
+    public void ButtonShowHelp() => SetHelp(true);
+
     public void ToggleMute()
     {
         options.SetMuted(!options.muted);
