@@ -178,7 +178,7 @@ internal static partial class GameScreens
         controls.noticeSwitch = SwitchRow(card, "No-win notice", y - step, "ButtonNoWinningLineNotice", controls.ButtonNoWinningLineNotice);
         controls.fullscreenSwitch = SwitchRow(card, "Fullscreen", y - 2 * step, "ButtonFullscreen", controls.ButtonFullscreen);
         controls.msaaSwitch = SwitchRow(card, "Smooth edges", y - 3 * step, "ButtonMsaa", controls.ButtonMsaa);
-        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 3 * step - 62), new Vector2(400, 48), "from the next start", 40, Palette.Muted);
+        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 3 * step - 64), new Vector2(400, 46), "from the next start", 40, Palette.Muted);
         note.align = TextAlign.Left;
     }
 }

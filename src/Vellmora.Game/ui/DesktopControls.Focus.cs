@@ -56,11 +56,11 @@ public sealed partial class DesktopControls
         if (IsField(button.operation)) focused = button;
     }
 
-    /// <summary>The buttons that take the focus now, in reading order.</summary>
-    public IReadOnlyList<UiButton> Focusables()
+    /// <summary>The buttons that take the focus now, in reading order (a copy: the keys read the list afresh each press).</summary>
+    public UiButton[] Focusables()
     {
         CollectFocusables();
-        return focusables;
+        return focusables.ToArray();
     }
 
     private void CollectFocusables()

@@ -231,7 +231,7 @@ public sealed partial class DesktopControls
 
         // The free-play panel.
         Control.Close(nameof(FreePlayPanel.ButtonCloseFreePlay), "Close"),
-        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play: the typed code, or a new board of this size"),
+        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play the code, or a new board"),
         Control.Shown(nameof(FreePlayPanel.ButtonColoursDown), "Fewer colours"),
         Control.Shown(nameof(FreePlayPanel.ButtonColoursUp), "More colours"),
         Control.Shown(nameof(FreePlayPanel.ButtonSticksDown), "Fewer sticks"),
