@@ -37,7 +37,9 @@ public class ScreenLayoutTests
         Assert.True(pieces.Count > 5, "the pieces of " + screen + " were not found");
         int backdrop = pieces.FindLastIndex(p => p.backdrop);
         var over = pieces.Skip(backdrop + 1).Where(p => !p.backdrop).ToList();
-        var under = backdrop < 0 ? new List<Piece>() : pieces.Take(backdrop).Where(p => !p.backdrop).ToList();
+        // Under an opaque backdrop nothing shows, so nothing can stick out from under a card either.
+        bool opaque = backdrop >= 0 && pieces[backdrop].t.gameObject.GetComponent<UiImage>()!.color.a >= 0.99f;
+        var under = backdrop < 0 || opaque ? new List<Piece>() : pieces.Take(backdrop).Where(p => !p.backdrop).ToList();
         var problems = new List<string>();
         for (int i = 0; i < over.Count; i++)
             for (int j = i + 1; j < over.Count; j++)
@@ -92,6 +94,10 @@ public class ScreenLayoutTests
                 list.Add(new Piece(t, name, r, backdrop: false, card, owner));
                 if (!card) owner ??= t;
             }
+            // A drawing made of shapes (the advert's sorted sticks) is one picture, its shapes its parts.
+            else if (!whole && image is null && t.childCount > 0 && t.Children.All(c => c.gameObject.GetComponent<UiImage>() is { raycastTarget: false }
+                         && c.gameObject.GetComponent<UiButton>() is null && c.gameObject.GetComponent<UiText>() is null))
+                owner ??= t;
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), s, list, t.parent is null ? "" : name, owner);
     }

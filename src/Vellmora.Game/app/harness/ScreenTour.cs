@@ -16,7 +16,7 @@ public static class ScreenTour
     public static readonly string[] Names =
     {
         "start", "play", "practice", "settings", "profile", "free play", "free play refused", "help", "shop",
-        "level passed", "practice passed", "item offer", "free gems", "rating", "no winning line",
+        "level passed", "practice passed", "item offer", "free gems", "rating", "no winning line", "house advert",
     };
 
     /// <summary>Brings <paramref name="host"/> from its start panel to the screen named <paramref name="name"/>.</summary>
@@ -78,6 +78,9 @@ public static class ScreenTour
                 case "rating":
                     RateGame.instance!.ShowRating();
                     break;
+                case "house advert":
+                    ShowHouseAdvert(host);
+                    break;
                 case "no winning line":
                     host.Press(nameof(UIManager.ButtonTapToStart));
                     host.world.GetInstance<DesktopControls>()!.notice!.ShowLost();
@@ -88,5 +91,20 @@ public static class ScreenTour
         }
         // Long enough for every panel's slide and pop to have come to rest.
         host.Advance(1.5);
+    }
+
+    /// <summary>The house network's full-window advert over its banner, as the desktop's game shows them, on a network of its own.</summary>
+    private static void ShowHouseAdvert(GameHost host)
+    {
+        var settings = new Ads.AdSettings { fillDelaySeconds = 0f };
+        var network = new Ads.House.HouseAdNetwork(settings);
+        network.InitializeSdk();
+        host.Advance(0.1);
+        network.CreateBanner(settings.bannerAdUnitId, Platform.BannerPosition.BottomCenter);
+        network.LoadInterstitial(settings.interstitialAdUnitId);
+        host.Advance(0.5);
+        using var _ = host.world.Enter();
+        network.ShowBanner(settings.bannerAdUnitId);
+        network.ShowInterstitial(settings.interstitialAdUnitId);
     }
 }
