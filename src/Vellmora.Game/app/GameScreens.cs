@@ -218,23 +218,25 @@ internal static partial class GameScreens
         var close = IconButton(c, nameof(ProfilePanel.ButtonCloseProfile), TopRight, new Vector2(-90, -90), 110, "icon:close", keeper.ButtonCloseProfile);
         close.GetComponent<UiImage>()!.color = Palette.Button;
 
-        // Rows about a hundred units apart from the title down to the button, clear of one another.
-        Label(c, "NameLabel", 470, "Name");
-        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(110, 470), new Vector2(560, 100),
+        // Rows about a hundred units apart from the title down to the button, clear of one another. The
+        // name's field takes the card's whole width under its label, so twenty wide letters stand at a
+        // readable size even in the smallest window.
+        Label(c, "NameLabel", 500, "Name");
+        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(0, 420), new Vector2(820, 90),
             Palette.Toast, "", 0, Palette.Text, keeper.ButtonEditName, 24);
         var fieldImage = field.GetComponent<UiImage>()!;
         fieldImage.outline = Palette.Muted;
         fieldImage.outlineWidth = 2;
         // A margin inside the border, so even twenty wide letters and the caret stand clear of it.
-        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(480, 90), PlayerProfile.DefaultName, 50, Palette.Text);
-        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 393), new Vector2(560, 44), "", 40, Palette.Muted);
+        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(760, 84), PlayerProfile.DefaultName, 44, Palette.Text);
+        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(0, 350), new Vector2(820, 44), "", 40, Palette.Muted);
 
         // Far enough below the field for its tooltip to stand between them.
-        Label(c, "BestLabel", 288, "Best level");
-        keeper.highScoreText = Value(c, "Best", 288);
+        Label(c, "BestLabel", 245, "Best level");
+        keeper.highScoreText = Value(c, "Best", 245);
 
-        Label(c, "ProgressLabel", 208, "Progress");
-        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 208), new Vector2(560, 44), Palette.Button, 22);
+        Label(c, "ProgressLabel", 170, "Progress");
+        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 170), new Vector2(560, 44), Palette.Button, 22);
         track.raycastTarget = false;
         var fill = UiFactory.Image(track.gameObject, "ProgressFill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(1, 44), Palette.On, 22);
         fill.raycastTarget = false;
@@ -242,18 +244,18 @@ internal static partial class GameScreens
         fillRect.pivot = new Vector2(0f, 0.5f);
         keeper.progressFill = fillRect;
         keeper.progressWidth = 560;
-        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 155), new Vector2(560, 52), "", 40, Palette.Text);
+        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 118), new Vector2(560, 52), "", 40, Palette.Text);
 
-        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 70, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
+        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 35, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
 
-        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -30), new Vector2(700, 66), "STATISTICS", 56, Palette.Accent);
+        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -55), new Vector2(700, 64), "STATISTICS", 56, Palette.Accent);
         keeper.statValues = new UiText[ProfilePanel.StatLabels.Length];
         for (int i = 0; i < ProfilePanel.StatLabels.Length; i++)
         {
-            float y = -106 - 68 * i;
-            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-195, y), new Vector2(400, 64), ProfilePanel.StatLabels[i], 40, Palette.Muted);
+            float y = -120 - 66 * i;
+            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-195, y), new Vector2(400, 58), ProfilePanel.StatLabels[i], 40, Palette.Muted);
             label.align = TextAlign.Left;
-            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(210, y), new Vector2(380, 64), "", 40, Palette.Text);
+            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(210, y), new Vector2(380, 58), "", 40, Palette.Text);
             value.align = TextAlign.Right;
             keeper.statValues[i] = value;
         }
@@ -272,7 +274,9 @@ internal static partial class GameScreens
 
     private static UiText Value(GameObject card, string name, float y)
     {
-        var t = UiFactory.Text(card, name, Center, new Vector2(110, y), new Vector2(560, 60), "", 50, Palette.Text);
+        // As wide as its longest value ("LEVEL 1000"), from the same left edge as the bar below it, so a
+        // tooltip may stand beside the words.
+        var t = UiFactory.Text(card, name, Center, new Vector2(0, y), new Vector2(340, 60), "", 50, Palette.Text);
         t.align = TextAlign.Left;
         return t;
     }

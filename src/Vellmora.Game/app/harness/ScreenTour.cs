@@ -15,7 +15,7 @@ public static class ScreenTour
 
     public static readonly string[] Names =
     {
-        "start", "play", "practice", "settings", "profile", "free play", "free play refused", "help", "shop",
+        "start", "play", "practice", "settings", "profile", "profile typing", "free play", "free play typing", "free play refused", "help", "shop",
         "level passed", "practice passed", "item offer", "free gems", "rating", "no winning line", "house advert",
     };
 
@@ -45,8 +45,18 @@ public static class ScreenTour
                 case "profile":
                     ui.ButtonProfile();
                     break;
+                case "profile typing":
+                    ui.ButtonProfile();
+                    host.Press(nameof(ProfilePanel.ButtonEditName));
+                    foreach (char c in "Wwwwwwwwwwwwwwwwwwww") host.world.Input.QueueText(c);
+                    break;
                 case "free play":
                     host.Press(nameof(UIManager.ButtonFreePlay));
+                    break;
+                case "free play typing":
+                    host.Press(nameof(UIManager.ButtonFreePlay));
+                    host.Press(nameof(FreePlayPanel.ButtonEditCode));
+                    foreach (char c in "12x16-99999") host.world.Input.QueueText(c);
                     break;
                 case "free play refused":
                     host.Press(nameof(UIManager.ButtonFreePlay));
