@@ -226,6 +226,30 @@ public class FocusTests
         Assert.Equal(controls.highlightedStick, host.Game.cacheIndexTap1);
     }
 
+    /// <summary>The round "?" of the start panel and of the settings opens the help F1 opens, and the keys that close it close it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_help_mark_on_the_start_panel_and_in_the_settings_opens_the_help(bool inSettings)
+    {
+        var host = KeySteps.Playing(Mid);
+        if (inSettings)
+        {
+            host.Key(KeyCode.Enter);
+            host.Key(KeyCode.Escape);
+            host.Advance(0.5);
+            Assert.True(host.Ui.uiSetting!.activeInHierarchy);
+        }
+        Assert.Contains("(F1, H)", DesktopControls.Tooltips[nameof(DesktopControls.ButtonShowHelp)]);
+        // Reached the way a click would reach it: from the keyboard's ring.
+        TabTo(host, nameof(DesktopControls.ButtonShowHelp));
+        host.Key(KeyCode.Enter);
+        Assert.True(host.Controls().HelpShown);
+        host.Key(KeyCode.Escape);
+        Assert.False(host.Controls().HelpShown);
+        Assert.Equal(inSettings, host.Ui.uiSetting!.activeInHierarchy);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "abc", "Not a code: the form is 12x14-48213" },
