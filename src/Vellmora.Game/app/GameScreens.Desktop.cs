@@ -20,8 +20,8 @@ internal static partial class GameScreens
     internal static readonly (string keys, string action)[] HelpRows =
     {
         ("1 … 9, 0", "Pick a stick by its place"),
-        ("Arrow keys", "Move the highlight"),
-        ("Tab, Shift+Tab", "Move between buttons"),
+        ("Arrow keys", "The highlight, or the ring"),
+        ("Tab, Shift+Tab", "Ring a button: next, back"),
         ("Space, Enter", "Tap the stick or button"),
         ("Enter", "Start, next level, offers"),
         ("Backspace", "Put the lifted ring back"),

@@ -120,13 +120,17 @@ public sealed partial class DesktopControls
         return gm is null || gm.sticks.Count == 0 || !BoardReachable(gm);
     }
 
-    /// <summary>Tab and Shift+Tab step along the order; at either end they go round to the other.</summary>
+    /// <summary>
+    /// Tab and Shift+Tab step along the order; at either end they go round to the other. They go on from
+    /// the button the ring was last on, even where the mouse took the ring away or a click put a field
+    /// in its place; on a panel just opened they start at its first button (or, backwards, its last).
+    /// </summary>
     private void StepFocus(int step)
     {
         CollectFocusables();
         if (focusables.Count == 0) return;
         int at = focused is null ? -1 : focusables.IndexOf(focused);
-        int next = !focusShown || at < 0 ? (step > 0 ? 0 : focusables.Count - 1) : ((at + step) % focusables.Count + focusables.Count) % focusables.Count;
+        int next = at < 0 ? (step > 0 ? 0 : focusables.Count - 1) : ((at + step) % focusables.Count + focusables.Count) % focusables.Count;
         MoveFocusTo(focusables[next]);
     }
 
@@ -136,7 +140,7 @@ public sealed partial class DesktopControls
         CollectFocusables();
         if (focusables.Count == 0) return;
         int at = focused is null ? -1 : focusables.IndexOf(focused);
-        if (!focusShown || at < 0)
+        if (at < 0)
         {
             MoveFocusTo(focusables[rowStep > 0 ? 0 : focusables.Count - 1]);
             return;

@@ -210,6 +210,23 @@ public class FocusTests
         Assert.Equal("7x9-1", host.Game.practice?.Code);
     }
 
+    /// <summary>A field clicked into hands the typing on to the next button by Tab, as a desktop form does.</summary>
+    [Fact]
+    public void Tab_goes_on_from_a_field_the_mouse_put_the_typing_in()
+    {
+        var host = KeySteps.Playing(Mid);
+        host.Key(KeyCode.F);
+        var panel = host.Ui.freePlay!;
+        host.world.Input.Click(host.PixelOf(nameof(FreePlayPanel.ButtonEditCode)));
+        host.Frame();
+        Assert.NotNull(panel.editing);
+        Type(host, "5x7-9");
+        host.Key(KeyCode.Tab);
+        Assert.Null(panel.editing);
+        Assert.Equal(nameof(FreePlayPanel.ButtonFreePlayStart), host.Controls().focusedButton?.operation);
+        Assert.Equal("5x7-9", panel.draft);
+    }
+
     [Fact]
     public void On_the_board_the_arrows_still_move_the_stick_highlight_and_take_the_ring_off_the_buttons()
     {
