@@ -18,7 +18,8 @@ public class TooltipPlacementTests
     public static TheoryData<string, int, int> ScreensAndSizes()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var name in new[] { "start", "play", "practice", "settings", "free play", "profile", "level passed" })
+        // The help's one button is the whole screen, and no key reaches the advert's: they have no tooltip to place.
+        foreach (var name in ScreenTour.Names.Where(n => n is not "help" and not "house advert" and not "profile typing" and not "free play typing"))
             foreach (var (w, h) in new[] { (304, 540), (540, 960), (450, 1050) })
                 data.Add(name, w, h);
         return data;
