@@ -13,17 +13,17 @@ namespace Vellmora.Game.Ui;
 /// </summary>
 public sealed partial class UIManager
 {
-    public const string PracticeNote = "Practice: undo and sticks are free, nothing is earned";
+    public const string PracticeNote = "Practice: helps are free, nothing is earned";
 
     /// <summary>A daily board's note: its helps cost nothing either, but its result tells them.</summary>
-    public const string DailyNote = "Daily: helps are free but counted, nothing is earned";
+    public const string DailyNote = "Daily: helps are free but counted";
 
     public FreePlayPanel? freePlay;
     public IClipboard? clipboard;
     public GameObject? uiPracticePassed;
     public UiText? textPracticeResult, textPracticeBest;
     public GameObject? practiceBar;
-    public UiText? textPracticeNote;
+    public UiText? textPracticeNote, textPracticeFree;
     public GameObject? buttonCopyCode;
     public GameObject? buttonSkip;
     public GameObject? badgeRollBack, badgeAddStick, badgeHint;
@@ -178,7 +178,9 @@ public sealed partial class UIManager
         buttonSkip?.SetActive(!on);
         CloseUpHelps(on);
         if (textPracticeNote is not null)
-            textPracticeNote.text = board is null ? "" : (board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " · " : "") + (board.Daily is null ? PracticeNote : DailyNote);
+            textPracticeNote.text = board is null ? "" : board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " moves" : "";
+        // A daily board's helps are free too, but its result counts them.
+        if (textPracticeFree is not null) textPracticeFree.text = board?.Daily is null ? PracticeNote : DailyNote;
         if (on)
         {
             if (textLevel is not null) textLevel.text = board!.Title;
