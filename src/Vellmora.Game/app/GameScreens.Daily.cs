@@ -26,45 +26,47 @@ internal static partial class GameScreens
         daily.panel = panel;
         ui.daily = daily;
 
-        // The start panel's corner opposite the gems, clear of the title and of the row of offers.
-        var button = UiFactory.Button(ui.uiStart!, nameof(DailyPanel.ButtonDaily), TopLeft, new Vector2(150, -150), new Vector2(240, 150),
-            Palette.Button, "", 0, Palette.Text, daily.ButtonDaily, 44);
-        UiFactory.Text(button.gameObject, "Caption", Center, new Vector2(0, 28), new Vector2(230, 60), "DAILY", 44, Palette.Accent);
-        daily.buttonState = UiFactory.Text(button.gameObject, "State", Center, new Vector2(0, -32), new Vector2(230, 50), "", 34, Palette.Text);
+        // A pill under the level's title, wholly where the panels' cards cover it, so no card edge
+        // cuts through it; the corners are the help mark's and the gems'.
+        var button = UiFactory.Button(ui.uiStart!, nameof(DailyPanel.ButtonDaily), Top, new Vector2(0, -300), new Vector2(540, 100),
+            Palette.Button, "", 0, Palette.Text, daily.ButtonDaily, 50);
+        UiFactory.Text(button.gameObject, "Caption", Center, new Vector2(-160, 0), new Vector2(180, 90), "DAILY", 46, Palette.Accent);
+        daily.buttonState = UiFactory.Text(button.gameObject, "State", Center, new Vector2(85, 0), new Vector2(330, 90), "", 42, Palette.Text);
 
-        var c = UiFactory.Image(panel, "Card", Center, Vector2.Zero, new Vector2(900, 1500), Palette.Panel with { a = 1f }, 64).gameObject;
-        UiFactory.Text(c, "Title", Top, new Vector2(0, -100), new Vector2(560, 120), "DAILY", 76, Palette.Accent);
+        // The card of the other panels: its size and rise, opaque.
+        var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -90), new Vector2(500, 110), "DAILY", 76, Palette.Accent);
         var close = IconButton(c, nameof(DailyPanel.ButtonCloseDaily), TopRight, new Vector2(-90, -90), 110, "icon:close", daily.ButtonCloseDaily);
         close.GetComponent<UiImage>()!.color = Palette.Button;
-        daily.dateText = UiFactory.Text(c, "Date", Center, new Vector2(0, 540), new Vector2(840, 60), "", 40, Palette.Muted);
-        daily.stateText = UiFactory.Text(c, "State", Center, new Vector2(0, 465), new Vector2(840, 70), "", 48, Palette.Text);
-        daily.streakText = UiFactory.Text(c, "Streak", Center, new Vector2(0, 390), new Vector2(840, 60), "", 42, Palette.Gem);
+        daily.dateText = UiFactory.Text(c, "Date", Center, new Vector2(0, 480), new Vector2(840, 56), "", 42, Palette.Muted);
+        daily.stateText = UiFactory.Text(c, "State", Center, new Vector2(0, 412), new Vector2(840, 64), "", 48, Palette.Text);
+        daily.streakText = UiFactory.Text(c, "Streak", Center, new Vector2(0, 345), new Vector2(840, 56), "", 44, Palette.Gem);
 
-        UiFactory.Text(c, "CalendarTitle", Center, new Vector2(0, 305), new Vector2(840, 60), "THE LAST 30 DAYS", 40, Palette.Accent);
+        UiFactory.Text(c, "CalendarTitle", Center, new Vector2(0, 278), new Vector2(840, 56), "THE LAST 30 DAYS", 42, Palette.Accent);
         var cells = new UiButton[Data.DailyRecord.CalendarDays];
         var texts = new UiText[cells.Length];
         for (int i = 0; i < cells.Length; i++)
         {
             int index = i;
             float x = (i % CalendarColumns - (CalendarColumns - 1) / 2f) * 130;
-            float y = 215 - i / CalendarColumns * 112;
-            cells[i] = UiFactory.Button(c, nameof(DailyPanel.ButtonDailyDay) + i, Center, new Vector2(x, y), new Vector2(116, 98),
+            float y = 200 - i / CalendarColumns * 104;
+            cells[i] = UiFactory.Button(c, nameof(DailyPanel.ButtonDailyDay) + i, Center, new Vector2(x, y), new Vector2(116, 92),
                 DailyPanel.OpenColour, "", 0, Palette.Text, () => daily.ButtonDailyDay(index), 20);
-            texts[i] = UiFactory.Text(cells[i].gameObject, "Day", Center, Vector2.Zero, new Vector2(110, 90), "", 40, Palette.Text);
+            texts[i] = UiFactory.Text(cells[i].gameObject, "Day", Center, Vector2.Zero, new Vector2(110, 84), "", 42, Palette.Text);
         }
         daily.cells = cells;
         daily.cellTexts = texts;
 
-        Legend(c, -305, -335, DailyPanel.PerfectColour, "perfect");
-        Legend(c, -20, -335, DailyPanel.SolvedColour, "solved");
-        Legend(c, 245, -335, DailyPanel.MissedColour, "missed");
-        daily.dayText = UiFactory.Text(c, "Day", Center, new Vector2(0, -415), new Vector2(860, 60), "", 34, Palette.Text);
+        Legend(c, -320, -300, DailyPanel.PerfectColour, "perfect");
+        Legend(c, -40, -300, DailyPanel.SolvedColour, "solved");
+        Legend(c, 240, -300, DailyPanel.MissedColour, "missed");
+        daily.dayText = UiFactory.Text(c, "Day", Center, new Vector2(0, -368), new Vector2(860, 56), "", 42, Palette.Text);
+        daily.dayNote = UiFactory.Text(c, "DayNote", Center, new Vector2(0, -425), new Vector2(860, 52), "", 40, Palette.Muted);
 
-        var play = UiFactory.Button(c, nameof(DailyPanel.ButtonDailyPlay), Center, new Vector2(0, -535), new Vector2(520, 140),
-            Palette.Accent, "PLAY TODAY", 64, Palette.AccentDark, daily.ButtonDailyPlay, 70);
+        var play = UiFactory.Button(c, nameof(DailyPanel.ButtonDailyPlay), Center, new Vector2(0, -532), new Vector2(520, 130),
+            Palette.Accent, "PLAY TODAY", 62, Palette.AccentDark, daily.ButtonDailyPlay, 65);
         play.gameObject.AddComponent<ButtonAnimation>();
         daily.playLabel = play.gameObject.transform.GetChild(0).gameObject.GetComponent<UiText>();
-        UiFactory.Text(c, "Rules", Center, new Vector2(0, -655), new Vector2(860, 50), "One board a day for everyone · practice: nothing earned", 30, Palette.Muted);
         panel.SetActive(false);
 
         BuildDailyEnd(ui, daily);
@@ -73,9 +75,9 @@ internal static partial class GameScreens
 
     private static void Legend(GameObject card, float x, float y, Color colour, string text)
     {
-        var mark = UiFactory.Image(card, "Legend" + text, Center, new Vector2(x, y), new Vector2(40, 40), colour, 8);
+        var mark = UiFactory.Image(card, "Legend" + text, Center, new Vector2(x, y), new Vector2(36, 36), colour, 8);
         mark.raycastTarget = false;
-        var label = UiFactory.Text(card, "LegendText" + text, Center, new Vector2(x + 115, y), new Vector2(180, 50), text, 34, Palette.Muted);
+        var label = UiFactory.Text(card, "LegendText" + text, Center, new Vector2(x + 115, y), new Vector2(180, 52), text, 40, Palette.Muted);
         label.align = TextAlign.Left;
     }
 
@@ -91,13 +93,11 @@ internal static partial class GameScreens
         copy.gameObject.SetActive(false);
     }
 
-    /// <summary>The profile's corner opposite its close button: the way to the calendar, and the streak under it.</summary>
+    /// <summary>The profile's corner opposite its close button: the way to the streak and the calendar.</summary>
     private static void BuildDailyOnProfile(UIManager ui, DailyPanel daily)
     {
         if (ui.profile?.panel is not { } panel || FindRect(panel, "Card") is not { } card) return;
-        var b = UiFactory.Button(card.gameObject, nameof(DailyPanel.ButtonDailyCalendar), TopLeft, new Vector2(95, -90), new Vector2(150, 90),
-            Palette.Button, "DAILY", 38, Palette.Text, daily.ButtonDailyCalendar, 40);
-        b.gameObject.SetActive(true);
-        daily.profileLabel = UiFactory.Text(card.gameObject, "DailyStreak", TopLeft, new Vector2(95, -164), new Vector2(150, 48), "", 31, Palette.Muted);
+        UiFactory.Button(card.gameObject, nameof(DailyPanel.ButtonDailyCalendar), TopLeft, new Vector2(105, -90), new Vector2(170, 90),
+            Palette.Button, "DAILY", 40, Palette.Text, daily.ButtonDailyCalendar, 40);
     }
 }

@@ -22,7 +22,7 @@ public sealed class DailyPanel : Component
     public UIManager? ui;
     public IPreferences? preferences;
     public GameObject? panel;
-    public UiText? dateText, stateText, streakText, dayText, playLabel, buttonState, profileLabel;
+    public UiText? dateText, stateText, streakText, dayText, dayNote, playLabel, buttonState;
 
     /// <summary>The calendar's cells, the oldest day first, today last.</summary>
     public UiButton[] cells = Array.Empty<UiButton>();
@@ -280,7 +280,6 @@ public sealed class DailyPanel : Component
                 DailyState.InProgress => "in progress",
                 _ => "not played",
             };
-        if (profileLabel is not null) profileLabel.text = "streak " + record.CurrentStreak(today).ToString(CultureInfo.InvariantCulture);
     }
 
     // A day turns over while the game runs: the caption follows at the next frame that sees it.
@@ -316,12 +315,12 @@ public sealed class DailyPanel : Component
             }
             i++;
         }
-        if (dayText is not null)
+        if (dayText is not null) dayText.text = day.ToString("ddd d MMM", CultureInfo.InvariantCulture) + ": " + StateText(day, today);
+        if (dayNote is not null)
         {
-            var r = record.ResultOf(day);
-            dayText.text = day.ToString("ddd d MMM", CultureInfo.InvariantCulture) + ": " + StateText(day, today)
-                           + (r is { } x ? " (fewest " + x.Fewest.ToString(CultureInfo.InvariantCulture) + ")" : "")
-                           + (day < today && r is null ? " · counts in the calendar, not the streak" : "");
+            dayNote.text = record.ResultOf(day) is { } r ? "fewest " + r.Fewest.ToString(CultureInfo.InvariantCulture) + " moves"
+                : day < today ? "a past day: not for the streak"
+                : "solve it today for the streak";
         }
         if (playLabel is not null)
             playLabel.text = Dealing ? "DEALING..." : day == today ? "PLAY TODAY" : "PLAY " + day.ToString("MMM d", CultureInfo.InvariantCulture).ToUpperInvariant();

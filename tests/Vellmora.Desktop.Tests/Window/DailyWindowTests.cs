@@ -47,8 +47,8 @@ public sealed class DailyWindowTests : IDisposable
     {
         var accent = Color.FromHex(0xFFB627);
         var start = Run("start", "advance 0.5\n", "1.0");
-        // DAILY in the corner opposite the gems: its caption in the accent colour, its button behind it.
-        Assert.True(start.Hued(accent, 0.04f, 0.1f, 0.03f, 0.25f) >= 150, "no DAILY caption: " + start.Hued(accent, 0.04f, 0.1f, 0.03f, 0.25f));
+        // DAILY under the level's title: its caption in the accent colour, on the left of its pill.
+        Assert.True(start.Hued(accent, 0.13f, 0.18f, 0.25f, 0.45f) >= 150, "no DAILY caption: " + start.Hued(accent, 0.13f, 0.18f, 0.25f, 0.45f));
 
         // This machine's calendar decides what today is: yesterday perfect, the day before missed, the
         // one before that solved, and the player's first daily a day earlier still.
@@ -61,14 +61,14 @@ public sealed class DailyWindowTests : IDisposable
         var fresh = Run("fresh", "advance 0.5\nkey D\nadvance 0.5\n", "1.2");
 
         // The card's title and PLAY TODAY in the accent colour, as on the free-play panel.
-        Assert.True(fresh.Hued(accent, 0.13f, 0.19f, 0.2f, 0.8f) >= 300, "no title: " + fresh.Hued(accent, 0.13f, 0.19f, 0.2f, 0.8f));
-        Assert.True(fresh.Hued(accent, 0.73f, 0.81f, 0.3f, 0.7f) >= 5000, "no play button: " + fresh.Hued(accent, 0.73f, 0.81f, 0.3f, 0.7f));
+        Assert.True(fresh.Hued(accent, 0.14f, 0.18f, 0.2f, 0.8f) >= 300, "no title: " + fresh.Hued(accent, 0.14f, 0.18f, 0.2f, 0.8f));
+        Assert.True(fresh.Hued(accent, 0.715f, 0.77f, 0.3f, 0.7f) >= 5000, "no play button: " + fresh.Hued(accent, 0.715f, 0.77f, 0.3f, 0.7f));
         // The calendar: a player new to the daily has missed nothing and solved nothing; the seeded
         // one shows a perfect gold day, a solved green one and the two missed since the first.
         (int perfect, int solved, int missed) Cells(Picture p) => (
-            Near(p, Color.FromHex(0xFFB627), 0.355f, 0.655f, 0.12f, 0.88f),
-            Near(p, Color.FromHex(0x3CCB7F), 0.355f, 0.655f, 0.12f, 0.88f),
-            Near(p, Color.FromHex(0x6B3346), 0.355f, 0.655f, 0.12f, 0.88f));
+            Near(p, Color.FromHex(0xFFB627), 0.34f, 0.605f, 0.12f, 0.88f),
+            Near(p, Color.FromHex(0x3CCB7F), 0.34f, 0.605f, 0.12f, 0.88f),
+            Near(p, Color.FromHex(0x6B3346), 0.34f, 0.605f, 0.12f, 0.88f));
         var (fp, fs, fm) = Cells(fresh);
         var (sp, ss, sm) = Cells(seeded);
         Assert.True(fp < 100 && fs < 100 && fm < 100, "fresh calendar: " + (fp, fs, fm));

@@ -125,7 +125,7 @@ public class DailyTests
         host.Frames(2);
         Assert.True(host.Game.InPractice);
         Assert.Equal("DAILY JAN 3", host.Ui.textLevel!.text);
-        Assert.EndsWith(UIManager.DailyNote, host.Ui.textPracticeNote!.text);
+        Assert.Equal(UIManager.DailyNote, host.Ui.textPracticeFree!.text);
         Assert.Equal("in progress", daily.buttonState.text);
 
         host.Press(nameof(UIManager.ButtonItemAddStick));
