@@ -264,4 +264,33 @@ public class DailyTests
         long bytes = counted.Count("start panel", 200, host.Frame, () => host.Time);
         Assert.True(bytes == 0, bytes + " bytes over 200 frames" + counted.Detail);
     }
+
+    /// <summary>With the keyboard alone: D opens the panel, the focus ring walks to a past day and PLAY, Space and Enter press them, and the end's COPY RESULT is Enter.</summary>
+    [Fact]
+    public void The_keyboard_alone_picks_a_past_day_plays_it_and_copies_its_result()
+    {
+        var host = AtLevel(4, Sunday);
+        int clicks = 0;
+        host.world.Input.Clicked += (_, _) => clicks++;
+        void TabTo(string operation)
+        {
+            for (int i = 0; i < 60 && host.Controls().focusedButton?.operation != operation; i++) host.Key(Engine.KeyCode.Tab);
+            Assert.Equal(operation, host.Controls().focusedButton?.operation);
+        }
+
+        host.Key(Engine.KeyCode.D);
+        Assert.True(host.Ui.daily!.IsShown);
+        TabTo(nameof(DailyPanel.ButtonDailyDay) + (DailyRecord.CalendarDays - 3));
+        host.Key(Engine.KeyCode.Space);
+        Assert.Equal("PLAY JAN 1", host.Ui.daily.playLabel!.text);
+        TabTo(nameof(DailyPanel.ButtonDailyPlay));
+        host.Key(Engine.KeyCode.Enter);
+        host.Frames(2);
+        Assert.Equal(DailyBoards.Make(new DateOnly(2027, 1, 1)).Board.Ids, host.Game.tempLevel!.ids);
+        Assert.Equal(0, clicks);
+        foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+        host.Key(Engine.KeyCode.Enter);
+        Assert.StartsWith("Vellmora daily 2027-01-01 · ", host.clipboard.text);
+    }
 }
