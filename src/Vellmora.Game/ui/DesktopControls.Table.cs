@@ -56,6 +56,12 @@ public enum ControlAction
 
     /// <summary>Open the profile panel, from any screen.</summary>
     Profile,
+
+    /// <summary>Move the keyboard's focus to the next button on show (Tab).</summary>
+    FocusNext,
+
+    /// <summary>Move the keyboard's focus to the previous button on show (Shift+Tab).</summary>
+    FocusPrevious,
 }
 
 /// <summary>Which popup key reaches a button.</summary>
@@ -68,6 +74,9 @@ public enum ControlRole
 
     /// <summary>It dismisses a popup: Escape and Back press it (the first reachable close button, in table order).</summary>
     Close,
+
+    /// <summary>A text field: the keyboard's focus reaching it starts typing, leaving it keeps what was typed.</summary>
+    Field,
 }
 
 /// <summary>A gamepad button by its place on the pad; the desktop maps the device's buttons onto these.</summary>
@@ -113,6 +122,9 @@ public sealed record Control(ControlAction action, KeyCode[] keys, string operat
     /// <summary>A panel's main button, pressed by Enter.</summary>
     public static Control Main(string operation, string label) => new(ControlAction.Named, [KeyCode.Enter], operation, label, ControlRole.Main);
 
+    /// <summary>A text field; Enter and Esc are its own while it has the keyboard.</summary>
+    public static Control Field(string operation, string label) => new(ControlAction.Named, [], operation, label, ControlRole.Field);
+
     /// <summary>A button that dismisses a popup, pressed by Escape and Back.</summary>
     public static Control Close(string operation, string label) => new(ControlAction.Named, [KeyCode.Escape], operation, label, ControlRole.Close);
 
@@ -128,6 +140,7 @@ public sealed record Control(ControlAction action, KeyCode[] keys, string operat
         KeyCode.CtrlZ => "Ctrl+Z",
         KeyCode.AltEnter => "Alt+Enter",
         KeyCode.CtrlQ => "Ctrl+Q",
+        KeyCode.ShiftTab => "Shift+Tab",
         >= KeyCode.D1 and <= KeyCode.D9 => ((int)(key - KeyCode.D1) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         KeyCode.D0 => "0",
         _ => key.ToString(),
@@ -169,6 +182,8 @@ public sealed partial class DesktopControls
         Control.Key(ControlAction.HighlightUp, KeyCode.Up) with { pad = PadButton.Up },
         Control.Key(ControlAction.HighlightDown, KeyCode.Down) with { pad = PadButton.Down },
         Control.Key(ControlAction.Profile, KeyCode.P),
+        Control.Key(ControlAction.FocusNext, KeyCode.Tab),
+        Control.Key(ControlAction.FocusPrevious, KeyCode.ShiftTab),
 
         // The play screen and its help items.
         Control.Shown(nameof(UIManager.ButtonSetting), "Settings", KeyCode.Escape),
@@ -181,12 +196,14 @@ public sealed partial class DesktopControls
         Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G),
         Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W),
         Control.Button(nameof(UIManager.ButtonFreePlay), "Free play and replays: practice boards", KeyCode.F),
+        Control.Button(nameof(DailyPanel.ButtonDaily), "The board of the day, the streak and the calendar", KeyCode.D),
 
         // Practice on the play screen and its end.
         Control.Button(nameof(UIManager.ButtonLeavePractice), "Back to the levels", KeyCode.L),
         Control.Button(nameof(UIManager.ButtonCopyCode), "Copy the board's code", KeyCode.C),
         Control.Main(nameof(UIManager.ButtonPracticeDone), "Another board"),
         Control.Shown(nameof(UIManager.ButtonPracticeAgain), "The same board again"),
+        Control.Main(nameof(DailyPanel.ButtonCopyResult), "Copy the result, without the solution"),
 
         // The popups. Escape and Back press the first close button a click would reach, Enter the
         // first main button; only the topmost popup's buttons can be reached, so these lists hold
@@ -216,13 +233,13 @@ public sealed partial class DesktopControls
 
         // The profile panel.
         Control.Close(nameof(ProfilePanel.ButtonCloseProfile), "Close"),
-        Control.Shown(nameof(ProfilePanel.ButtonEditName), "Change the name"),
+        Control.Field(nameof(ProfilePanel.ButtonEditName), "Change the name"),
         Control.Shown(nameof(ProfilePanel.ButtonProfileMute), "Mute all sound", KeyCode.M),
         Control.Shown(nameof(UIManager.ButtonReplays), "Play a won level again"),
 
         // The free-play panel.
         Control.Close(nameof(FreePlayPanel.ButtonCloseFreePlay), "Close"),
-        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play: the typed code, or a new board of this size"),
+        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play the code, or a new board"),
         Control.Shown(nameof(FreePlayPanel.ButtonColoursDown), "Fewer colours"),
         Control.Shown(nameof(FreePlayPanel.ButtonColoursUp), "More colours"),
         Control.Shown(nameof(FreePlayPanel.ButtonSticksDown), "Fewer sticks"),
@@ -230,10 +247,16 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(FreePlayPanel.ButtonEasy), "Easy: fewer wasted moves than usual"),
         Control.Shown(nameof(FreePlayPanel.ButtonMedium), "Medium: the usual wasted moves"),
         Control.Shown(nameof(FreePlayPanel.ButtonHard), "Hard: more wasted moves than usual"),
-        Control.Shown(nameof(FreePlayPanel.ButtonEditCode), "Type a code (Enter plays it, Esc leaves it)"),
+        Control.Field(nameof(FreePlayPanel.ButtonEditCode), "Type a code (Enter plays it, Esc leaves it)"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayDown), "An earlier level"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayUp), "A later level"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayLevel), "Play this won level again, as practice"),
+
+        // The daily panel.
+        Control.Close(nameof(DailyPanel.ButtonCloseDaily), "Close"),
+        Control.Main(nameof(DailyPanel.ButtonDailyPlay), "Play the chosen day's board"),
+        Control.Button(nameof(DailyPanel.ButtonDailyCalendar), "The daily boards: streak and calendar", KeyCode.D),
+        .. CalendarCells(),
 
         // The no-winning-line notice: its buttons do what the play screen's do, by the same keys.
         Control.Shown(NoWinningLineNotice.UndoOperation, "Undo", KeyCode.U, KeyCode.CtrlZ),
@@ -243,6 +266,7 @@ public sealed partial class DesktopControls
 
         // The help overlay.
         Control.Shown(nameof(ButtonCloseHelp), "Close", KeyCode.Escape, KeyCode.F1),
+        Control.Shown(nameof(ButtonShowHelp), "Keys and controls", KeyCode.F1, KeyCode.H),
 
         // The house advert closes by its own Escape; no key reaches its other buttons, so a key
         // pressed for the game never clicks one.
@@ -271,6 +295,14 @@ public sealed partial class DesktopControls
         Control.Button(nameof(RateGame.ButtonStar) + "4", "Four stars", KeyCode.D4),
         Control.Button(nameof(RateGame.ButtonStar) + "5", "Five stars", KeyCode.D5),
     ];
+
+    /// <summary>The daily calendar's days, one row each: a click picks the day PLAY plays.</summary>
+    private static Control[] CalendarCells()
+    {
+        var cells = new Control[Data.DailyRecord.CalendarDays];
+        for (int i = 0; i < cells.Length; i++) cells[i] = Control.Shown(nameof(DailyPanel.ButtonDailyDay) + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pick this day");
+        return cells;
+    }
 
     /// <summary>What each button's tooltip says: its name and its keys.</summary>
     public static readonly IReadOnlyDictionary<string, string> Tooltips = Table
