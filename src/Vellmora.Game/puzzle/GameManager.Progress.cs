@@ -69,6 +69,7 @@ public sealed partial class GameManager
         attemptHelped = true;
         // Rings still travelling would aim at places that are about to move; let them arrive first.
         FinishMotions();
+        play.AddStick();
         InitStick(sticks.Count);
         SortSticks();
         SortHops();
