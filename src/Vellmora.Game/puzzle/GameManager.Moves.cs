@@ -107,6 +107,7 @@ public sealed partial class GameManager
         // rises from where the player sees it to the lift point above the stick it now belongs to. A ring
         // at rest takes the same straight rise as a lift in y alone.
         RingFlight.Stop(this, currentFirstHop);
+        currentFirstHop.closeTestPending = false;
         var p = source.transform.position;
         world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
         Vibration.Vibrate(10);
@@ -149,7 +150,16 @@ public sealed partial class GameManager
     public void MoveHopWithFirst(int indexTarget)
     {
         var ring = HandRingOver(indexTarget);
+        ring.closeTestPending = true;
         RingFlight.Begin(this, ring, sticks[indexTarget], RingTrip.LaterOfMove);
+    }
+
+    /// <summary>A ring's lift has ended: a later ring of a move runs its target's closing test now.</summary>
+    internal void LiftEnded(HopManager ring, StickManager target)
+    {
+        if (!ring.closeTestPending) return;
+        ring.closeTestPending = false;
+        CloseTest(target);
     }
 
     /// <summary>The source's top ring goes to the target, in the position and in the sticks' lists at once.</summary>

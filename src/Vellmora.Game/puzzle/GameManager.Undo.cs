@@ -55,6 +55,7 @@ public sealed partial class GameManager
         to.hops.Add(ring);
         // Taken back before its lift ended, the ring leaves the move's target before the move could
         // close it: the undo's travel holds no closing test.
+        ring.closeTestPending = false;
         RingFlight.Begin(this, ring, to, RingTrip.Undo);
         return true;
     }
