@@ -21,9 +21,8 @@ public sealed class StickManager : Component
     public Ease lidEaseFall = Ease.OutBounce;
     public GameManager? manager;
 
-    protected override void Start() => manager ??= GameManager.instance;
-
-    private GameManager Manager => manager ??= GameManager.instance ?? throw new InvalidOperationException("No puzzle controller");
+    /// <summary>The controller that laid this stick out (<see cref="GameManager.InitStick"/>); it owns the board in play.</summary>
+    private GameManager Manager => manager ?? throw new InvalidOperationException("No puzzle controller: sticks are laid out by GameManager.InitStick");
 
     protected override void OnMouseDown() => Manager.OnStickClicked(this);
 
