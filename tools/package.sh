@@ -26,7 +26,7 @@ while [ $# -gt 0 ]; do
         --out) out="$(mkdir -p "$2" && cd "$2" && pwd)"; shift 2 ;;
         --rid) rids+=("$2"); shift 2 ;;
         --no-deb) deb=0; shift ;;
-        -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,/^[^#]/s/^# \{0,1\}//p' "$0"; exit 0 ;;
         *) echo "package: unknown option '$1' (try --help)" >&2; exit 2 ;;
     esac
 done

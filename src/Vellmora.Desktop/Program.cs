@@ -8,4 +8,11 @@ DesktopCli.Subcommands.Add(FreeBoardCommand.Build);
 DesktopCli.Subcommands.Add(InspectCommands.Events);
 DesktopCli.Subcommands.Add(NotificationsCommand.Build);
 DesktopCli.Subcommands.Add(IconsCommand.Build);
-return DesktopCli.Run(args);
+try
+{
+    return DesktopCli.Run(args);
+}
+finally
+{
+    Vellmora.Desktop.Os.TerminalKeypad.Restore(Environment.GetEnvironmentVariable);
+}

@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null when there is none (the game then stays silent).</summary>
     public static RaylibAudioBackend? TryOpen(ILogSink? log)
     {
+        if (log is not null) AlsaErrors.Route(log);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(log);
         log?.Write(LogLevel.Warning, "Audio: no sound device could be opened; playing silently.");

@@ -20,10 +20,16 @@ public sealed class CliContext
         GetEnv = getEnv;
         DataDirOption = new Option<string?>("--data-dir")
         {
-            Description = "Folder for the saved progress and the log (default: the per-user data folder)",
+            Description = "Keep all of the game's files (progress, settings, log, window) in this one folder (default: the per-user folders)",
             HelpName = "DIR",
             Recursive = true,
         };
+        // An empty or impossible name is a mistake on the command line, told as one (exit 2) before
+        // anything is opened, not a data folder that failed.
+        DataDirOption.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && DataFolder.WhyUnusable(result.Tokens[^1].Value) is { } why) result.AddError(why);
+        });
     }
 
     /// <summary>The real console and environment.</summary>
@@ -48,11 +54,14 @@ public sealed class CliContext
     public Option<string?> DataDirOption { get; }
 
     /// <summary>The data folder the command line chose, or the default one.</summary>
-    public string ResolveDataFolder(ParseResult parse)
+    public string ResolveDataFolder(ParseResult parse) => ResolveFolders(parse).Data;
+
+    /// <summary>The player's folders: all in the one --data-dir, or the platform's own.</summary>
+    public UserFolders ResolveFolders(ParseResult parse)
     {
         try
         {
-            return DataFolder.Resolve(parse.GetValue(DataDirOption), GetEnv);
+            return UserFolders.Resolve(parse.GetValue(DataDirOption), GetEnv);
         }
         catch (DataFolderException e)
         {
@@ -65,13 +74,14 @@ public sealed class CliContext
     /// <param name="time">see <see cref="DesktopSession.Open"/>: a scripted run's calendar.</param>
     public DesktopSession OpenSession(ParseResult parse, string? assetsFolder = null, bool servicesInBackground = false, TimeProvider? time = null)
     {
-        var folder = ResolveDataFolder(parse);
+        var folders = ResolveFolders(parse);
+        var folder = folders.Data;
         // The sounds take a fifth of a second to make; they are made while the store and the window open.
         ThreadPool.QueueUserWorkItem(static _ => PrepareGame());
         try
         {
             // A log that cannot be written, now or later in the run, is told once on stderr.
-            return DesktopSession.Open(folder, assetsFolder, GetEnv, servicesInBackground, time, logDropped: Error.WriteLine);
+            return DesktopSession.Open(folders, assetsFolder, GetEnv, servicesInBackground, time, logDropped: Error.WriteLine);
         }
         catch (DataFolderException e)
         {
@@ -94,7 +104,7 @@ public sealed class CliContext
     /// </summary>
     public int CheckSaved(DesktopSession session, int code)
     {
-        var store = session.Preferences;
+        var store = session.Store;
         store.Save();
         if (store.WriteFault is not { } fault) return code;
         Error.WriteLine("vellmora: progress could not be saved in the data folder " + session.DataFolder + " (" + fault +
@@ -103,7 +113,7 @@ public sealed class CliContext
     }
 
     /// <summary>Whether a save of this run has failed and not yet been made good.</summary>
-    public static bool SaveFailing(DesktopSession session) => session.Preferences.WriteFault is not null;
+    public static bool SaveFailing(DesktopSession session) => session.Store.WriteFault is not null;
 
     private static void PrepareGame()
     {

@@ -27,6 +27,8 @@ public static class DesktopCli
             context.Error.WriteLine("Try 'vellmora --help' for the options.");
             return ExitCodes.Usage;
         }
+        // A hidden command is only left off the list of commands: its own --help still prints.
+        if (parse.Action is HelpAction && parse.CommandResult.Command is { Hidden: true } asked) asked.Hidden = false;
         try
         {
             return parse.Invoke(new InvocationConfiguration

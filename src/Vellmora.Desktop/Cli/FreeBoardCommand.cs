@@ -5,7 +5,7 @@ using Vellmora.Levels.Generation;
 
 namespace Vellmora.Desktop.Cli;
 
-/// <summary>free-board: the board a free-play code stands for, as a level file, with its fewest moves.</summary>
+/// <summary>free-board: the board a free-play code stands for, as a level file, with its fewest moves beside it on stderr.</summary>
 public static class FreeBoardCommand
 {
     public static Command Build(CliContext context)
@@ -23,13 +23,14 @@ public static class FreeBoardCommand
                 return null;
             },
         };
-        var command = new Command("free-board", "Print the board of a free-play code as a level file and its fewest moves") { code };
+        var command = new Command("free-board", "Print the board of a free-play code as a level file (its fewest moves on stderr)") { code };
         command.SetAction(parse =>
         {
             if (parse.GetValue(code) is not { } read) return ExitCodes.Usage;
             var board = FreeBoards.Make(read);
+            // The board alone on stdout, so that "free-board CODE > level.json" is a level file.
             context.Output.WriteLine(LevelFile.Write(board.Ids));
-            context.Output.WriteLine("fewest moves: " + board.Fewest.ToString(CultureInfo.InvariantCulture) + " ("
+            context.Error.WriteLine("fewest moves: " + board.Fewest.ToString(CultureInfo.InvariantCulture) + " ("
                                      + board.Wasted.ToString(CultureInfo.InvariantCulture) + " wasted, " + board.Label + ")");
             return ExitCodes.Ok;
         });

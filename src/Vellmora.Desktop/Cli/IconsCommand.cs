@@ -8,8 +8,8 @@ public static class IconsCommand
 {
     public static Command Build(CliContext context)
     {
-        var folder = new Argument<string>("DIR") { Description = "The folder to write the PNG files and the .ico into" };
-        var command = new Command("write-icons", "Write the application icon as PNG files and an .ico") { folder };
+        var folder = new Argument<string>("DIR") { Description = "The folder to write the PNG files, the .ico and the .icns into" };
+        var command = new Command("write-icons", "Write the application icon as PNG files, a Windows .ico and a macOS .icns") { folder };
         command.Hidden = true;
         command.SetAction(parse =>
         {

@@ -33,7 +33,8 @@ public static class InspectCommands
         // The data folder is only read here: no store is opened, so this works beside a running game.
         command.SetAction(parse =>
         {
-            var folder = context.ResolveDataFolder(parse);
+            var folders = context.ResolveFolders(parse);
+            var folder = folders.Data;
             if (parse.GetValue(exportOtlp) is { } url)
             {
                 if (parse.GetValue(pending) || parse.GetValue(tail) is not null || parse.GetValue(json))
@@ -41,7 +42,8 @@ public static class InspectCommands
                     context.Error.WriteLine("vellmora events: --export-otlp sends the whole store and takes no --tail, --pending or --json.");
                     return ExitCodes.Usage;
                 }
-                return EventsExport.RunExport(folder, url, context.GetEnv, context.Output, context.Error);
+                var settings = Hosting.FolderMove.Find(Services.DesktopSettings.FileName, folders.Data, folders.Config);
+                return EventsExport.RunExport(folder, url, context.GetEnv, context.Output, context.Error, settingsDir: settings);
             }
             if (parse.GetValue(pending)) return EventsExport.RunPending(folder, parse.GetValue(tail), parse.GetValue(json), context.Output, context.Error);
             return EventsCommand.Run(folder, parse.GetValue(tail), parse.GetValue(json), context.Output, context.Error);

@@ -18,14 +18,21 @@ public static class NotificationsCommand
     {
         var json = new Option<bool>("--json") { Description = "One JSON object a line" };
         var command = new Command("notifications", "List the scheduled reminder notifications") { json };
-        command.SetAction(parse => Run(context.ResolveDataFolder(parse), parse.GetValue(json), context.Output, TimeProvider.System));
+        // Read where the game reads it, without moving anything: a running game may be using it.
+        command.SetAction(parse =>
+        {
+            var folders = context.ResolveFolders(parse);
+            var folder = Hosting.FolderMove.Find(ReminderScheduleFile.FileName, folders.Data, folders.State);
+            return Run(folder, parse.GetValue(json), context.Output, context.Error, TimeProvider.System);
+        });
         return command;
     }
 
-    public static int Run(string dataFolder, bool json, TextWriter output, TimeProvider time)
+    /// <param name="error">where a damaged schedule is told: the listing, JSON or text, stays alone on <paramref name="output"/>.</param>
+    public static int Run(string dataFolder, bool json, TextWriter output, TextWriter error, TimeProvider time)
     {
         var path = ReminderScheduleFile.PathIn(dataFolder);
-        var reminders = ReminderScheduleFile.Read(path, new Complaints(output)).OrderBy(r => r.dueAt).ThenBy(r => r.id).ToList();
+        var reminders = ReminderScheduleFile.Read(path, new Complaints(error)).OrderBy(r => r.dueAt).ThenBy(r => r.id).ToList();
         if (json)
         {
             foreach (var r in reminders) output.WriteLine(JsonLine(r));

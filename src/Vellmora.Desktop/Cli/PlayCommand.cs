@@ -173,10 +173,10 @@ public sealed class PlayCommand
         using var session = OpenForWindow(parse, window);
         context.RequireDisplay();
         // Play keeps the window's place and size; a screenshot or hidden run must look the same every time.
-        if (window.screenshotPath is null && !window.hidden && parse.GetValue(Size) is null) window.store = session.Preferences;
+        if (window.screenshotPath is null && !window.hidden && parse.GetValue(Size) is null) window.store = session.Store;
         // Smooth edges: VELLMORA_MSAA (1 or 0) first, then the player's setting, else by the renderer seen
         // last time. A screenshot run decides the same way, so its picture is what the window shows.
-        var options = new Vellmora.Game.Ui.DesktopOptions(session.Preferences);
+        var options = new Vellmora.Game.Ui.DesktopOptions(session.Store);
         if (string.IsNullOrEmpty(context.GetEnv("VELLMORA_MSAA"))) window.msaa = options.msaa;
         window.rendererSeen = options.SetRenderer;
         var callBack = parse.GetValue(CallBack);

@@ -35,7 +35,7 @@ public static class ScenarioCommands
         var level = LevelOption();
         var seed = new Option<ulong>("--seed")
         {
-            Description = "Seed of every random choice the game makes (default " + DefaultSeed + "); the summary names the seed a run used",
+            Description = "Seed of every random choice the game makes; the summary names the seed a run used",
             HelpName = "N",
             DefaultValueFactory = _ => DefaultSeed,
             CustomParser = r =>
@@ -156,11 +156,12 @@ public static class ScenarioCommands
             AutoPlayer? player = null;
             var started = DateTime.UtcNow;
             GameServices? services = null;
+            World? played = null;
             World Create(IClockSource clock)
             {
                 // Made once the window is open: the services it needs may still be opening on a worker.
                 services ??= session.CreateGameServices(1);
-                var world = GameApp.Create(clock, services, options);
+                var world = played = GameApp.Create(clock, services, options);
                 using (world.Enter())
                 {
                     player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
@@ -174,6 +175,10 @@ public static class ScenarioCommands
                 }
                 return world;
             }
+            void Summary(long frames) =>
+                context.Output.WriteLine("autoplay: " + Counted(player!.levelsWon, "level") + ", " + Counted(player.movesMade, "move") + ", "
+                                         + frames.ToString(CultureInfo.InvariantCulture) + " frames, "
+                                         + (DateTime.UtcNow - started).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
             int code;
             if (parse.GetValue(headless))
             {
@@ -182,9 +187,7 @@ public static class ScenarioCommands
                 runner.RunUntil(w => w.QuitRequested || player!.failure is not null || CliContext.SaveFailing(session), MaxScenarioSeconds);
                 if (!runner.World.QuitRequested) runner.World.Quit();
                 code = player!.failure is null ? ExitCodes.Ok : ExitCodes.Failure;
-                context.Output.WriteLine("autoplay: " + Counted(player.levelsWon, "level") + ", " + Counted(player.movesMade, "move") + ", "
-                                         + runner.FramesRun + " frames, "
-                                         + (DateTime.UtcNow - started).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+                Summary(runner.FramesRun);
                 ReportDelivery("autoplay", session, context.Error);
             }
             else
@@ -196,6 +199,8 @@ public static class ScenarioCommands
                 window.idle = PlayCommand.Probe(parse, benchIdle, benchSeconds);
                 code = WindowRunner.Run(Create, window, session.Log, context.Error);
                 if (player?.failure is not null) code = ExitCodes.Failure;
+                // A window that never opened played nothing and has already said why.
+                if (player is not null) Summary(played!.Clock.frameCount);
             }
             if (player?.failure is { } why) context.Error.WriteLine("autoplay: " + why);
             return context.CheckSaved(session, code);

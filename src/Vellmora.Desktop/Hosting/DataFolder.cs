@@ -19,8 +19,7 @@ public static class DataFolder
     {
         if (explicitDir is not null)
         {
-            if (string.IsNullOrWhiteSpace(explicitDir)) throw new DataFolderException("--data-dir needs a folder name.");
-            if (explicitDir.IndexOf('\0') >= 0) throw new DataFolderException("--data-dir contains a character no path may hold.");
+            if (WhyUnusable(explicitDir) is { } why) throw new DataFolderException(why);
             try
             {
                 return Path.GetFullPath(explicitDir);
@@ -49,26 +48,41 @@ public static class DataFolder
             case DesktopOs.MacOs:
                 return Join(target, Required(Home(getEnv, target, native), "HOME", target), "Library", "Application Support", DesktopName);
             default:
-            {
-                // The XDG rule: a relative XDG_DATA_HOME is invalid and must be ignored.
-                var xdg = getEnv("XDG_DATA_HOME");
-                if (IsAbsolute(xdg, target)) return Join(target, native ? Path.GetFullPath(xdg!) : xdg!, LinuxName);
-                return Join(target, Required(Home(getEnv, target, native), "HOME", target), ".local", "share", LinuxName);
-            }
+                return Xdg("XDG_DATA_HOME", getEnv, target, ".local", "share");
         }
     }
 
-    /// <summary>Creates the folder if needed and checks that it is a folder.</summary>
-    public static string Ensure(string path)
+    /// <summary>
+    /// The game's folder under an XDG base folder: the variable when it holds a full path (a relative
+    /// one is invalid and ignored, as the XDG rule says), else its default under the home folder.
+    /// </summary>
+    internal static string Xdg(string variable, Func<string, string?> getEnv, DesktopOs os, params string[] underHome)
     {
-        if (File.Exists(path)) throw new DataFolderException("The data folder " + path + " is a file, not a folder.");
+        bool native = os == DesktopOsInfo.Current;
+        var xdg = getEnv(variable);
+        if (IsAbsolute(xdg, os)) return Join(os, native ? Path.GetFullPath(xdg!) : xdg!, LinuxName);
+        return Join(os, Required(Home(getEnv, os, native), "HOME", os), [.. underHome, LinuxName]);
+    }
+
+    /// <summary>Why a folder name given with --data-dir cannot be one; null when it may.</summary>
+    public static string? WhyUnusable(string explicitDir)
+    {
+        if (string.IsNullOrWhiteSpace(explicitDir)) return "--data-dir needs a folder name.";
+        if (explicitDir.IndexOf('\0') >= 0) return "--data-dir contains a character no path may hold.";
+        return null;
+    }
+
+    /// <summary>Creates the folder if needed and checks that it is a folder; <paramref name="what"/> names it in a refusal.</summary>
+    public static string Ensure(string path, string what = "data folder")
+    {
+        if (File.Exists(path)) throw new DataFolderException("The " + what + " " + path + " is a file, not a folder.");
         try
         {
             Storage.PrivateFiles.CreateFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new DataFolderException("The data folder " + path + " cannot be created: " + e.Message, e);
+            throw new DataFolderException("The " + what + " " + path + " cannot be created: " + e.Message, e);
         }
         return path;
     }

@@ -21,13 +21,19 @@ public sealed class DesktopSession : IDisposable
 {
     public const string StoreFileName = "prefs.db";
 
-    private DesktopSession(string dataFolder, string assetsFolder, RollingFileLog log, SqlitePreferences preferences, Func<string, string?> getEnv,
-        bool servicesInBackground, TimeProvider? time)
+    private DesktopSession(Places places, string assetsFolder, RollingFileLog log, SqlitePreferences preferences, SqlitePreferences? options,
+        SqlitePreferences? window, Func<string, string?> getEnv, bool servicesInBackground, TimeProvider? time)
     {
-        DataFolder = dataFolder;
+        Folders = places.folders;
+        DataFolder = places.folders.Data;
+        SettingsFolder = places.settings;
+        ScheduleFolder = places.schedule;
         AssetsFolder = assetsFolder;
         Log = log;
         Preferences = preferences;
+        optionsStore = options;
+        windowStore = window;
+        Store = new RoutedPreferences(preferences, options, window);
         this.getEnv = getEnv;
         this.time = time;
         services = servicesInBackground ? Task.Run(OpenServices) : Task.FromResult(OpenServices());
@@ -35,6 +41,8 @@ public sealed class DesktopSession : IDisposable
 
     private readonly Func<string, string?> getEnv;
     private readonly TimeProvider? time;
+    private readonly SqlitePreferences? optionsStore;
+    private readonly SqlitePreferences? windowStore;
     private readonly Task<Services> services;
     private EventDelivery? delivery;
     private bool deliveryChecked;
@@ -49,12 +57,12 @@ public sealed class DesktopSession : IDisposable
 
     private Services OpenServices()
     {
-        var paths = AttributionTokenFile.DefaultPaths(AssetsFolder, AppContext.BaseDirectory, DataFolder);
+        var paths = AttributionTokenFile.DefaultPaths(AssetsFolder, AppContext.BaseDirectory, SettingsFolder);
         var settings = DesktopSettings.Load(paths, getEnv, Log);
         var remoteConfig = new HttpRemoteConfigService(RemoteConfigOptions.FromSettings(settings), Log, time);
         var analytics = DesktopAnalytics.Open(DataFolder, settings, Log, time);
         var storePage = BrowserStorePage.FromSettings(settings, Log);
-        var notifications = new DesktopNotificationPlugin(DataFolder, FreedesktopNotifier.TryCreate(getEnv, Log), Log, time,
+        var notifications = new DesktopNotificationPlugin(ScheduleFolder, FreedesktopNotifier.TryCreate(getEnv, Log), Log, time,
             checkEvery: DesktopNotificationPlugin.CheckInterval);
         return new Services(settings, remoteConfig, analytics, storePage, notifications);
     }
@@ -68,16 +76,34 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The game's settings file and environment overrides for this run.</summary>
     public DesktopSettings Settings => Ready.settings;
 
+    /// <summary>The player's folders of this run; see <see cref="UserFolders"/>.</summary>
+    public UserFolders Folders { get; }
+
+    /// <summary>Where the progress store and the event history are.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Where the player's settings file is read from (the configuration folder, or the data folder while it could not be moved).</summary>
+    public string SettingsFolder { get; }
+
+    /// <summary>Where the reminder schedule is kept (the state folder, or the data folder while it could not be moved).</summary>
+    public string ScheduleFolder { get; }
 
     public string AssetsFolder { get; }
 
     public RollingFileLog Log { get; }
 
+    /// <summary>The progress store: the save record, the profile, and every key not kept apart in <see cref="Store"/>.</summary>
     public SqlitePreferences Preferences { get; }
 
+    /// <summary>The store the game uses: the progress store with the settings panel's choices and the window's state beside it.</summary>
+    public RoutedPreferences Store { get; }
+
+    /// <summary>Where each file of a run was found to be, after the moves out of the data folder.</summary>
+    private sealed record Places(UserFolders folders, string settings, string schedule, string log);
+
     /// <summary>
-    /// Opens the store and log in <paramref name="dataFolder"/> (created if missing).
+    /// Opens the store and log with everything in <paramref name="dataFolder"/> (created if missing),
+    /// as --data-dir does.
     /// </summary>
     /// <exception cref="DataFolderException">the folder cannot be made.</exception>
     /// <exception cref="StoreLockedException">another running copy uses this data folder.</exception>
@@ -89,30 +115,106 @@ public sealed class DesktopSession : IDisposable
     /// <param name="time">What the log, the event store and the services read the time from; null for the machine's clock.</param>
     /// <param name="logDropped">told once when the log stops being written during the run (a full disk).</param>
     public static DesktopSession Open(string dataFolder, string? assetsFolder = null, Func<string, string?>? getEnv = null,
+        bool servicesInBackground = false, TimeProvider? time = null, Action<string>? logDropped = null) =>
+        Open(UserFolders.Single(Path.GetFullPath(dataFolder)), assetsFolder, getEnv, servicesInBackground, time, logDropped);
+
+    /// <summary>
+    /// Opens the store in the data folder of <paramref name="folders"/> and the log in its state folder,
+    /// first moving there, once, what an earlier version left in the data folder.
+    /// </summary>
+    /// <inheritdoc cref="Open(string, string?, Func{string, string?}?, bool, TimeProvider?, Action{string}?)"/>
+    public static DesktopSession Open(UserFolders folders, string? assetsFolder = null, Func<string, string?>? getEnv = null,
         bool servicesInBackground = false, TimeProvider? time = null, Action<string>? logDropped = null)
     {
-        dataFolder = Hosting.DataFolder.Ensure(Path.GetFullPath(dataFolder));
-        var log = new RollingFileLog(Path.Combine(dataFolder, RollingFileLog.FileName), now: time is null ? null : time.GetLocalNow, dropped: logDropped);
+        folders = new UserFolders(Path.GetFullPath(folders.Data), Path.GetFullPath(folders.Config), Path.GetFullPath(folders.State),
+            Path.GetFullPath(folders.Cache));
+        var dataFolder = Hosting.DataFolder.Ensure(folders.Data);
+        // The store is opened first: its lock keeps a second copy from moving files this one is moving.
+        // What is said before the log is open waits for it.
+        var early = new LaterLog();
+        var prefs = SqlitePreferences.Open(Path.Combine(dataFolder, StoreFileName), early);
+        RollingFileLog? log = null;
+        SqlitePreferences? options = null, window = null;
         try
         {
-            var prefs = SqlitePreferences.Open(Path.Combine(dataFolder, StoreFileName), log);
-            log.Write(LogLevel.Info, "Vellmora " + DesktopInfo.Version + " started, data folder " + dataFolder);
-            try
+            var places = Settle(folders, early);
+            log = new RollingFileLog(Path.Combine(places.log, RollingFileLog.FileName), now: time is null ? null : time.GetLocalNow, dropped: logDropped);
+            early.Attach(log);
+            if (folders.Split)
             {
-                return new DesktopSession(dataFolder, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs, getEnv ?? Environment.GetEnvironmentVariable,
-                    servicesInBackground, time);
+                options = RoutedPreferences.OpenApart(folders.Config, RoutedPreferences.OptionsFileName, prefs, RoutedPreferences.IsOptionKey, log, "configuration folder");
+                window = RoutedPreferences.OpenApart(folders.State, RoutedPreferences.WindowFileName, prefs, RoutedPreferences.IsWindowKey, log, "state folder");
             }
-            catch
-            {
-                prefs.Dispose();
-                throw;
-            }
+            log.Write(LogLevel.Info, "Vellmora " + DesktopInfo.Version + " started, data folder " + dataFolder
+                                     + (folders.Split ? ", settings in " + places.settings + ", log and window in " + places.log : ""));
+            return new DesktopSession(places, assetsFolder ?? DesktopInfo.AssetsFolder, log, prefs, options, window,
+                getEnv ?? Environment.GetEnvironmentVariable, servicesInBackground, time);
         }
         catch
         {
-            log.Dispose();
+            window?.Dispose();
+            options?.Dispose();
+            prefs.Dispose();
+            log?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Keeps what is logged until the log is open, then hands it on, and everything after it.</summary>
+    private sealed class LaterLog : ILogSink
+    {
+        private readonly List<(LogLevel level, string line)> waiting = new();
+        private ILogSink? target;
+
+        public void Write(LogLevel level, string line)
+        {
+            ILogSink? to;
+            lock (waiting)
+            {
+                to = target;
+                if (to is null)
+                {
+                    waiting.Add((level, line));
+                    return;
+                }
+            }
+            to.Write(level, line);
+        }
+
+        public void Attach(ILogSink log)
+        {
+            lock (waiting)
+            {
+                foreach (var (level, line) in waiting) log.Write(level, line);
+                waiting.Clear();
+                target = log;
+            }
+        }
+    }
+
+    /// <summary>Moves the files an earlier version kept in the data folder to their own folders, once; where each is now.</summary>
+    private static Places Settle(UserFolders folders, ILogSink log)
+    {
+        var data = folders.Data;
+        string Place(string name, string to, string what)
+        {
+            if (to == data) return data;
+            try
+            {
+                Hosting.DataFolder.Ensure(to, what);
+            }
+            catch (DataFolderException e)
+            {
+                log.Write(LogLevel.Warning, "Folders: " + e.Message + "; " + name + " stays in " + data + ".");
+                return data;
+            }
+            return FolderMove.Move(name, data, to, log);
+        }
+        var logFolder = Place(RollingFileLog.FileName, folders.State, "state folder");
+        if (logFolder != data)
+            for (int i = 1; i <= RollingFileLog.DefaultKeep; i++) FolderMove.Move(RollingFileLog.FileName + "." + i, data, logFolder, log);
+        return new Places(folders, Place(DesktopSettings.FileName, folders.Config, "configuration folder"),
+            Place(ReminderScheduleFile.FileName, folders.State, "state folder"), logFolder);
     }
 
     /// <summary>The services the game is built with. A null <paramref name="seed"/> picks a fresh one.</summary>
@@ -121,7 +223,7 @@ public sealed class DesktopSession : IDisposable
         var (settings, remoteConfig, analytics, storePage, notifications) = Ready;
         var services = new GameServices
         {
-            preferences = Preferences,
+            preferences = Store,
             content = new FolderTextSource(AssetsFolder, refuse: RegularFile.WhyNot),
             log = Log,
             version = DesktopInfo.Version,
@@ -134,7 +236,7 @@ public sealed class DesktopSession : IDisposable
             clipboard = new WindowClipboard(),
             keptAside = Preferences.SetAsidePath is { } aside ? Path.GetFileName(aside) : null,
         };
-        AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, DataFolder, getEnv, Log, time);
+        AppEventServices.Wire(services, analytics.Store, AssetsFolder, AppContext.BaseDirectory, SettingsFolder, getEnv, Log, time);
         services.ads = AdSettings.Read(settings.GetText, w => Log.Write(LogLevel.Warning, w));
         services.hintCost = ReadHintCost(settings.GetText(HintCostKey));
         services.adMediation = AdNetworks.Create(services.ads);
@@ -208,6 +310,9 @@ public sealed class DesktopSession : IDisposable
             // After the store wrote its last rows; bounded, so closing never waits long on a collector.
             delivery?.Dispose();
         }
+        windowStore?.Dispose();
+        optionsStore?.Dispose();
+        // Last of the stores: its lock keeps another copy out until everything is written.
         Preferences.Dispose();
         Log.Write(LogLevel.Info, "Vellmora stopped");
         Log.Dispose();

@@ -13,9 +13,7 @@ namespace Vellmora.Desktop.Window;
 /// place at that moment, and hands every event on to raylib's own callback, so raylib sees exactly
 /// what it saw before.
 ///
-/// GLFW's functions are not exported by libraylib, but the library keeps its symbol table; their
-/// addresses are found from it, checked against an exported function of the same file. Where that
-/// cannot be done (another platform, a stripped library) <see cref="Install"/> says so and the input
+/// GLFW's functions are found through <see cref="WindowLayer"/>. Where that cannot be done (another platform, a stripped library) <see cref="Install"/> says so and the input
 /// pump falls back to raylib's edges.
 /// </summary>
 internal static unsafe class ButtonEvents
@@ -61,44 +59,10 @@ internal static unsafe class ButtonEvents
 
     private static bool Resolve(out string? why)
     {
-        why = null;
-        try
-        {
-            if (!OperatingSystem.IsLinux())
-            {
-                why = "button events are hooked on Linux only";
-                return false;
-            }
-            var path = LoadedLibrary("libraylib.so");
-            if (path is null)
-            {
-                why = "libraylib.so is not among the loaded libraries";
-                return false;
-            }
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols is null)
-            {
-                why = path + " keeps no symbol table";
-                return false;
-            }
-            if (!symbols.TryGetValue("InitWindow", out var initAt) || !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt) ||
-                !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt))
-            {
-                why = "the window layer's functions are not in " + path;
-                return false;
-            }
-            // The table gives places within the file; an exported function of the same file tells where it was loaded.
-            var library = NativeLibrary.Load(path);
-            long bias = (long)NativeLibrary.GetExport(library, "InitWindow") - (long)initAt;
-            getContext = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + (long)contextAt);
-            setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(bias + (long)setAt);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidDataException)
-        {
-            why = e.Message;
-            return false;
-        }
+        if (!WindowLayer.TryResolve(["glfwGetCurrentContext", "glfwSetMouseButtonCallback"], out var at, out why)) return false;
+        getContext = (delegate* unmanaged[Cdecl]<IntPtr>)at[0];
+        setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)at[1];
+        return true;
     }
 
     /// <summary>Takes the presses noted since the last call, oldest first, into <paramref name="into"/>.</summary>
@@ -114,18 +78,5 @@ internal static unsafe class ButtonEvents
         // Runs inside the window system's event dispatch on the main thread: it must never throw.
         if (action == Press && count < Capacity) presses[count++] = (button, Raylib.GetMousePosition());
         if (chained != null) chained(window, button, action, mods);
-    }
-
-    /// <summary>The file of a loaded library whose name starts with <paramref name="name"/>, from the process's own map.</summary>
-    private static string? LoadedLibrary(string name)
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/', StringComparison.Ordinal);
-            if (slash < 0) continue;
-            var file = line[slash..];
-            if (Path.GetFileName(file).StartsWith(name, StringComparison.Ordinal)) return file;
-        }
-        return null;
     }
 }

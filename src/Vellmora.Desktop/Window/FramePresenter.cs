@@ -52,6 +52,19 @@ internal sealed class FramePresenter
         return true;
     }
 
+    /// <summary>
+    /// The window system lost what the window showed (uncovered, restored from minimised, mapped again):
+    /// the last picture goes up at once, copied from the back buffer where that keeps it, else drawn
+    /// whole and swapped. The input has been read when it returns.
+    /// </summary>
+    public void ShowAgain(World world, double now)
+    {
+        lastPresent = now;
+        if (PresentAgain()) return;
+        windowChanged = true;
+        Draw(world, world.Redraw.Evaluate());
+    }
+
     /// <summary>The last picture presented again without drawing, where it is kept; false where it is not.</summary>
     public bool PresentAgain()
     {

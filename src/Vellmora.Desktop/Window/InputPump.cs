@@ -91,9 +91,17 @@ internal sealed class InputPump
     private bool pressSeen;
     private readonly bool hooked;
 
+    /// <summary>
+    /// The window was asked to close (its close button, Alt+F4, the window manager's close message), at
+    /// any poll since it opened. Raylib keeps such a request only until its next poll, and the loop polls
+    /// many times a frame while it waits, so it is kept here from the poll that brought it.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Reads what the latest poll changed.</summary>
     public void Collect()
     {
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         if (hooked) CollectPresses();
         else CollectEdges();
         // Raylib queues key presses, so a key pressed and let go within one poll is still here.
@@ -192,12 +200,13 @@ internal sealed class InputPump
     }
 
     /// <summary>
-    /// A key with the modifiers held at the time. Ctrl+Z and Alt+Enter are chords of their own; any
+    /// A key with the modifiers held at the time. Ctrl+Z, Ctrl+Q and Alt+Enter are chords of their own; any
     /// other key pressed with Ctrl or Alt is the player reaching for a shortcut elsewhere, not for the game.
     /// </summary>
     internal static KeyCode Map(KeyboardKey key, bool ctrl, bool alt)
     {
         if (ctrl && !alt && key == KeyboardKey.Z) return KeyCode.CtrlZ;
+        if (ctrl && !alt && key == KeyboardKey.Q) return KeyCode.CtrlQ;
         if (alt && !ctrl && key is KeyboardKey.Enter or KeyboardKey.KpEnter) return KeyCode.AltEnter;
         return ctrl || alt ? KeyCode.None : Map(key);
     }

@@ -24,7 +24,9 @@ public static class WindowRunner
 
     public static int Run(Func<IClockSource, World> createWorld, WindowSettings settings, ILogSink log, TextWriter error)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, raylib would otherwise block in every poll until the next window event, and a
+        // signal to stop would wait for one; the loop paces itself while the window is away.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (settings.hidden) flags |= ConfigFlags.HiddenWindow;
         if (settings.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,6 +70,8 @@ public static class WindowRunner
             Raylib.SetWindowTitle(settings.title);
             WindowIcon.Apply(settings.assetsFolder, DesktopOsInfo.Current, log);
             audio = RaylibAudioBackend.TryOpen(log);
+            // libasound's own reasons are in the log; whoever started the game hears it once.
+            if (audio is null) error.WriteLine("vellmora: no sound device could be opened; playing silently (the log says why).");
             renderer = new FrameRenderer(settings.assetsFolder, line => log.Write(LogLevel.Warning, line), font, cacheBoard: !settings.msaa);
 
             var manual = settings.FixedStep ? new ManualClockSource() : null;
@@ -112,6 +116,8 @@ public static class WindowRunner
         if (subBuffer is not null) log.Write(LogLevel.Info, "Window: presents the changed part of a frame (GLX_MESA_copy_sub_buffer)");
         log.Write(LogLevel.Info, wait.OnConnection ? "Window: waits for input on the display connection" : "Window: waits for input in short naps");
         bool guarded = XProtocolErrors.Install();
+        bool damageSeen = WindowDamage.Install(out var noDamage);
+        if (!damageSeen) log.Write(LogLevel.Info, "Window: uncovered or restored, the window is drawn again only on the next change (" + noDamage + ")");
         int refusedSinceLog = 0;
         double refusalLoggedAt = double.NegativeInfinity;
         double last = clock.RealSeconds;
@@ -124,9 +130,9 @@ public static class WindowRunner
 
         while (true)
         {
-            if (Raylib.WindowShouldClose() || stop.Requested)
+            if (input.CloseRequested || stop.Requested)
             {
-                world.Quit();
+                if (!world.QuitRequested) world.Quit();
                 return ExitCodes.Ok;
             }
 
@@ -162,6 +168,7 @@ public static class WindowRunner
                     Raylib.PollInputEvents();
                 }
                 input.Collect();
+                ShowIfDamaged();
                 Thread.Sleep(AwayNap);
                 continue;
             }
@@ -217,6 +224,7 @@ public static class WindowRunner
             }
             if (settled.Tick(presented)) log.Write(LogLevel.Info, "Memory: start-up's leftovers given back");
             input.Collect();
+            ShowIfDamaged();
             if (bench is { Done: true })
             {
                 bench.Write();
@@ -242,12 +250,21 @@ public static class WindowRunner
             next += 1.0 / rate;
             double current = clock.RealSeconds;
             if (next < current - 1.0 / rate) next = current;
-            while ((current = clock.RealSeconds) < next)
+            while ((current = clock.RealSeconds) < next && !input.CloseRequested && !stop.Requested)
             {
                 wait.Wait(next - current, PollInterval);
                 Raylib.PollInputEvents();
                 input.Collect();
+                ShowIfDamaged();
             }
+        }
+
+        // What the window showed was lost: the last picture goes up now, not with the next change.
+        void ShowIfDamaged()
+        {
+            if (!damageSeen || !WindowDamage.Take()) return;
+            presenter.ShowAgain(world, clock.RealSeconds);
+            input.Collect();
         }
     }
 

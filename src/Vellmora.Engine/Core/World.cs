@@ -148,6 +148,7 @@ public sealed class World
         }
         Scenes.ProcessPendingLoad();
         Compact();
+        if (quitAsked && !QuitRequested) Quit();
     }
 
     public bool InFrame => inFrame;
@@ -168,7 +169,13 @@ public sealed class World
         QuitRequested = true;
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// The game itself asks to close (its quit key or button): the quit path runs once this frame is
+    /// over, so nothing the frame still does is left out of what is saved, and the host ends its loop.
+    /// </summary>
+    public void RequestQuit() => quitAsked = true;
+
+    private bool quitAsked;
 
     private void ForEachActive(Action<Component, bool> action, bool arg)
     {

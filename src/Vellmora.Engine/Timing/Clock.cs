@@ -47,7 +47,7 @@ public sealed class Clock
     /// <summary>This frame's deltas before rounding to float, for sums that must not drift.</summary>
     internal double exactDeltaTime { get; private set; }
 
-    internal double exactUnscaledDeltaTime { get; private set; }
+    public double exactUnscaledDeltaTime { get; private set; }
 
     public float unscaledDeltaTime { get; private set; }
 

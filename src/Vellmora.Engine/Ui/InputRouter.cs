@@ -46,6 +46,9 @@ public enum KeyCode
     /// <summary>Enter with Alt held, the common fullscreen chord; never also an Enter.</summary>
     AltEnter,
 
+    /// <summary>Q with Control held: the desktop's own quit chord.</summary>
+    CtrlQ,
+
     /// <summary>The secondary mouse button; its only use is to put a lifted ring back.</summary>
     MouseRight,
     F,

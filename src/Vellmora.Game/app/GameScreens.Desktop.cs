@@ -13,6 +13,9 @@ internal static partial class GameScreens
 {
     public const int DesktopSortOrder = 150;
 
+    /// <summary>Over everything, the house adverts too: an advert stands still with the game.</summary>
+    public const int PausedSortOrder = Ads.House.HouseAdView.SortOrder + 50;
+
     /// <summary>
     /// The help overlay's rows: keys, then what they do, each short enough for its column at the
     /// column's one size (the README has the whole story of each key).
@@ -37,6 +40,7 @@ internal static partial class GameScreens
         ("M", "Mute all sound"),
         ("F11, Alt+Enter", "Fullscreen"),
         ("F1, H", "This help"),
+        ("Ctrl+Q", "Save and quit"),
     };
 
     /// <summary>One size for both columns of the help: a line too long for its box would be drawn smaller than its neighbours.</summary>
@@ -65,7 +69,27 @@ internal static partial class GameScreens
         icon.raycastTarget = false;
         controls.mutedBadge = badge.gameObject;
         badge.gameObject.SetActive(false);
+        BuildPaused(UiFactory.Canvas(world, "PausedCanvas", PausedSortOrder), controls);
         return controls;
+    }
+
+    /// <summary>
+    /// What a window that lost the focus shows while the game stands still: the picture dimmed, and
+    /// a card that says so and how to go on. It takes no click; the window's focus coming back ends it.
+    /// </summary>
+    private static void BuildPaused(GameObject canvas, DesktopControls controls)
+    {
+        var layer = UiFactory.Panel(canvas, "PausedOverlay", Color.FromHex(0x000000, 0.5f));
+        layer.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        layer.GetComponent<UiImage>()!.raycastTarget = false;
+        var card = UiFactory.Image(layer, "Card", Center, Vector2.Zero, new Vector2(760, 250), Palette.Panel, 60);
+        card.raycastTarget = false;
+        card.outline = Palette.Accent;
+        card.outlineWidth = 3;
+        UiFactory.Text(card.gameObject, "Title", Center, new Vector2(0, 40), new Vector2(700, 110), DesktopControls.PausedTitle, 84, Palette.Accent);
+        UiFactory.Text(card.gameObject, "Line", Center, new Vector2(0, -62), new Vector2(700, 64), DesktopControls.PausedLine, 44, Palette.Text);
+        controls.pausedOverlay = layer;
+        layer.SetActive(false);
     }
 
     private static void BuildHelp(GameObject top, DesktopControls controls)

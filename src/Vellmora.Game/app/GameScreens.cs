@@ -170,8 +170,11 @@ internal static partial class GameScreens
         ui.uiMusicOnOff = SwitchRow(c, "Music", 470 - step, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
         ui.uiHapticOnOff = SwitchRow(c, "Vibration", 470 - 2 * step, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
         DesktopSettingsRows(c, desktop, 470 - 3 * step, step);
-        var profile = UiFactory.Button(c, nameof(UIManager.ButtonProfile), Bottom, new Vector2(0, 160), new Vector2(420, 110),
+        // PROFILE and QUIT share the last row, so the card keeps its height at every window size.
+        var profile = UiFactory.Button(c, nameof(UIManager.ButtonProfile), Bottom, new Vector2(-170, 160), new Vector2(420, 110),
             Palette.Button, "PROFILE", 48, Palette.Text, ui.ButtonProfile, 40);
+        UiFactory.Button(c, nameof(DesktopControls.ButtonQuit), Bottom, new Vector2(230, 160), new Vector2(260, 110),
+            Palette.Button, "QUIT", 48, Palette.Text, desktop.ButtonQuit, 40);
         var profileIcon = UiFactory.Image(profile.gameObject, "Icon", Center, new Vector2(-150, 0), new Vector2(64, 64), Palette.Text);
         profileIcon.sprite = "icon:profile";
         profileIcon.raycastTarget = false;

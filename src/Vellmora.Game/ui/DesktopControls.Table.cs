@@ -28,6 +28,9 @@ public enum ControlAction
     /// <summary>Fullscreen on and off; works at any time, over adverts too.</summary>
     Fullscreen,
 
+    /// <summary>Save and close the game, as the window's close button does; works at any time, over adverts and text fields too.</summary>
+    Quit,
+
     /// <summary>Close the topmost popup, else open the settings.</summary>
     Escape,
 
@@ -124,6 +127,7 @@ public sealed record Control(ControlAction action, KeyCode[] keys, string operat
         KeyCode.Escape => "Esc",
         KeyCode.CtrlZ => "Ctrl+Z",
         KeyCode.AltEnter => "Alt+Enter",
+        KeyCode.CtrlQ => "Ctrl+Q",
         >= KeyCode.D1 and <= KeyCode.D9 => ((int)(key - KeyCode.D1) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         KeyCode.D0 => "0",
         _ => key.ToString(),
@@ -143,6 +147,7 @@ public sealed partial class DesktopControls
         // Keys of the window, the popups and the board.
         Control.Key(ControlAction.Mute, KeyCode.M),
         Control.Key(ControlAction.Fullscreen, KeyCode.F11, KeyCode.AltEnter),
+        Control.Key(ControlAction.Quit, KeyCode.CtrlQ),
         Control.Key(ControlAction.Help, KeyCode.F1, KeyCode.H) with { pad = PadButton.Back },
         Control.Key(ControlAction.Escape, KeyCode.Escape) with { pad = PadButton.Start },
         Control.Key(ControlAction.Back, KeyCode.Backspace) with { pad = PadButton.B },
@@ -207,6 +212,7 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(ButtonFullscreen), "Fullscreen", KeyCode.F11, KeyCode.AltEnter),
         Control.Shown(nameof(ButtonMsaa), "Smoother edges, from the next start"),
         Control.Shown(nameof(UIManager.ButtonProfile), "Profile and statistics", KeyCode.P),
+        Control.Shown(nameof(ButtonQuit), "Save and quit", KeyCode.CtrlQ),
 
         // The profile panel.
         Control.Close(nameof(ProfilePanel.ButtonCloseProfile), "Close"),
@@ -314,7 +320,7 @@ public sealed partial class DesktopControls
         var groups = new List<KeyGroup>();
         foreach (var c in Table)
         {
-            if (c.keys.Length == 0 || c.action is ControlAction.Named or ControlAction.Mute or ControlAction.Fullscreen or ControlAction.Help) continue;
+            if (c.keys.Length == 0 || c.action is ControlAction.Named or ControlAction.Mute or ControlAction.Fullscreen or ControlAction.Quit or ControlAction.Help) continue;
             var group = groups.Find(g => g.keys.SequenceEqual(c.keys));
             if (group is null)
             {

@@ -21,6 +21,12 @@ public sealed partial class DesktopControls : Component
     public NoWinningLineNotice? notice;
     public GameObject? helpOverlay;
     public GameObject? mutedBadge;
+
+    /// <summary>Shown while the game stands still because its window is away (unfocused or minimised).</summary>
+    public GameObject? pausedOverlay;
+
+    public const string PausedTitle = "PAUSED";
+    public const string PausedLine = "Click the window to play on";
     public GameObject? ringSymbolsSwitch, noticeSwitch, fullscreenSwitch, msaaSwitch;
 
     // Sticks in the order the board shows them: rows from the top of the window, each left to right.
@@ -51,6 +57,13 @@ public sealed partial class DesktopControls : Component
         // it went away too, because the advert's own Escape may have closed it in this very frame. What
         // is on screen is the network's to say: the controller's own flag stays set on the desktop, which
         // never sends the game to the background and back when an advert closes.
+        // Quitting is the window's own business and never waits: not for an advert, nor for a text field,
+        // which takes no chord with Control held.
+        if (AnyDown(input, ControlAction.Quit))
+        {
+            ButtonQuit();
+            return;
+        }
         // While a text field has the keyboard, letters type rather than mute, hint or undo.
         if (input.textCaptured)
         {
@@ -317,6 +330,16 @@ public sealed partial class DesktopControls : Component
 
     private int boardSeen = -1;
 
+    /// <summary>
+    /// The desktop pauses the game while its window is away; a window still in sight says so, so a
+    /// player back at it knows the game waits rather than hangs.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        pausedOverlay?.SetActive(paused);
+        if (paused) tooltip?.SetActive(false);
+    }
+
     public void SetHelp(bool shown) => helpOverlay?.SetActive(shown);
 
     public void ButtonCloseHelp() => SetHelp(false);
@@ -345,6 +368,12 @@ public sealed partial class DesktopControls : Component
         options.SetFullscreen(!options.fullscreen);
         RefreshSwitches();
     }
+
+    /// <summary>
+    /// Leaves the game by the way every close takes (the window's close button, a signal): the record is
+    /// saved, the play time and the session's end are reported, and the desktop ends its loop.
+    /// </summary>
+    public void ButtonQuit() => world.RequestQuit();
 
     public void ButtonMsaa()
     {

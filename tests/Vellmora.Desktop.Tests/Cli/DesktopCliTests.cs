@@ -34,6 +34,9 @@ public sealed class DesktopCliTests : IDisposable
         { new[] { "--screenshot", "shot.png", "--after", "-1" }, "--after" },
         { new[] { "--screenshot", "shot.png", "--after", "soon" }, "--after" },
         { new[] { "--frobnicate" }, "--frobnicate" },
+        { new[] { "--data-dir", "" }, "--data-dir needs a folder name" },
+        { new[] { "--data-dir", "  " }, "--data-dir needs a folder name" },
+        { new[] { "--data-dir", "a\0b" }, "--data-dir contains a character" },
     };
 
     [Theory]

@@ -13,15 +13,14 @@ public sealed class FreeBoardCommandTests
         DesktopCli.Run(args, new CliContext(output, error, _ => null), [FreeBoardCommand.Build]);
 
     [Fact]
-    public void A_code_prints_its_board_as_a_level_file_and_its_fewest_moves()
+    public void A_code_prints_its_board_as_a_level_file_alone_and_its_fewest_moves_on_stderr()
     {
         Assert.Equal(ExitCodes.Ok, Run("free-board", "12x14-48213"));
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.True(LevelFile.TryParse(lines[0], out var ids, out var why), why);
+        // The whole of stdout is the file: "free-board CODE > level.json" makes a level.
+        Assert.True(LevelFile.TryParse(output.ToString(), out var ids, out var why), why);
         var board = FreeBoards.Make(new FreeCode(12, 14, 48213));
         Assert.Equal(board.Ids, ids);
-        Assert.Equal("fewest moves: " + board.Fewest + " (" + board.Wasted + " wasted, " + board.Label + ")", lines[1]);
-        Assert.Equal("", error.ToString());
+        Assert.Equal("fewest moves: " + board.Fewest + " (" + board.Wasted + " wasted, " + board.Label + ")", error.ToString().Trim());
     }
 
     [Theory]

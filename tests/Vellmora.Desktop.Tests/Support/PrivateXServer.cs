@@ -21,13 +21,23 @@ public sealed class PrivateXServer : IDisposable
         Name = name;
     }
 
-    public static PrivateXServer Start()
+    private const int FirstNumber = 180, Numbers = 80;
+
+    /// <summary>
+    /// Where the next server's number is looked for. Each server of this process takes a number not used
+    /// before in it, so a test that asks whether a stopped server's display still answers never meets a
+    /// server another test started on the same number meanwhile.
+    /// </summary>
+    private static int nextNumber = -1;
+
+    public static PrivateXServer Start(string screen = "640x480x24")
     {
-        for (int number = 180; number < 260; number++)
+        for (int tries = 0; tries < Numbers; tries++)
         {
+            int number = FirstNumber + (Interlocked.Increment(ref nextNumber) % Numbers);
             if (File.Exists("/tmp/.X" + number + "-lock") || File.Exists("/tmp/.X11-unix/X" + number)) continue;
             var info = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { ":" + number, "-screen", "0", "640x480x24", "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
+            foreach (var arg in new[] { ":" + number, "-screen", "0", screen, "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
             var process = Process.Start(info)!;
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();

@@ -38,6 +38,18 @@ public sealed class RealWindow : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The X window's id.</summary>
+    public ulong WindowId => ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the game ended by itself within <paramref name="seconds"/>; its exit code is <see cref="Close"/>'s then.</summary>
+    public bool Exited(double seconds)
+    {
+        if (!game.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
+        // The output's readers finish with the process's own ends of the pipes.
+        game.WaitForExit();
+        return true;
+    }
+
     /// <summary>Why real input cannot be used here, or null when it can.</summary>
     public static string? Unavailable()
     {

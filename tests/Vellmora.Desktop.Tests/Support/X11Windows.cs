@@ -51,6 +51,50 @@ public static unsafe class X11Windows
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="window"/> the window manager's request to close it (a WM_DELETE_WINDOW
+    /// client message, what the title bar's close button, Alt+F4 or a taskbar's close end in), once.
+    /// </summary>
+    public static void SendDeleteWindow(ulong window)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("no X display to send to (DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+        try
+        {
+            var message = new ClientMessage
+            {
+                type = ClientMessageType,
+                window = window,
+                messageType = XInternAtom(display, "WM_PROTOCOLS", false),
+                format = 32,
+            };
+            message.data[0] = (long)XInternAtom(display, "WM_DELETE_WINDOW", false);
+            if (XSendEvent(display, window, false, 0, ref message) == 0) throw new InvalidOperationException("the X server refused the close message");
+            XSync(display, false);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private const int ClientMessageType = 33;
+
+    /// <summary>Xlib's XClientMessageEvent, padded to the size of an XEvent.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ClientMessage
+    {
+        public int type;
+        public ulong serial;
+        public int sendEvent;
+        public IntPtr display;
+        public ulong window;
+        public ulong messageType;
+        public int format;
+        public fixed long data[5];
+        private fixed long padding[12];
+    }
+
     private static IEnumerable<ulong> Tree(IntPtr display, ulong window)
     {
         yield return window;
@@ -106,6 +150,8 @@ public static unsafe class X11Windows
     [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
+    [DllImport(Lib)] private static extern int XSync(IntPtr display, bool discard);
+    [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long eventMask, ref ClientMessage message);
 
     [DllImport(Lib)]
     private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);

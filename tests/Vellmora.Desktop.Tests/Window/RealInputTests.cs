@@ -23,6 +23,16 @@ public sealed class RealInputFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that drive the shown window with real X input: skipped, with the reason, where that cannot be done.</summary>
+public sealed class RealInputTheoryAttribute : TheoryAttribute
+{
+    public RealInputTheoryAttribute()
+    {
+        var why = RealWindow.Unavailable();
+        if (why is not null) Skip = why;
+    }
+}
+
 /// <summary>
 /// The executable played as a player plays it: a shown window, real key presses and clicks, and the
 /// outcome read from the data folder afterwards.

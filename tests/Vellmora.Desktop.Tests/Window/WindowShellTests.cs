@@ -133,6 +133,7 @@ public class WindowShellTests
     {
         { KeyboardKey.Z, false, false, KeyCode.Z },
         { KeyboardKey.Z, true, false, KeyCode.CtrlZ },
+        { KeyboardKey.Q, true, false, KeyCode.CtrlQ },
         { KeyboardKey.Enter, false, false, KeyCode.Enter },
         { KeyboardKey.Enter, false, true, KeyCode.AltEnter },
         { KeyboardKey.KpEnter, false, true, KeyCode.AltEnter },
@@ -147,7 +148,7 @@ public class WindowShellTests
 
     [Theory]
     [MemberData(nameof(Chords))]
-    public void Keys_with_Ctrl_or_Alt_are_the_two_chords_or_nothing(KeyboardKey key, bool ctrl, bool alt, KeyCode expected) =>
+    public void Keys_with_Ctrl_or_Alt_are_their_chords_or_nothing(KeyboardKey key, bool ctrl, bool alt, KeyCode expected) =>
         Assert.Equal(expected, InputPump.Map(key, ctrl, alt));
 
     [Fact]

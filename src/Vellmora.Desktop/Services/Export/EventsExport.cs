@@ -56,10 +56,11 @@ public static class EventsExport
     /// Sends every event of <paramref name="dataDir"/>'s store to <paramref name="url"/>, under the ids the
     /// game itself would send them with, so a collector that already has some can drop the copies.
     /// </summary>
+    /// <param name="settingsDir">the folder of the player's settings file; null for <paramref name="dataDir"/>.</param>
     public static int RunExport(string dataDir, string url, Func<string, string?> getEnv, TextWriter output, TextWriter error,
-        TimeSpan? requestTimeout = null)
+        TimeSpan? requestTimeout = null, string? settingsDir = null)
     {
-        var settings = DesktopSettings.Load(AttributionTokenFile.DefaultPaths(DesktopInfo.AssetsFolder, AppContext.BaseDirectory, dataDir), getEnv);
+        var settings = DesktopSettings.Load(AttributionTokenFile.DefaultPaths(DesktopInfo.AssetsFolder, AppContext.BaseDirectory, settingsDir ?? dataDir), getEnv);
         if (settings.AnalyticsOptOut)
         {
             error.WriteLine("vellmora events: analyticsOptOut is set in the settings; nothing is sent.");

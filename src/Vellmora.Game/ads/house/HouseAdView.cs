@@ -21,10 +21,10 @@ public sealed class HouseAdView : Component
 
     public const int SortOrder = 200;
 
-    /// <summary>Real seconds before an interstitial can be closed.</summary>
+    /// <summary>Seconds on screen before an interstitial can be closed.</summary>
     public const float InterstitialSeconds = 5f;
 
-    /// <summary>Real seconds a rewarded advert must stay open to earn its reward.</summary>
+    /// <summary>Seconds on screen a rewarded advert must stay open to earn its reward.</summary>
     public const float RewardedSeconds = 10f;
 
     public const float BannerHeight = 90f;
@@ -53,7 +53,13 @@ public sealed class HouseAdView : Component
     private Creative? shownCreative;
     private string? followUp;
     private double followUpUntil;
-    private double shownAt;
+    /// <summary>
+    /// How long the advert has been seen: real seconds of the frames the game ran in front. A game in
+    /// the background (minimised, unfocused) runs no frame, and the real time it was away arrives in the
+    /// first frame back; that frame counts as one frame's worth, so an advert left behind a minimised
+    /// window neither counts down nor pays unseen.
+    /// </summary>
+    private double shownFor;
     private int shownSecond = -1;
     private bool rewardGiven;
     private int nextCreative;
@@ -259,7 +265,7 @@ public sealed class HouseAdView : Component
     {
         mode = shown;
         unit = unitId;
-        shownAt = world.Clock.unscaledTime;
+        shownFor = 0;
         shownSecond = -1;
         rewardGiven = false;
         var creative = shown == Mode.Rewarded ? RewardedCreative : Interstitials[nextCreative++ % Interstitials.Length];
@@ -281,7 +287,7 @@ public sealed class HouseAdView : Component
             for (int j = 0; j < 4; j++) rings![s * 4 + j].color = RingColour(creative.sticks[s]);
         status!.text = shown == Mode.Rewarded ? "Watch to the end to earn your reward" : "";
         full!.SetActive(true);
-        Refresh(shownAt);
+        Refresh();
     }
 
     protected override void Update()
@@ -293,14 +299,15 @@ public sealed class HouseAdView : Component
             FollowUp(now);
             return;
         }
-        Refresh(now);
+        if (!world.IsPaused) shownFor += Math.Min(world.Clock.exactUnscaledDeltaTime, Clock.MaxFrameDelta);
+        Refresh();
         if (world.Input.GetKeyDown(KeyCode.Escape) && CanClose) Close();
     }
 
-    private void Refresh(double now)
+    private void Refresh()
     {
         float duration = mode == Mode.Rewarded ? RewardedSeconds : InterstitialSeconds;
-        double elapsed = now - shownAt;
+        double elapsed = shownFor;
         int remaining = (int)Math.Ceiling(Math.Max(0, duration - elapsed) - 1e-6);
         if (remaining != shownSecond)
         {

@@ -183,7 +183,7 @@ public sealed class DesktopNotificationPluginTests : IDisposable
             plugin.StartSpecial("vellmora", 1, "Vellmora", "Tonight", 3600 * 9 + 59 * 60 + 30, "d1-1");
         }
         var output = new StringWriter();
-        Assert.Equal(ExitCodes.Ok, NotificationsCommand.Run(temp.Path, json: false, output, time));
+        Assert.Equal(ExitCodes.Ok, NotificationsCommand.Run(temp.Path, json: false, output, TextWriter.Null, time));
         var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
 
         Assert.Equal(3, lines.Length);
@@ -195,7 +195,7 @@ public sealed class DesktopNotificationPluginTests : IDisposable
         Assert.Contains("in 1 d 0 h", lines[2]);
 
         var json = new StringWriter();
-        NotificationsCommand.Run(temp.Path, json: true, json, time);
+        NotificationsCommand.Run(temp.Path, json: true, json, TextWriter.Null, time);
         var objects = json.ToString().TrimEnd().Split('\n').Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(new[] { "d1-1", "d1" }, objects.Select(o => o.GetProperty("key").GetString()));
         Assert.Equal("Tomorrow \"morning\"", objects[1].GetProperty("message").GetString());
@@ -205,12 +205,14 @@ public sealed class DesktopNotificationPluginTests : IDisposable
     public void The_notifications_command_says_so_when_nothing_is_scheduled_or_the_file_is_damaged()
     {
         var output = new StringWriter();
-        Assert.Equal(ExitCodes.Ok, NotificationsCommand.Run(temp.Path, json: false, output, time));
+        Assert.Equal(ExitCodes.Ok, NotificationsCommand.Run(temp.Path, json: false, output, TextWriter.Null, time));
         Assert.Equal("No reminders scheduled in " + temp.Path + ".", output.ToString().Trim());
 
         File.WriteAllText(SchedulePath, "{ damaged");
+        var listed = new StringWriter();
         var damaged = new StringWriter();
-        NotificationsCommand.Run(temp.Path, json: false, damaged, time);
+        NotificationsCommand.Run(temp.Path, json: false, listed, damaged, time);
         Assert.StartsWith("vellmora notifications: Notifications: " + SchedulePath + " is not a readable schedule", damaged.ToString());
+        Assert.DoesNotContain("readable", listed.ToString());
     }
 }

@@ -78,6 +78,20 @@ public class HouseAdNetworkTests
             for (int i = 0; i < frames; i++) Frame();
         }
 
+        /// <summary>
+        /// The game in the background for <paramref name="seconds"/>: as the desktop keeps it (no frame
+        /// while away, the real time arriving in the first frame back), or with frames running paused.
+        /// </summary>
+        public void Away(double seconds, bool framesWhileAway)
+        {
+            world.Pause(true);
+            if (framesWhileAway) Advance(seconds);
+            else clock.Advance(seconds);
+            world.Pause(false);
+            clock.Advance(Frame_);
+            world.Frame(Frame_ + (framesWhileAway ? 0 : seconds));
+        }
+
         public bool Press(string operation)
         {
             using var _ = world.Enter();
@@ -217,6 +231,48 @@ public class HouseAdNetworkTests
         Assert.True(close.activeInHierarchy && icon.activeInHierarchy);
     }
 
+    public static TheoryData<bool, bool> AwayCases => new()
+    {
+        { true, false },
+        { true, true },
+        { false, false },
+        { false, true },
+    };
+
+    /// <summary>
+    /// An advert counts its seconds only while it can be seen: minimised or unfocused, the game pauses,
+    /// and a rewarded advert neither pays nor an interstitial opens its close control unseen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AwayCases))]
+    public void An_advert_counts_down_only_while_the_game_is_in_front(bool rewarded, bool framesWhileAway)
+    {
+        var rig = Loaded();
+        int rewards = 0;
+        if (rewarded) rig.Do(a => a.ShowRewardedAd(() => rewards++, Constants.RA_ADD_STICK));
+        else rig.Do(a => a.ShowInterstitialAd(null, Constants.FULL_NEXT_LEVEL, false));
+        float duration = rewarded ? HouseAdView.RewardedSeconds : HouseAdView.InterstitialSeconds;
+        var seconds = rig.Find("Seconds").GetComponent<UiText>()!;
+        rig.Advance(2);
+        string before = seconds.text;
+
+        rig.Away(60, framesWhileAway);
+        Assert.Equal(before, seconds.text);
+        rig.Advance(duration - 2 - 0.5);
+        Assert.True(rig.View.IsShowingFullscreen);
+        Assert.DoesNotContain("RewardedVideoAdRewardedEvent", rig.Events);
+        if (!rewarded) Assert.False(rig.View.CanClose);
+
+        rig.Advance(1);
+        if (rewarded)
+        {
+            Assert.Contains("RewardedVideoAdRewardedEvent", rig.Events);
+            rig.Advance(AdsManager.RewardHandOverSeconds);
+            Assert.Equal(1, rewards);
+        }
+        else Assert.True(rig.View.CanClose);
+    }
+
     [Fact]
     public void The_call_to_action_is_reported_as_a_click_and_escape_closes_once_allowed()
     {
@@ -343,7 +399,7 @@ public class HouseAdNetworkTests
         Assert.Equal(1, done);
         Assert.Equal(0, rewarded);
         Assert.Equal(new[] { AdsManager.NO_INTERNET }, rig.toasts.messages);
-        Assert.DoesNotContain(rig.world.Ui.Canvases, c => c.sortOrder >= HouseAdView.SortOrder);
+        Assert.DoesNotContain(rig.world.Ui.Canvases, c => c.gameObject.GetComponent<HouseAdView>() is not null);
     }
 
     /// <summary>Measured past the engaged-session mark, whose one-off report would lend the frames without an advert a budget.</summary>
