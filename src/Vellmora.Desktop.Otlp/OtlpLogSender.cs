@@ -42,8 +42,12 @@ public sealed class OtlpLogSender : IDisposable
         this.scopeName = scopeName;
         this.requestTimeout = requestTimeout;
         flushWait = requestTimeout + TimeSpan.FromSeconds(5);
+        EnvironmentNotice = OtlpEnvironment.Notice(OtlpEnvironment.Pin());
         pipeline = new Pipeline(this);
     }
+
+    /// <summary>What of the environment was set aside before the SDK started (see <see cref="OtlpEnvironment"/>), for the log; null when nothing.</summary>
+    public string? EnvironmentNotice { get; }
 
     /// <summary>Sends <paramref name="entries"/> (at most <see cref="BatchSize"/>) as one request and waits for the answer.</summary>
     public OtlpAnswer Send(IReadOnlyList<OtlpLogEntry> entries)
@@ -75,7 +79,7 @@ public sealed class OtlpLogSender : IDisposable
 
         public Pipeline(OtlpLogSender owner)
         {
-            answers = new AnswerHandler(new SocketsHttpHandler
+            answers = new AnswerHandler(new ProductInfoHeaderValue(owner.resource.serviceName, owner.resource.serviceVersion), new SocketsHttpHandler
             {
                 // A redirect is not followed: it could lead to plain http or to another host with the key.
                 AllowAutoRedirect = false,
@@ -152,8 +156,20 @@ public sealed class OtlpLogSender : IDisposable
         private readonly object gate = new();
         private readonly SemaphoreSlim answered = new(0);
         private OtlpAnswer last;
+        private readonly ProductInfoHeaderValue product;
 
-        public AnswerHandler(HttpMessageHandler inner) : base(inner) { }
+        public AnswerHandler(ProductInfoHeaderValue product, HttpMessageHandler inner) : base(inner) => this.product = product;
+
+        // The exporter puts its own name in the User-Agent of every request; the game and its version
+        // come first, so a collector's operator sees who sends.
+        private void Name(HttpRequestMessage request)
+        {
+            var agents = request.Headers.UserAgent;
+            var others = agents.Where(a => a.Product?.Name != product.Product!.Name).ToList();
+            agents.Clear();
+            agents.Add(product);
+            foreach (var other in others) agents.Add(other);
+        }
 
         public OtlpAnswer Last
         {
@@ -174,6 +190,7 @@ public sealed class OtlpLogSender : IDisposable
 
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            Name(request);
             try
             {
                 var response = base.Send(request, cancellationToken);
@@ -189,6 +206,7 @@ public sealed class OtlpLogSender : IDisposable
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            Name(request);
             try
             {
                 var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);

@@ -32,7 +32,7 @@ public static class EventsCommand
         }
         catch (SqliteException e)
         {
-            error.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
+            error.WriteLine("vellmora events: " + path + " cannot be read (" + Storage.IoFault.DescribeStore(e, path) + ").");
             return ExitCodes.Failure;
         }
         if (trimmed > 0)

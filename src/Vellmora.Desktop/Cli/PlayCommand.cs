@@ -195,7 +195,8 @@ public sealed class PlayCommand
     }
 
     /// <summary>
-    /// A second copy started from the launcher is refused on stderr, which nobody reads there, so a
+    /// A refusal at start (a second copy, a full disk, a read-only folder, a data folder that is a
+    /// file) goes to stderr, which nobody reads when the game was started from the launcher, so a
     /// window the player would see is also refused through the desktop's notifications.
     /// </summary>
     private DesktopSession OpenForWindow(ParseResult parse, WindowSettings window)
@@ -204,9 +205,9 @@ public sealed class PlayCommand
         {
             return context.OpenSession(parse, servicesInBackground: true);
         }
-        catch (CliFailure failure) when (failure.ExitCode == ExitCodes.AlreadyRunning && !window.hidden && window.screenshotPath is null)
+        catch (CliFailure failure) when (failure.ExitCode is ExitCodes.AlreadyRunning or ExitCodes.DataFolder && !window.hidden && window.screenshotPath is null)
         {
-            context.TellDesktop("Vellmora is already running", failure.Message);
+            context.TellDesktop(failure.ExitCode == ExitCodes.AlreadyRunning ? "Vellmora is already running" : "Vellmora cannot start", failure.Message);
             throw;
         }
     }

@@ -89,8 +89,12 @@ public static class ScenarioCommands
                 driver.onStep = stream.Step;
                 driver.onProblem = stream.Problem;
             }
-            runner.RunScenario(driver, MaxScenarioSeconds);
-            if (!runner.World.QuitRequested) runner.World.Quit();
+            using (var signals = QuitSignals.Watch())
+            {
+                runner.stopRequested = () => signals.Requested;
+                runner.RunScenario(driver, MaxScenarioSeconds);
+                if (!runner.World.QuitRequested) runner.World.Quit();
+            }
             context.Error.WriteLine("play-script: " + driver.StepsRun + " steps (" + driver.Problems + " not carried out), " + stream.Written + " events, "
                                     + runner.World.Clock.time.ToString("F2", CultureInfo.InvariantCulture) + " s of game time, seed "
                                     + runSeed.ToString(CultureInfo.InvariantCulture));
@@ -183,9 +187,13 @@ public static class ScenarioCommands
             if (parse.GetValue(headless))
             {
                 var runner = new HeadlessRunner(Create);
-                // Without a window nobody sees the notice, and levels won that cannot be kept are no use.
-                runner.RunUntil(w => w.QuitRequested || player!.failure is not null || CliContext.SaveFailing(session), MaxScenarioSeconds);
-                if (!runner.World.QuitRequested) runner.World.Quit();
+                using (var signals = QuitSignals.Watch())
+                {
+                    runner.stopRequested = () => signals.Requested;
+                    // Without a window nobody sees the notice, and levels won that cannot be kept are no use.
+                    runner.RunUntil(w => w.QuitRequested || player!.failure is not null || CliContext.SaveFailing(session), MaxScenarioSeconds);
+                    if (!runner.World.QuitRequested) runner.World.Quit();
+                }
                 code = player!.failure is null ? ExitCodes.Ok : ExitCodes.Failure;
                 Summary(runner.FramesRun);
                 ReportDelivery("autoplay", session, context.Error);
@@ -217,7 +225,7 @@ public static class ScenarioCommands
         if (session.DeliverPendingEvents(DeliveryBound) is not { } report) return;
         var where = session.Delivery!.Endpoint.Described;
         if (report.delivered)
-            error.WriteLine(command + ": " + report.sent + " events delivered to " + where);
+            error.WriteLine(command + ": " + session.Delivery.DeliveredThisRun.ToString(CultureInfo.InvariantCulture) + " events delivered to " + where);
         else
             error.WriteLine(command + ": events not delivered to " + where + " (" + report.problem + "); they are kept for the next run");
     }
@@ -263,11 +271,73 @@ public static class ScenarioCommands
         if (path == "-") return new NonClosingWriter(context.Output);
         try
         {
-            return new StreamWriter(path, append: false) { AutoFlush = false };
+            return new WholeLineWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new CliFailure(ExitCodes.Usage, "cannot write the events to " + path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Each line reaches the file in one write as soon as it ends, so a run killed at any moment
+    /// leaves only whole lines: every line of the file stays a JSON object a reader can take.
+    /// </summary>
+    private sealed class WholeLineWriter : TextWriter
+    {
+        private readonly FileStream file;
+        private readonly System.Text.StringBuilder line = new(256);
+        private readonly object gate = new();
+
+        public WholeLineWriter(FileStream file) => this.file = file;
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            lock (gate)
+            {
+                line.Append(value);
+                if (value == '\n') WriteOut();
+            }
+        }
+
+        public override void Write(string? value)
+        {
+            lock (gate)
+            {
+                line.Append(value);
+                if (value is not null && value.EndsWith('\n')) WriteOut();
+            }
+        }
+
+        public override void WriteLine(string? value)
+        {
+            lock (gate)
+            {
+                line.Append(value).Append('\n');
+                WriteOut();
+            }
+        }
+
+        private void WriteOut()
+        {
+            file.Write(System.Text.Encoding.UTF8.GetBytes(line.ToString()));
+            line.Clear();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                lock (gate)
+                {
+                    // A last piece without its line end is still what the run wrote.
+                    if (line.Length > 0) WriteOut();
+                    file.Dispose();
+                }
+            }
+            base.Dispose(disposing);
         }
     }
 

@@ -75,6 +75,7 @@ public static class DataFolder
     /// <summary>Creates the folder if needed and checks that it is a folder; <paramref name="what"/> names it in a refusal.</summary>
     public static string Ensure(string path, string what = "data folder")
     {
+        if (BrokenLink(path) is { } broken) throw new DataFolderException("The " + what + " " + path + " " + broken + ".");
         if (File.Exists(path)) throw new DataFolderException("The " + what + " " + path + " is a file, not a folder.");
         try
         {
@@ -85,6 +86,37 @@ public static class DataFolder
             throw new DataFolderException("The " + what + " " + path + " cannot be created: " + e.Message, e);
         }
         return path;
+    }
+
+    /// <summary>
+    /// What is wrong with a symbolic link at <paramref name="path"/> that leads to no folder ("is a
+    /// symbolic link to X, which does not exist"); null when there is none or it leads to a folder.
+    /// </summary>
+    private static string? BrokenLink(string path)
+    {
+        FileSystemInfo info = new FileInfo(path);
+        string? target;
+        try
+        {
+            target = info.LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        if (target is null) return null;
+        try
+        {
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final is null || !final.Exists && !Directory.Exists(final.FullName))
+                return "is a symbolic link to " + target + ", which does not exist";
+            return null;
+        }
+        catch (IOException)
+        {
+            // Too many levels of links: a link that leads back to itself.
+            return "is a symbolic link that leads round in a loop (to " + target + ")";
+        }
     }
 
     private static string? Home(Func<string, string?> getEnv, DesktopOs os, bool native)

@@ -37,6 +37,11 @@ public sealed class DesktopSession : IDisposable
         this.getEnv = getEnv;
         this.time = time;
         services = servicesInBackground ? Task.Run(OpenServices) : Task.FromResult(OpenServices());
+        // On a full disk the event journal gives its room back to the save, which matters more.
+        preferences.RoomNeeded += () =>
+        {
+            if (services.IsCompletedSuccessfully) services.Result.analytics.Store?.ReleaseRoom();
+        };
     }
 
     private readonly Func<string, string?> getEnv;

@@ -25,6 +25,11 @@ public sealed class HeadlessRunner
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Asked before every frame: true ends the run as the game asking to quit does (a signal came).</summary>
+    public Func<bool>? stopRequested;
+
+    private bool Stopping => World.QuitRequested || stopRequested?.Invoke() == true;
+
     private double away;
 
     /// <summary>
@@ -40,13 +45,13 @@ public sealed class HeadlessRunner
     /// <summary>Runs one frame; false once the game has asked to quit.</summary>
     public bool Frame()
     {
-        if (World.QuitRequested) return false;
+        if (Stopping) return false;
         double step = Step;
         Clock.Advance(step);
         World.Frame(step + away);
         away = 0;
         FramesRun++;
-        return !World.QuitRequested;
+        return !Stopping;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames (fewer if the game quits).</summary>
@@ -74,7 +79,7 @@ public sealed class HeadlessRunner
         double end = Clock.RealSeconds + maxSeconds;
         while (!driver.Done)
         {
-            if (World.QuitRequested || Clock.RealSeconds >= end) return driver.Done;
+            if (Stopping || Clock.RealSeconds >= end) return driver.Done;
             if (driver.IsAway) driver.RunAway();
             else Frame();
         }

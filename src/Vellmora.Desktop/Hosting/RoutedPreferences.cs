@@ -58,6 +58,20 @@ public sealed class RoutedPreferences : IPreferences
 
     public string? WriteFault => main.WriteFault ?? options?.WriteFault ?? window?.WriteFault;
 
+    /// <summary>
+    /// The progress store's batch: the record and the statistics live there together. A key of the
+    /// other stores set inside it is written at once, in its own store.
+    /// </summary>
+    public void Batch(Action write) => main.Batch(write);
+
+    /// <summary>The exact stored bytes where both keys live in one store; as read text across two.</summary>
+    public void CopyKey(string key, string copyKey)
+    {
+        var from = For(key);
+        if (from == For(copyKey)) from.CopyKey(key, copyKey);
+        else if (from.HasKey(key)) For(copyKey).SetString(copyKey, from.GetString(key));
+    }
+
     /// <summary>Set in a store of its own once the keys it owns have been copied into it from the progress store.</summary>
     public const string CopiedKey = "copied_from_progress_store";
 

@@ -49,8 +49,11 @@ internal static class StartupWarmup
     /// The drawing code cannot run without the window, but it can be compiled without it: the first
     /// frame then waits only for the graphics driver.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time, which a trimmed native build never does.")]
+    // A trimmed build keeps only the members the game calls, so the walk below prepares exactly those;
+    // a member trimming took away is one nothing calls, so its absence costs only its head start.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only a head start: what trimming removed is never called.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "As above.")]
     private static void CompileDrawing()
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

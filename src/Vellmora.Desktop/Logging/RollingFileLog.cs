@@ -128,7 +128,11 @@ public sealed class RollingFileLog : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fault = Directory.Exists(Path) ? "a folder stands where the file goes" : Storage.IoFault.Describe(e);
+            var why = Storage.RegularFile.WhyNotWritable(Path);
+            Fault = why is null && Directory.Exists(Path) || why == "is a folder, not a regular file" ? "a folder stands where the file goes"
+                : why is not null ? "it " + why
+                : e is UnauthorizedAccessException ? "no permission to write it"
+                : Storage.IoFault.Describe(e);
             return null;
         }
     }

@@ -102,6 +102,32 @@ public sealed class DesktopSettings
         return name.ToString();
     }
 
+    /// <summary>
+    /// Where <paramref name="bytes"/> stop being UTF-8 ("byte 41"), or null when they are UTF-8 all
+    /// through. A file saved in Latin-1 with one accented letter is the usual case: the JSON reader
+    /// would accept it and then fail on reading the value.
+    /// </summary>
+    internal static string? NotUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        int good = 0;
+        // The first byte at which decoding goes wrong, counted from 1 as an editor shows it.
+        var decoder = new UTF8Encoding(false, throwOnInvalidBytes: true);
+        try
+        {
+            decoder.GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException e)
+        {
+            good = Math.Max(0, e.Index);
+        }
+        return "byte " + (good + 1).ToString(CultureInfo.InvariantCulture) + " is no UTF-8; saved in another encoding?";
+    }
+
+    /// <summary>The text after a UTF-8 byte-order mark, which some editors write first.</summary>
+    internal static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
+
     private static bool ReadFile(string path, Dictionary<string, string> values, ILogSink? log)
     {
         byte[] bytes;
@@ -122,10 +148,15 @@ public sealed class DesktopSettings
             return false;
         }
 
+        if (NotUtf8(bytes) is { } where)
+        {
+            log?.Write(LogLevel.Warning, "Settings: " + path + " is not UTF-8 text (" + where + "); ignored, its settings keep their defaults");
+            return false;
+        }
         var read = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions
+            using var doc = JsonDocument.Parse(WithoutBom(bytes), new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,

@@ -34,6 +34,21 @@ public sealed class EventStore : IDisposable
     /// <summary>The meta key counting the events dropped by the cap.</summary>
     public const string TrimmedKey = "trimmed";
 
+    /// <summary>
+    /// The write-ahead log is folded back into the file every this many pages and cut back to
+    /// <see cref="JournalSizeLimit"/> bytes: unchecked, it grows to megabytes and takes the room the
+    /// save needs on a nearly full disk.
+    /// </summary>
+    public const int AutoCheckpointPages = 64;
+
+    public const int JournalSizeLimit = 64 * 1024;
+
+    /// <summary>
+    /// Below this much free room rows wait in memory rather than take the last of the disk: the save
+    /// record is worth more than the analytics and goes first.
+    /// </summary>
+    public const long RoomKeptForTheSave = 512 * 1024;
+
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
@@ -45,9 +60,13 @@ public sealed class EventStore : IDisposable
     private long dropped;
     private readonly int maxStored;
     private int sinceTrim;
+    private bool toldYielding;
+    private bool toldUndeliveredTrimmed;
+    private readonly Func<string, bool> littleRoom;
 
-    private EventStore(string path, SqliteConnection? connection, long session, ILogSink? log, int maxStored)
+    private EventStore(string path, SqliteConnection? connection, long session, ILogSink? log, int maxStored, Func<string, bool>? littleRoom)
     {
+        this.littleRoom = littleRoom ?? (p => FreeRoom(p) < RoomKeptForTheSave);
         Path = path;
         this.connection = connection;
         Session = session;
@@ -75,12 +94,13 @@ public sealed class EventStore : IDisposable
     public int PendingCount => pending.Count;
 
     /// <summary>Opens or creates the store at <paramref name="path"/>; never throws for a bad or busy file.</summary>
-    public static EventStore Open(string path, ILogSink? log = null, int maxStored = DefaultMaxStored)
+    /// <param name="littleRoom">whether the disk of a path is too full for rows just now; the file system's free room when null.</param>
+    public static EventStore Open(string path, ILogSink? log = null, int maxStored = DefaultMaxStored, Func<string, bool>? littleRoom = null)
     {
         path = System.IO.Path.GetFullPath(path);
         try
         {
-            return Begin(path, log, maxStored);
+            return Begin(path, log, maxStored, littleRoom);
         }
         catch (UnreadableException e)
         {
@@ -91,21 +111,21 @@ public sealed class EventStore : IDisposable
             }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {
-                return InMemory(path, e.Message + "; it could not be moved aside: " + move.Message, log, maxStored);
+                return InMemory(path, e.Message + "; it could not be moved aside: " + move.Message, log, maxStored, littleRoom);
             }
             log?.Write(LogLevel.Warning, "Events: " + path + " is not an event store (" + e.Message + "); kept as " + aside + " and a new one begun");
             try
             {
-                return Begin(path, log, maxStored);
+                return Begin(path, log, maxStored, littleRoom);
             }
             catch (Exception again) when (again is SqliteException or UnreadableException or IOException or UnauthorizedAccessException)
             {
-                return InMemory(path, again.Message, log, maxStored);
+                return InMemory(path, again.Message, log, maxStored, littleRoom);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            return InMemory(path, e.Message, log, maxStored);
+            return InMemory(path, Storage.IoFault.DescribeStore(e), log, maxStored, littleRoom);
         }
     }
 
@@ -124,6 +144,14 @@ public sealed class EventStore : IDisposable
     public void Flush()
     {
         if (insert is null || pending.Count == 0) return;
+        if (littleRoom(Path))
+        {
+            // Said once a run: a disk near the edge goes over and back many times.
+            if (!toldYielding) log?.Write(LogLevel.Warning, "Events: the disk is nearly full; events wait in memory while it is, so that the progress can still be saved");
+            toldYielding = true;
+            ReleaseRoom();
+            return;
+        }
         try
         {
             using var transaction = connection!.BeginTransaction();
@@ -148,12 +176,41 @@ public sealed class EventStore : IDisposable
         }
         catch (SqliteException e)
         {
-            if (!failing) log?.Write(LogLevel.Warning, "Events: " + Path + " cannot be written now (" + e.Message + "); the rows are kept and written later");
+            if (!failing) log?.Write(LogLevel.Warning, "Events: " + Path + " cannot be written now (" + Storage.IoFault.DescribeStore(e, Path) + "); the rows are kept and written later");
             failing = true;
         }
         finally
         {
             insert.Transaction = null;
+        }
+    }
+
+    /// <summary>
+    /// Folds the write-ahead log back into the file and empties it, giving its room back to the disk;
+    /// told when the save found the disk full. A failure changes nothing.
+    /// </summary>
+    public void ReleaseRoom()
+    {
+        if (connection is null) return;
+        try
+        {
+            Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException)
+        {
+            // A reader beside the game or a disk with no room at all: the log stays as it was.
+        }
+    }
+
+    private static long FreeRoom(string path)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(path) ?? path).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return long.MaxValue;
         }
     }
 
@@ -175,15 +232,7 @@ public sealed class EventStore : IDisposable
     /// <exception cref="SqliteException">the file is not a readable store.</exception>
     public static IReadOnlyList<StoredEvent> Read(string path, int? tail)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-            DefaultTimeout = 5,
-        };
-        using var reader = new SqliteConnection(builder.ToString());
-        reader.Open();
+        using var reader = OpenReader(path);
         using var query = reader.CreateCommand();
         query.CommandText = tail is int n
             ? "SELECT * FROM (SELECT id, time, session, channel, kind, name, params FROM events ORDER BY id DESC LIMIT $n) ORDER BY id"
@@ -203,8 +252,10 @@ public sealed class EventStore : IDisposable
     }
 
     /// <summary>
-    /// The history's cap, in one place: drops the oldest events past <see cref="MaxStored"/> and adds
-    /// their number to the "trimmed" count. A failure only delays the trimming to the next look.
+    /// The history's cap, in one place: past <see cref="MaxStored"/> events the oldest go, those the
+    /// collector already took first, and their number is added to the "trimmed" count. Events that
+    /// had not been delivered yet are counted in the delivery state too, so "events --pending" says
+    /// they were dropped, and the log says it once a run. A failure only delays the trimming.
     /// </summary>
     private void Trim()
     {
@@ -213,21 +264,35 @@ public sealed class EventStore : IDisposable
         try
         {
             using var transaction = connection.BeginTransaction();
-            using var cut = connection.CreateCommand();
-            cut.Transaction = transaction;
-            cut.CommandText = "DELETE FROM events WHERE id < (SELECT id FROM events ORDER BY id DESC LIMIT 1 OFFSET $keep - 1)";
-            cut.Parameters.AddWithValue("$keep", maxStored);
-            int removed = cut.ExecuteNonQuery();
-            if (removed > 0)
+            long excess = Scalar(connection, transaction, "SELECT COUNT(*) FROM events") - maxStored;
+            if (excess <= 0) return;
+            // No delivery state yet: nothing was ever delivered.
+            bool ledger = Scalar(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE name = '" + Export.DeliveryLedger.TableName + "'") > 0;
+            long cursor = ledger && long.TryParse(Text(connection, transaction, "SELECT value FROM " + Export.DeliveryLedger.TableName + " WHERE key = 'cursor'"),
+                NumberStyles.None, CultureInfo.InvariantCulture, out var c) ? c : 0;
+            long delivered = Cut(transaction, "SELECT id FROM events WHERE id <= $cursor ORDER BY id LIMIT $n", cursor, excess);
+            long undelivered = excess > delivered ? Cut(transaction, "SELECT id FROM events ORDER BY id LIMIT $n", cursor, excess - delivered) : 0;
+            Count(transaction, "INSERT INTO meta (key, value) VALUES ('" + TrimmedKey + "', $n) ON CONFLICT(key) DO UPDATE SET value = value + $n",
+                delivered + undelivered);
+            if (undelivered > 0 && !ledger)
             {
-                using var count = connection.CreateCommand();
-                count.Transaction = transaction;
-                count.CommandText = "INSERT INTO meta (key, value) VALUES ($key, $n) ON CONFLICT(key) DO UPDATE SET value = value + $n";
-                count.Parameters.AddWithValue("$key", TrimmedKey);
-                count.Parameters.AddWithValue("$n", removed);
-                count.ExecuteNonQuery();
+                using var make = connection.CreateCommand();
+                make.Transaction = transaction;
+                make.CommandText = "CREATE TABLE IF NOT EXISTS " + Export.DeliveryLedger.TableName + " (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)";
+                make.ExecuteNonQuery();
             }
+            if (undelivered > 0)
+                Count(transaction,
+                    "INSERT INTO " + Export.DeliveryLedger.TableName + " (key, value) VALUES ('dropped', $n) " +
+                    "ON CONFLICT(key) DO UPDATE SET value = CAST(CAST(value AS INTEGER) + $n AS TEXT)", undelivered);
             transaction.Commit();
+            if (undelivered > 0 && !toldUndeliveredTrimmed)
+            {
+                toldUndeliveredTrimmed = true;
+                log?.Write(LogLevel.Warning, "Events: the history is past its cap of " + maxStored.ToString(CultureInfo.InvariantCulture) + " events; "
+                                             + undelivered.ToString(CultureInfo.InvariantCulture)
+                                             + " of the oldest were dropped before they were delivered (counted for events --pending)");
+            }
         }
         catch (SqliteException e)
         {
@@ -235,13 +300,47 @@ public sealed class EventStore : IDisposable
         }
     }
 
+    private long Cut(SqliteTransaction transaction, string which, long cursor, long count)
+    {
+        using var cut = connection!.CreateCommand();
+        cut.Transaction = transaction;
+        cut.CommandText = "DELETE FROM events WHERE id IN (" + which + ")";
+        cut.Parameters.AddWithValue("$cursor", cursor);
+        cut.Parameters.AddWithValue("$n", count);
+        return cut.ExecuteNonQuery();
+    }
+
+    private void Count(SqliteTransaction transaction, string sql, long n)
+    {
+        if (n <= 0) return;
+        using var command = connection!.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$n", n);
+        command.ExecuteNonQuery();
+    }
+
+    private static long Scalar(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static string? Text(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command.ExecuteScalar() as string;
+    }
+
     /// <summary>How many of the oldest events the file at <paramref name="path"/> has dropped to stay within its cap.</summary>
     /// <exception cref="SqliteException">the file is not a readable store.</exception>
     public static long TrimmedCount(string path)
     {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 5 };
-        using var reader = new SqliteConnection(builder.ToString());
-        reader.Open();
+        using var reader = OpenReader(path);
         using var query = reader.CreateCommand();
         query.CommandText = "SELECT value FROM meta WHERE key = $key";
         query.Parameters.AddWithValue("$key", TrimmedKey);
@@ -256,7 +355,63 @@ public sealed class EventStore : IDisposable
         }
     }
 
-    private static EventStore Begin(string path, ILogSink? log, int maxStored)
+    /// <summary>
+    /// A read-only connection to the store at <paramref name="path"/>, beside a running game or in a
+    /// folder the player may only read (a backup, a read-only mount). A store in WAL mode needs its
+    /// shared-memory file, which a read-only folder without one cannot give; such a store is read as
+    /// an unchanging file instead, which it is there.
+    /// </summary>
+    /// <exception cref="SqliteException">the file is not a readable store.</exception>
+    internal static SqliteConnection OpenReader(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 5 };
+        var reader = new SqliteConnection(builder.ToString());
+        try
+        {
+            reader.Open();
+            using var probe = reader.CreateCommand();
+            probe.CommandText = "SELECT COUNT(*) FROM sqlite_master";
+            probe.ExecuteScalar();
+            return reader;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 14 or 8 && !Writable(System.IO.Path.GetDirectoryName(path)!))
+        {
+            reader.Dispose();
+            builder.DataSource = new Uri(path).AbsoluteUri + "?immutable=1";
+            var still = new SqliteConnection(builder.ToString());
+            try
+            {
+                still.Open();
+                return still;
+            }
+            catch
+            {
+                still.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
+    }
+
+    private static bool Writable(string folder)
+    {
+        try
+        {
+            var probe = System.IO.Path.Combine(folder, ".vellmora-write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static EventStore Begin(string path, ILogSink? log, int maxStored, Func<string, bool>? littleRoom)
     {
         var connection = Connect(path);
         try
@@ -266,7 +421,7 @@ public sealed class EventStore : IDisposable
                 "INSERT INTO meta (key, value) VALUES ('session', 1) " +
                 "ON CONFLICT(key) DO UPDATE SET value = value + 1 RETURNING value";
             long session = (long)next.ExecuteScalar()!;
-            return new EventStore(path, connection, session, log, maxStored);
+            return new EventStore(path, connection, session, log, maxStored, littleRoom);
         }
         catch
         {
@@ -275,10 +430,10 @@ public sealed class EventStore : IDisposable
         }
     }
 
-    private static EventStore InMemory(string path, string why, ILogSink? log, int maxStored)
+    private static EventStore InMemory(string path, string why, ILogSink? log, int maxStored, Func<string, bool>? littleRoom)
     {
         log?.Write(LogLevel.Warning, "Events: " + path + " cannot be opened (" + why + "); this run's events are kept in memory only");
-        return new EventStore(path, null, 0, log, maxStored);
+        return new EventStore(path, null, 0, log, maxStored, littleRoom);
     }
 
     private static SqliteConnection Connect(string path)
@@ -291,7 +446,9 @@ public sealed class EventStore : IDisposable
             Pooling = false,
             DefaultTimeout = 1,
         };
+        if (Storage.PrivateFiles.WhyNotStore(path) is { } why) throw new IOException(why);
         Storage.PrivateFiles.Precreate(path);
+        Storage.PrivateFiles.MendSideFiles(path);
         var connection = new SqliteConnection(builder.ToString());
         try
         {
@@ -300,6 +457,8 @@ public sealed class EventStore : IDisposable
             Execute(connection, "PRAGMA busy_timeout = 100");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
+            Execute(connection, "PRAGMA journal_size_limit = " + JournalSizeLimit.ToString(CultureInfo.InvariantCulture));
+            Execute(connection, "PRAGMA wal_autocheckpoint = " + AutoCheckpointPages.ToString(CultureInfo.InvariantCulture));
             Execute(connection,
                 "CREATE TABLE IF NOT EXISTS events (" +
                 "id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, session INTEGER NOT NULL, " +

@@ -54,6 +54,40 @@ public static partial class RegularFile
         };
     }
 
+    /// <summary>
+    /// Why the game may not write at <paramref name="path"/> (links not followed): "is a symbolic
+    /// link", "is a FIFO", ...; null when a regular file or nothing stands there, or the system cannot say.
+    /// </summary>
+    public static string? WhyNotWritable(string path)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        int kind;
+        try
+        {
+            kind = LinkKind(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        return kind switch
+        {
+            KindLink => "is a symbolic link; the game does not follow links for the files it writes",
+            -1 or KindRegular => null,
+            _ => Described(kind),
+        };
+    }
+
+    private static string Described(int kind) => kind switch
+    {
+        KindDirectory => "is a folder, not a regular file",
+        KindFifo => "is a FIFO (named pipe), not a regular file",
+        KindCharacter => "is a character device, not a regular file",
+        KindBlock => "is a block device, not a regular file",
+        KindSocket => "is a socket, not a regular file",
+        _ => "is not a regular file",
+    };
+
     // The runtime's system layer reports the file type in these bits of its own status record, the
     // same on every Unix it runs on.
     private const int KindMask = 0xF000;
@@ -62,6 +96,7 @@ public static partial class RegularFile
     private const int KindDirectory = 0x4000;
     private const int KindBlock = 0x6000;
     private const int KindRegular = 0x8000;
+    private const int KindLink = 0xA000;
     private const int KindSocket = 0xC000;
 
     private static unsafe int Kind(string path)
@@ -72,6 +107,16 @@ public static partial class RegularFile
         return *(int*)(status + 4) & KindMask;
     }
 
+    private static unsafe int LinkKind(string path)
+    {
+        byte* status = stackalloc byte[512];
+        if (LStat(path, status) != 0) return -1;
+        return *(int*)(status + 4) & KindMask;
+    }
+
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int Stat(string path, byte* status);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int LStat(string path, byte* status);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Vellmora.Engine;
 using Vellmora.Game.Platform;
@@ -17,12 +18,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public const string KindFloat = "float";
     public const string KindString = "string";
 
+    private const int SqlitePerm = 3;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteReadOnly = 8;
+    private const int SqliteIoErr = 10;
     private const int SqliteCorrupt = 11;
     private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
+    private const int SqliteAuth = 23;
     private const int SqliteNotADatabase = 26;
 
     private readonly Dictionary<string, (string kind, string value)> cache = new(StringComparer.Ordinal);
@@ -36,6 +40,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteCommand delete;
     private readonly SqliteParameter deleteKey;
     private readonly SqliteCommand checkpoint;
+    private readonly SqliteCommand upsertRaw;
+    private readonly SqliteCommand readRaw;
+    // Keys to be written as these exact bytes (a copy of a stored value that is no valid text).
+    private readonly Dictionary<string, byte[]> rawValues = new(StringComparer.Ordinal);
+    // Keys set inside a batch, written together when it ends.
+    private readonly HashSet<string> batched = new(StringComparer.Ordinal);
+    private int batchDepth;
     // Keys whose last write did not reach the file; their values wait in the cache for the next try.
     private readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
     private string? writeFault;
@@ -76,11 +87,28 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         checkpoint = connection.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
 
+        upsertRaw = connection.CreateCommand();
+        upsertRaw.CommandText =
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, CAST($value AS TEXT)) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsertRaw.Parameters.Add("$key", SqliteType.Text);
+        upsertRaw.Parameters.Add("$kind", SqliteType.Text);
+        upsertRaw.Parameters.Add("$value", SqliteType.Blob);
+
+        readRaw = connection.CreateCommand();
+        readRaw.CommandText = "SELECT kind, CAST(value AS BLOB) FROM prefs WHERE key = $key";
+        readRaw.Parameters.Add("$key", SqliteType.Text);
+
         using var read = connection.CreateCommand();
-        read.CommandText = "SELECT key, kind, value FROM prefs";
+        read.CommandText = "SELECT key, kind, CAST(value AS BLOB) FROM prefs";
         using var reader = read.ExecuteReader();
-        while (reader.Read()) cache[reader.GetString(0)] = (reader.GetString(1), reader.GetString(2));
+        // Read as bytes: text read as text ends at the first NUL, and a value stored by another
+        // program may hold one; bytes that are no UTF-8 read as replacement characters.
+        while (reader.Read()) cache[reader.GetString(0)] = (reader.GetString(1), Text(reader, 2));
     }
+
+    private static string Text(SqliteDataReader reader, int column) =>
+        reader.IsDBNull(column) ? "" : Encoding.UTF8.GetString(reader.GetFieldValue<byte[]>(column));
 
     /// <summary>The database file.</summary>
     public string Path { get; }
@@ -183,9 +211,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Pooling = false,
             DefaultTimeout = 5,
         };
+        if (PrivateFiles.WhyNotStore(path) is { } why) throw new StoreUnavailableException(path, why);
         try
         {
             PrivateFiles.Precreate(path);
+            PrivateFiles.MendSideFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -222,10 +252,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 SqliteBusy or SqliteLocked => new StoreLockedException(path, e),
                 SqliteNotADatabase or SqliteCorrupt => new UnreadableStoreException(e.Message),
-                SqliteCantOpen or SqliteReadOnly => new StoreUnavailableException(path, e.Message, e),
+                SqliteCantOpen or SqliteReadOnly => new StoreUnavailableException(path, IoFault.DescribeStore(e, path), e),
                 // SQLITE_ERROR here means the SQL met a file it does not understand (wrong schema).
                 1 => new UnreadableStoreException(e.Message),
-                _ => new StoreUnavailableException(path, e.Message, e),
+                _ => new StoreUnavailableException(path, IoFault.DescribeStore(e, path), e),
             };
         }
         catch
@@ -295,8 +325,55 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public void DeleteKey(string key)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        rawValues.Remove(key);
         if (!cache.Remove(key) && !unwritten.Contains(key)) return;
-        WriteThrough(key);
+        Changed(key);
+    }
+
+    /// <summary>Runs <paramref name="write"/>; its writes are committed in one transaction when it ends, or none of them is.</summary>
+    public void Batch(Action write)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        batchDepth++;
+        try
+        {
+            write();
+        }
+        finally
+        {
+            if (--batchDepth == 0 && batched.Count > 0)
+            {
+                var keys = batched.ToArray();
+                batched.Clear();
+                WriteTogether(keys);
+            }
+        }
+    }
+
+    /// <summary>Copies the stored bytes of <paramref name="key"/> under <paramref name="copyKey"/>, exactly, even where they are no valid UTF-8.</summary>
+    public void CopyKey(string key, string copyKey)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!cache.TryGetValue(key, out var value)) return;
+        byte[]? bytes = null;
+        if (rawValues.TryGetValue(key, out var raw)) bytes = raw;
+        else if (!unwritten.Contains(key))
+        {
+            try
+            {
+                readRaw.Parameters["$key"].Value = key;
+                using var reader = readRaw.ExecuteReader();
+                if (reader.Read() && !reader.IsDBNull(1)) bytes = reader.GetFieldValue<byte[]>(1);
+            }
+            catch (SqliteException e)
+            {
+                log?.Write(LogLevel.Warning, "Preferences: '" + key + "' could not be read back as stored (" + e.Message + "); copying it as read");
+            }
+        }
+        cache[copyKey] = value;
+        if (bytes is not null) rawValues[copyKey] = bytes;
+        else rawValues.Remove(copyKey);
+        Changed(copyKey);
     }
 
     /// <summary>
@@ -315,7 +392,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (SqliteException e)
         {
             // The rows are committed in the log all the same; the next save point tries again.
-            log?.Write(LogLevel.Warning, "Preferences: the journal could not be folded back (" + e.Message + ")");
+            log?.Write(LogLevel.Warning, "Preferences: the journal could not be folded back (" + IoFault.DescribeStore(e, Path) + ")");
         }
     }
 
@@ -323,58 +400,163 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentNullException.ThrowIfNull(key);
-        if (cache.TryGetValue(key, out var old) && old.kind == kind && old.value == value && !unwritten.Contains(key)) return;
+        if (cache.TryGetValue(key, out var old) && old.kind == kind && old.value == value && !unwritten.Contains(key) && !rawValues.ContainsKey(key)) return;
         cache[key] = (kind, value);
-        WriteThrough(key);
+        rawValues.Remove(key);
+        Changed(key);
+    }
+
+    private void Changed(string key)
+    {
+        if (batchDepth > 0) batched.Add(key);
+        else WriteThrough(key);
     }
 
     private void RetryUnwritten()
     {
         if (unwritten.Count == 0) return;
-        foreach (var key in unwritten.ToArray())
-            if (!WriteThrough(key)) return;
-        log?.Write(LogLevel.Info, "Preferences: writing again");
+        // What failed together is written together, so a batch stays whole on its second try too.
+        if (WriteTogether(unwritten.ToArray())) log?.Write(LogLevel.Info, "Preferences: writing again");
     }
 
     /// <summary>Writes the cached value of <paramref name="key"/> (or its absence) to the file.</summary>
-    private bool WriteThrough(string key)
+    private bool WriteThrough(string key) => WriteTogether([key]);
+
+    /// <summary>
+    /// Writes the cached values of <paramref name="keys"/> in one transaction; on a failure none of them
+    /// is written. A full disk asks <see cref="RoomNeeded"/> for room once and tries again: the save
+    /// goes before the rest of what the game keeps.
+    /// </summary>
+    private bool WriteTogether(IReadOnlyList<string> keys)
     {
-        SqliteCommand command;
-        if (cache.TryGetValue(key, out var v))
+        var fault = TryWrite(keys);
+        if (fault is not null && IsFull(fault) && RoomNeeded is { } makeRoom)
         {
-            upsertKey.Value = key;
-            upsertKind.Value = v.kind;
-            upsertValue.Value = v.value;
-            command = upsert;
+            makeRoom();
+            fault = TryWrite(keys);
         }
-        else
+        if (fault is null)
         {
-            deleteKey.Value = key;
-            command = delete;
+            foreach (var key in keys)
+            {
+                unwritten.Remove(key);
+                rawValues.Remove(key);
+            }
+            return true;
         }
+        foreach (var key in keys) Failed(key, fault);
+        return false;
+    }
+
+    private SqliteException? TryWrite(IReadOnlyList<string> keys)
+    {
+        if (keys.Count == 1)
+        {
+            try
+            {
+                Command(keys[0]).ExecuteNonQuery();
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                return e;
+            }
+        }
+        SqliteTransaction? transaction = null;
         try
         {
-            command.ExecuteNonQuery();
-            unwritten.Remove(key);
-            return true;
+            transaction = connection.BeginTransaction();
+            foreach (var key in keys)
+            {
+                var command = Command(key);
+                command.Transaction = transaction;
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            return null;
         }
         catch (SqliteException e)
         {
-            // A full or failing disk must not take the running game down; the value stays in memory and
-            // is written again at the next save point or the next write of the key. Only the key is
-            // logged, never its value, and only the first failure of a run of them.
-            FailedWrites++;
-            if (WriteFault is null)
-                log?.Write(LogLevel.Error, "Preferences: could not write key '" + key + "': " + e.Message);
-            writeFault = e.SqliteErrorCode switch
-            {
-                SqliteFull => "the disk is full",
-                SqliteReadOnly => "the data folder is read-only",
-                _ => "the data folder cannot be written (" + e.Message + ")",
-            };
-            unwritten.Add(key);
-            return false;
+            Abandon(transaction);
+            return e;
         }
+        finally
+        {
+            upsert.Transaction = null;
+            upsertRaw.Transaction = null;
+            delete.Transaction = null;
+            try
+            {
+                transaction?.Dispose();
+            }
+            catch (SqliteException)
+            {
+                // Rolled back by SQLite itself already (a full disk does that); nothing is left open.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Told when a write found the disk full, before it is tried once more: whatever else the game
+    /// keeps in the data folder can give its room back to the save.
+    /// </summary>
+    public event Action? RoomNeeded;
+
+    private bool IsFull(SqliteException e) => e.SqliteErrorCode == SqliteFull || e.SqliteErrorCode == SqliteIoErr && IoFault.LittleRoom(Path);
+
+    /// <summary>What a failed write means, in the player's words.</summary>
+    private string Describe(SqliteException e) => e.SqliteErrorCode switch
+    {
+        SqliteFull => "the disk is full",
+        SqliteIoErr when IoFault.LittleRoom(Path) => "the disk is full",
+        SqliteIoErr => "the disk could not be written (an input/output error)",
+        SqliteReadOnly => "the data folder is read-only",
+        SqlitePerm or SqliteAuth or SqliteCantOpen => "no permission to write " + System.IO.Path.GetFileName(Path),
+        _ => "the data folder cannot be written (" + e.Message + ")",
+    };
+
+    private static void Abandon(SqliteTransaction? transaction)
+    {
+        try
+        {
+            transaction?.Rollback();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // SQLite may have rolled it back on its own; either way nothing of it was kept.
+        }
+    }
+
+    private SqliteCommand Command(string key)
+    {
+        if (!cache.TryGetValue(key, out var v))
+        {
+            deleteKey.Value = key;
+            return delete;
+        }
+        if (rawValues.TryGetValue(key, out var bytes))
+        {
+            upsertRaw.Parameters["$key"].Value = key;
+            upsertRaw.Parameters["$kind"].Value = v.kind;
+            upsertRaw.Parameters["$value"].Value = bytes;
+            return upsertRaw;
+        }
+        upsertKey.Value = key;
+        upsertKind.Value = v.kind;
+        upsertValue.Value = v.value;
+        return upsert;
+    }
+
+    private void Failed(string key, SqliteException e)
+    {
+        // A full or failing disk must not take the running game down; the value stays in memory and
+        // is written again at the next save point or the next write of the key. Only the key is
+        // logged, never its value, and only the first failure of a run of them.
+        FailedWrites++;
+        if (WriteFault is null)
+            log?.Write(LogLevel.Error, "Preferences: could not write key '" + key + "': " + Describe(e));
+        writeFault = Describe(e);
+        unwritten.Add(key);
     }
 
     public void Dispose()
@@ -384,6 +566,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         if (unwritten.Count > 0) RetryUnwritten();
         disposed = true;
         checkpoint.Dispose();
+        upsertRaw.Dispose();
+        readRaw.Dispose();
         upsert.Dispose();
         delete.Dispose();
         connection.Dispose();

@@ -107,8 +107,9 @@ internal sealed class InputPump
         // Raylib queues key presses, so a key pressed and let go within one poll is still here.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt));
+        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt, shift));
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             if (ch < 0x10000) text.Add((char)ch);
@@ -202,11 +203,13 @@ internal sealed class InputPump
     /// <summary>
     /// A key with the modifiers held at the time. Ctrl+Z, Ctrl+Q and Alt+Enter are chords of their own; any
     /// other key pressed with Ctrl or Alt is the player reaching for a shortcut elsewhere, not for the game.
+    /// Shift matters to Tab alone, which it turns round.
     /// </summary>
-    internal static KeyCode Map(KeyboardKey key, bool ctrl, bool alt)
+    internal static KeyCode Map(KeyboardKey key, bool ctrl, bool alt, bool shift = false)
     {
         if (ctrl && !alt && key == KeyboardKey.Z) return KeyCode.CtrlZ;
         if (ctrl && !alt && key == KeyboardKey.Q) return KeyCode.CtrlQ;
+        if (shift && !ctrl && !alt && key == KeyboardKey.Tab) return KeyCode.ShiftTab;
         if (alt && !ctrl && key is KeyboardKey.Enter or KeyboardKey.KpEnter) return KeyCode.AltEnter;
         return ctrl || alt ? KeyCode.None : Map(key);
     }

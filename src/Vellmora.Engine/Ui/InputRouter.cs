@@ -54,6 +54,12 @@ public enum KeyCode
     F,
     L,
     C,
+
+    /// <summary>Moves the keyboard's focus to the next control of the panel on show.</summary>
+    Tab,
+
+    /// <summary>Tab with Shift held: the focus goes back to the previous control.</summary>
+    ShiftTab,
 }
 
 /// <summary>

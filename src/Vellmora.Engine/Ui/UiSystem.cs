@@ -72,6 +72,20 @@ public sealed class UiSystem
         return (false, null);
     }
 
+    /// <summary>The topmost element a click at <paramref name="point"/> would land on, button or not; null over nothing.</summary>
+    public Transform? TopmostAt(Vector2 point)
+    {
+        Order();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled) continue;
+            var hit = HitBranch(c.transform, point);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
     private static Transform? HitBranch(Transform t, Vector2 point)
     {
         var go = t.gameObject;

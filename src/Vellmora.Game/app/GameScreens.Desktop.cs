@@ -23,10 +23,11 @@ internal static partial class GameScreens
     internal static readonly (string keys, string action)[] HelpRows =
     {
         ("1 … 9, 0", "Pick a stick by its place"),
-        ("Arrow keys", "Move the highlight"),
-        ("Space, Enter", "Tap the highlighted stick"),
+        ("Arrow keys", "The highlight, or the ring"),
+        ("Tab, Shift+Tab", "Ring a button: next, back"),
+        ("Space, Enter", "Tap the stick or button"),
         ("Enter", "Start, next level, offers"),
-        ("Backspace, right click", "Put the lifted ring back"),
+        ("Backspace", "Put the lifted ring back"),
         ("U, Ctrl+Z", "Undo"),
         ("R", "Restart"),
         ("A", "Add a stick"),
@@ -43,8 +44,16 @@ internal static partial class GameScreens
         ("Ctrl+Q", "Save and quit"),
     };
 
+    /// <summary>The gamepad's lines under the keys, each short enough for the card at the help's size.</summary>
+    internal static readonly string[] HelpPadLines =
+    {
+        "Gamepad: d-pad or stick moves,",
+        "A taps, B goes back, X undoes,",
+        "Y restarts, Start: settings",
+    };
+
     /// <summary>One size for both columns of the help: a line too long for its box would be drawn smaller than its neighbours.</summary>
-    internal const float HelpFont = 36f;
+    internal const float HelpFont = 40f;
 
     private static DesktopControls BuildDesktop(World world, GameObject canvas, UIManager ui, GameServices services)
     {
@@ -61,6 +70,7 @@ internal static partial class GameScreens
 
         var top = UiFactory.Canvas(world, "DesktopCanvas", DesktopSortOrder);
         BuildHelp(top, controls);
+        BuildFocusRing(top, controls);
         BuildTooltip(top, controls);
         var badge = UiFactory.Image(top, "MutedBadge", TopRight, new Vector2(-70, -270), new Vector2(96, 96), Palette.Panel, 48);
         badge.raycastTarget = false;
@@ -100,24 +110,40 @@ internal static partial class GameScreens
         close.operation = DesktopControls.CloseHelpOperation;
         close.onClick = controls.ButtonCloseHelp;
         // The card grows with the rows, so the gamepad lines and the closing hint below them never meet.
-        float height = 470 + HelpRows.Length * 72;
+        const float rowStep = 64, padStep = 56;
+        float height = 230 + HelpRows.Length * rowStep + 30 + HelpPadLines.Length * padStep + 110;
         var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1040, height), Palette.Panel, 64).gameObject;
         UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
         float y = height / 2 - 230;
-        for (int i = 0; i < HelpRows.Length; i++, y -= 72)
+        for (int i = 0; i < HelpRows.Length; i++, y -= rowStep)
         {
             var (keys, action) = HelpRows[i];
-            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-265, y), new Vector2(450, 70), keys, HelpFont, Palette.Accent);
+            var k = UiFactory.Text(card, "Keys" + i, Center, new Vector2(-290, y), new Vector2(400, rowStep - 4), keys, HelpFont, Palette.Accent);
             k.align = TextAlign.Right;
-            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(235, y), new Vector2(510, 70), action, HelpFont, Palette.Text);
+            var a = UiFactory.Text(card, "Action" + i, Center, new Vector2(220, y), new Vector2(580, rowStep - 4), action, HelpFont, Palette.Text);
             a.align = TextAlign.Left;
         }
         y -= 30;
-        UiFactory.Text(card, "Pad1", Center, new Vector2(0, y), new Vector2(980, 60), "Gamepad: the d-pad or left stick moves the highlight,", 34, Palette.Text);
-        UiFactory.Text(card, "Pad2", Center, new Vector2(0, y - 60), new Vector2(980, 60), "A taps, B goes back, X undoes, Y restarts, Start: settings", 34, Palette.Text);
-        UiFactory.Text(card, "Hint", Bottom, new Vector2(0, 70), new Vector2(900, 60), "Click anywhere or press Esc to close", 36, Palette.Muted);
+        for (int i = 0; i < HelpPadLines.Length; i++, y -= padStep)
+            UiFactory.Text(card, "Pad" + (i + 1), Center, new Vector2(0, y), new Vector2(980, padStep - 4), HelpPadLines[i], HelpFont, Palette.Text);
+        UiFactory.Text(card, "Hint", Bottom, new Vector2(0, 70), new Vector2(900, 60), "Click anywhere or press Esc to close", HelpFont, Palette.Muted);
         controls.helpOverlay = help;
         help.SetActive(false);
+    }
+
+    /// <summary>The keyboard's focus: a bright outline round the focused button, over every panel, taking no click.</summary>
+    private static void BuildFocusRing(GameObject top, DesktopControls controls)
+    {
+        var layer = UiFactory.Panel(top, "FocusLayer");
+        layer.GetComponent<UiGroup>()!.blocksRaycasts = false;
+        var ring = UiFactory.Image(layer, "FocusRing", Vector2.Zero, Vector2.Zero, new Vector2(100, 100), Color.Clear, 24);
+        ring.raycastTarget = false;
+        ring.outline = Palette.Accent;
+        ring.outlineWidth = 8;
+        controls.focusRing = ring.gameObject;
+        controls.focusRingRect = ring.GetComponent<RectElement>();
+        controls.focusRingImage = ring;
+        ring.gameObject.SetActive(false);
     }
 
     private static void BuildTooltip(GameObject top, DesktopControls controls)
@@ -157,16 +183,26 @@ internal static partial class GameScreens
     }
 
     private static void NoticeButton(GameObject card, string operation, float x, string label, Action onClick) =>
-        UiFactory.Button(card, operation, Center, new Vector2(x, -36), new Vector2(280, 88), Palette.Button, label, 38, Palette.Text, onClick, 30);
+        UiFactory.Button(card, operation, Center, new Vector2(x, -36), new Vector2(280, 88), Palette.Button, label, 40, Palette.Text, onClick, 30);
+
+    /// <summary>A round "?" that opens the help, for players who never think of F1.</summary>
+    internal static UiButton HelpMark(GameObject parent, Vector2 anchor, Vector2 position, float size, DesktopControls controls)
+    {
+        var b = UiFactory.Button(parent, nameof(DesktopControls.ButtonShowHelp), anchor, position, new Vector2(size, size), Palette.Button,
+            "?", size * 0.62f, Palette.Text, controls.ButtonShowHelp, size / 2);
+        return b;
+    }
 
     /// <summary>The desktop's rows of the settings card, below the sound rows.</summary>
     private static void DesktopSettingsRows(GameObject card, DesktopControls controls, float y, float step)
     {
+        // Top left of the card, across the title from its close button.
+        HelpMark(card, TopLeft, new Vector2(90, -90), 110, controls);
         controls.ringSymbolsSwitch = SwitchRow(card, "Ring symbols", y, "ButtonRingSymbols", controls.ButtonRingSymbols);
         controls.noticeSwitch = SwitchRow(card, "No-win notice", y - step, "ButtonNoWinningLineNotice", controls.ButtonNoWinningLineNotice);
         controls.fullscreenSwitch = SwitchRow(card, "Fullscreen", y - 2 * step, "ButtonFullscreen", controls.ButtonFullscreen);
         controls.msaaSwitch = SwitchRow(card, "Smooth edges", y - 3 * step, "ButtonMsaa", controls.ButtonMsaa);
-        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 3 * step - 62), new Vector2(400, 40), "from the next start", 30, Palette.Muted);
+        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 3 * step - 64), new Vector2(400, 46), "from the next start", 40, Palette.Muted);
         note.align = TextAlign.Left;
     }
 }

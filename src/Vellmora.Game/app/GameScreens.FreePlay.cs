@@ -27,10 +27,12 @@ internal static partial class GameScreens
         var play = ui.uiPlaying!;
         var bar = UiFactory.Panel(play, "PracticeBar");
         bar.GetComponent<UiGroup>()!.blocksRaycasts = true;
-        UiFactory.Button(bar, nameof(UIManager.ButtonLeavePractice), TopRight, new Vector2(-150, -265), new Vector2(220, 80),
+        // The pills stand a little below the round buttons, the note's two lines below the pills.
+        UiFactory.Button(bar, nameof(UIManager.ButtonLeavePractice), TopRight, new Vector2(-150, -272), new Vector2(220, 80),
             Palette.Button, "LEVELS", 40, Palette.Text, ui.ButtonLeavePractice, 40);
-        ui.textPracticeNote = UiFactory.Text(bar, "PracticeNote", Top, new Vector2(0, -340), new Vector2(1040, 60), "", 34, Palette.Text);
-        var copy = UiFactory.Button(bar, nameof(UIManager.ButtonCopyCode), TopLeft, new Vector2(150, -265), new Vector2(220, 80),
+        ui.textPracticeNote = UiFactory.Text(bar, "PracticeNote", Top, new Vector2(0, -355), new Vector2(1000, 52), "", 40, Palette.Text);
+        ui.textPracticeFree = UiFactory.Text(bar, "PracticeFree", Top, new Vector2(0, -407), new Vector2(1000, 52), UIManager.PracticeNote, 40, Palette.Muted);
+        var copy = UiFactory.Button(bar, nameof(UIManager.ButtonCopyCode), TopLeft, new Vector2(150, -272), new Vector2(220, 80),
             Palette.Button, "COPY", 40, Palette.Text, ui.ButtonCopyCode, 40);
         ui.buttonCopyCode = copy.gameObject;
         ui.practiceBar = bar;
@@ -69,13 +71,13 @@ internal static partial class GameScreens
         fp.preferences = services.preferences;
         fp.panel = panel;
         ui.freePlay = fp;
-        var c = UiFactory.Image(panel, "Card", Center, Vector2.Zero, new Vector2(900, 1500), Palette.Panel with { a = 1f }, 64).gameObject;
-        UiFactory.Text(c, "Title", Top, new Vector2(0, -100), new Vector2(700, 120), "FREE PLAY", 76, Palette.Accent);
+        var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -90), new Vector2(500, 110), "FREE PLAY", 76, Palette.Accent);
         var close = IconButton(c, nameof(FreePlayPanel.ButtonCloseFreePlay), TopRight, new Vector2(-90, -90), 110, "icon:close", fp.ButtonCloseFreePlay);
         close.GetComponent<UiImage>()!.color = Palette.Button;
 
-        fp.coloursText = Stepper(c, "Colours", 500, nameof(FreePlayPanel.ButtonColoursDown), fp.ButtonColoursDown, nameof(FreePlayPanel.ButtonColoursUp), fp.ButtonColoursUp);
-        fp.sticksText = Stepper(c, "Sticks", 380, nameof(FreePlayPanel.ButtonSticksDown), fp.ButtonSticksDown, nameof(FreePlayPanel.ButtonSticksUp), fp.ButtonSticksUp);
+        fp.coloursText = Stepper(c, "Colours", 450, nameof(FreePlayPanel.ButtonColoursDown), fp.ButtonColoursDown, nameof(FreePlayPanel.ButtonColoursUp), fp.ButtonColoursUp);
+        fp.sticksText = Stepper(c, "Sticks", 340, nameof(FreePlayPanel.ButtonSticksDown), fp.ButtonSticksDown, nameof(FreePlayPanel.ButtonSticksUp), fp.ButtonSticksUp);
         fp.difficultyMarks =
         [
             Choice(c, nameof(FreePlayPanel.ButtonEasy), -270, "EASY", fp.ButtonEasy),
@@ -83,25 +85,27 @@ internal static partial class GameScreens
             Choice(c, nameof(FreePlayPanel.ButtonHard), 270, "HARD", fp.ButtonHard),
         ];
 
-        Label(c, "CodeLabel", 110, "Code");
-        var field = UiFactory.Button(c, nameof(FreePlayPanel.ButtonEditCode), Center, new Vector2(110, 110), new Vector2(560, 100),
+        Label(c, "CodeLabel", 95, "Code");
+        var field = UiFactory.Button(c, nameof(FreePlayPanel.ButtonEditCode), Center, new Vector2(110, 95), new Vector2(560, 100),
             Palette.Toast, "", 0, Palette.Text, fp.ButtonEditCode, 24);
         var fieldImage = field.GetComponent<UiImage>()!;
         fieldImage.outline = Palette.Muted;
         fieldImage.outlineWidth = 2;
         fp.codeText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(520, 90), "", 50, Palette.Text);
-        fp.codeNote = UiFactory.Text(c, "CodeNote", Center, new Vector2(0, 35), new Vector2(840, 50), "", 30, Palette.Muted);
+        fp.codeNote = UiFactory.Text(c, "CodeNote", Center, new Vector2(0, 10), new Vector2(840, 60), "", 42, Palette.Muted);
+        fp.noteColor = Palette.Muted;
+        fp.refusalColor = Palette.Refusal;
 
-        var play = UiFactory.Button(c, nameof(FreePlayPanel.ButtonFreePlayStart), Center, new Vector2(0, -90), new Vector2(480, 140),
+        var play = UiFactory.Button(c, nameof(FreePlayPanel.ButtonFreePlayStart), Center, new Vector2(0, -95), new Vector2(480, 130),
             Palette.Accent, "PLAY", 70, Palette.AccentDark, fp.ButtonFreePlayStart, 70);
         play.gameObject.AddComponent<ButtonAnimation>();
         fp.playLabel = play.gameObject.transform.GetChild(0).gameObject.GetComponent<UiText>();
-        fp.bestText = UiFactory.Text(c, "Best", Center, new Vector2(0, -195), new Vector2(840, 60), "", 36, Palette.Gem);
+        fp.bestText = UiFactory.Text(c, "Best", Center, new Vector2(0, -195), new Vector2(840, 56), "", 40, Palette.Gem);
 
-        UiFactory.Text(c, "ReplayTitle", Center, new Vector2(0, -300), new Vector2(840, 80), "PLAY A WON LEVEL AGAIN", 46, Palette.Accent);
-        fp.replayText = Stepper(c, "", -400, nameof(FreePlayPanel.ButtonReplayDown), fp.ButtonReplayDown, nameof(FreePlayPanel.ButtonReplayUp), fp.ButtonReplayUp, 0);
-        fp.replayNote = UiFactory.Text(c, "ReplayNote", Center, new Vector2(0, -480), new Vector2(840, 50), "", 34, Palette.Muted);
-        fp.replayButton = UiFactory.Button(c, nameof(FreePlayPanel.ButtonReplayLevel), Center, new Vector2(0, -590), new Vector2(420, 110),
+        UiFactory.Text(c, "ReplayTitle", Center, new Vector2(0, -275), new Vector2(840, 64), "PLAY A WON LEVEL AGAIN", 46, Palette.Accent);
+        fp.replayText = Stepper(c, "", -365, nameof(FreePlayPanel.ButtonReplayDown), fp.ButtonReplayDown, nameof(FreePlayPanel.ButtonReplayUp), fp.ButtonReplayUp, 0);
+        fp.replayNote = UiFactory.Text(c, "ReplayNote", Center, new Vector2(0, -450), new Vector2(840, 56), "", 40, Palette.Muted);
+        fp.replayButton = UiFactory.Button(c, nameof(FreePlayPanel.ButtonReplayLevel), Center, new Vector2(0, -550), new Vector2(420, 100),
             Palette.Button, "REPLAY", 52, Palette.Text, fp.ButtonReplayLevel, 40);
         fp.replayGroup = fp.replayButton.gameObject.AddComponent<UiGroup>();
         panel.SetActive(false);
@@ -120,8 +124,9 @@ internal static partial class GameScreens
     /// <summary>One of the difficulty buttons; the bar under it shows the choice.</summary>
     private static GameObject Choice(GameObject card, string operation, float x, string caption, Action onClick)
     {
-        UiFactory.Button(card, operation, Center, new Vector2(x, 250), new Vector2(240, 100), Palette.Button, caption, 42, Palette.Text, onClick, 30);
-        var mark = UiFactory.Image(card, operation + "Chosen", Center, new Vector2(x, 188), new Vector2(200, 12), Palette.Accent, 6);
+        const float y = 225;
+        UiFactory.Button(card, operation, Center, new Vector2(x, y), new Vector2(240, 100), Palette.Button, caption, 42, Palette.Text, onClick, 30);
+        var mark = UiFactory.Image(card, operation + "Chosen", Center, new Vector2(x, y - 62), new Vector2(200, 12), Palette.Accent, 6);
         mark.raycastTarget = false;
         return mark.gameObject;
     }

@@ -70,7 +70,7 @@ internal static partial class GameScreens
     {
         var ad = UiFactory.Image(parent, "AdBadge", TopRight, position, new Vector2(84, 62), Palette.AdBadge, 18);
         ad.raycastTarget = false;
-        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(84, 62), "AD", 34, Palette.Text);
+        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(84, 62), "AD", 40, Palette.Text);
     }
 
     /// <summary>
@@ -154,7 +154,7 @@ internal static partial class GameScreens
     {
         var popup = Card(canvas, "PopupFreeGem", new Vector2(940, 980), out var c);
         ui.popupFreeGem = popup;
-        UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(700, 110), "FREE GEMS", 76, Palette.Accent);
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(500, 110), "FREE GEMS", 76, Palette.Accent);
         var close = UiFactory.Button(c, "ButtonCloseFreeGem", TopRight, new Vector2(-90, -90), new Vector2(110, 110),
             Palette.Button, "", 0, Palette.Text, ui.ButtonCloseFreeGem, 55);
         var x = UiFactory.Image(close.gameObject, "Icon", Center, Vector2.Zero, new Vector2(66, 66), Palette.Text);
@@ -238,7 +238,7 @@ internal static partial class GameScreens
         var picture = UiFactory.Image(header, "ImgTypeHop", Center, new Vector2(-230, 0), new Vector2(170, 170), Color.White);
         picture.raycastTarget = false;
         skins.imgTypeHop = picture;
-        var title = UiFactory.Text(header, "TextTypeHop", Center, new Vector2(100, 0), new Vector2(500, 120), "CLASSIC", 80, Palette.Accent);
+        var title = UiFactory.Text(header, "TextTypeHop", Center, new Vector2(110, 0), new Vector2(500, 120), "CLASSIC", 80, Palette.Accent);
         title.align = TextAlign.Left;
         skins.textTypeHop = title;
 
@@ -278,7 +278,8 @@ internal static partial class GameScreens
         rewardGem.sprite = "icon:gem";
         rewardGem.raycastTarget = false;
         UiFactory.Text(r, "Amount", Center, new Vector2(160, 0), new Vector2(130, 90), "+" + ShopRewardGems, 50, Palette.Text);
-        AdBadge(r, new Vector2(10, 10));
+        // Level with the button's top, clear of the unlock button above it.
+        AdBadge(r, new Vector2(10, 0));
         shop.SetActive(false);
     }
 

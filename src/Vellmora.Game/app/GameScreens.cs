@@ -33,7 +33,7 @@ internal static partial class GameScreens
         BuildHud(canvas, ui);
         BuildPlaying(canvas, ui);
         BuildNotice(ui.uiPlaying!, desktop.notice!);
-        BuildStart(canvas, ui);
+        BuildStart(canvas, ui, desktop);
         BuildHands(canvas, ui);
         BuildLevelPassed(canvas, ui);
         BuildSettings(canvas, ui, services.version, desktop);
@@ -47,6 +47,13 @@ internal static partial class GameScreens
         desktop.toastView = toast;
         return (ui, toast);
     }
+
+    /// <summary>
+    /// The tall panels' cards (settings, profile, free play): in a 9:16 window they fill the band from
+    /// the top of the help buttons' badges to the foot of the heads-up row, so they hide the screen under
+    /// them wholly or not at all; a label half under a card's edge reads as a fault.
+    /// </summary>
+    internal const float CardHeight = 1360, CardRise = 65;
 
     private static void BuildSaveFault(World world)
     {
@@ -62,11 +69,12 @@ internal static partial class GameScreens
     private static void BuildHud(GameObject canvas, UIManager ui)
     {
         var hud = UiFactory.Panel(canvas, "Hud");
-        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(440, 130), Color.Clear);
+        // Narrow enough to stand clear of the restart button and the gem counter; a long title is drawn smaller.
+        var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(380, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
         cheatButton.operation = "CheatGame";
         cheatButton.onClick = ui.CheatGame;
-        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(440, 130), "LEVEL 1", 72, Palette.Text);
+        ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(380, 130), "LEVEL 1", 72, Palette.Text);
 
         var pill = UiFactory.Image(hud, "GemCounter", TopRight, new Vector2(-150, -150), new Vector2(250, 100), Palette.Panel, 50);
         pill.raycastTarget = false;
@@ -88,14 +96,14 @@ internal static partial class GameScreens
         // The hint's badge shows its price in gems rather than a count.
         hintAd.SetActive(false);
         hintPrice.text = ui.hint!.cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        hintPrice.fontSize = 36;
+        hintPrice.fontSize = 40;
         hintPrice.transform.parent!.gameObject.GetComponent<UiImage>()!.color = Palette.Gem;
         HelpButton(play, "ButtonRewardSkipLevel", 393, "icon:skip", "SKIP", ui.ButtonRewardSkipLevel, counted: false);
         ui.textMoves = UiFactory.Text(play, "TextMoves", Top, new Vector2(0, -250), new Vector2(440, 70), "MOVES 0", 44, Palette.Muted);
         play.SetActive(false);
     }
 
-    private static void BuildStart(GameObject canvas, UIManager ui)
+    private static void BuildStart(GameObject canvas, UIManager ui, DesktopControls desktop)
     {
         var start = UiFactory.Panel(canvas, "UiStart");
         ui.uiStart = start;
@@ -105,11 +113,14 @@ internal static partial class GameScreens
         tap.operation = "ButtonTapToStart";
         tap.onClick = ui.ButtonTapToStart;
         tap.passThrough = true;
-        var hint = UiFactory.Text(start, "TextTapToStart", Bottom, new Vector2(0, 330), new Vector2(900, 110), "TAP TO START", 70, Palette.Accent);
+        // Above the foot of the tall panels' cards, so a card opened here hides neither line in part.
+        var hint = UiFactory.Text(start, "TextTapToStart", Bottom, new Vector2(0, 410), new Vector2(900, 110), "TAP TO START", 70, Palette.Accent);
         hint.gameObject.AddComponent<ButtonAnimation>();
         ui.uiTextTapToStart = hint.gameObject;
-        var guide = UiFactory.Text(start, "TextGuide", Bottom, new Vector2(0, 450), new Vector2(1000, 90), "One colour on each stick", 48, Palette.Text);
+        var guide = UiFactory.Text(start, "TextGuide", Bottom, new Vector2(0, 525), new Vector2(1000, 80), "One colour on each stick", 48, Palette.Text);
         ui.uiTextGuide = guide.gameObject;
+        // Where the settings button stands in play: the start panel has none, so the help is offered there.
+        HelpMark(start, TopLeft, new Vector2(115, -150), 130, desktop);
     }
 
     private static void BuildHands(GameObject canvas, UIManager ui)
@@ -158,7 +169,7 @@ internal static partial class GameScreens
     {
         var settings = UiFactory.Panel(canvas, "UiSetting", Palette.Dim);
         ui.uiSetting = settings;
-        var card = UiFactory.Image(settings, "Card", Center, Vector2.Zero, new Vector2(860, 1360), Palette.Panel, 64);
+        var card = UiFactory.Image(settings, "Card", Center, new Vector2(0, CardRise), new Vector2(860, CardHeight), Palette.Panel, 64);
         var c = card.gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(540, 100), "SETTINGS", 76, Palette.Accent);
         var close = IconButton(c, "ButtonCloseSetting", TopRight, new Vector2(-90, -90), 110, "icon:close", ui.ButtonCloseSetting);
@@ -185,7 +196,7 @@ internal static partial class GameScreens
             new UIMoveTween
             {
                 type = TypeUIMoveTween.SettingPopUp, targetUI = card.GetComponent<RectElement>(),
-                from = new Vector2(0, -1800), end = Vector2.Zero, ease = Ease.OutBack, time = 0.35f,
+                from = new Vector2(0, CardRise - 1800), end = new Vector2(0, CardRise), ease = Ease.OutBack, time = 0.35f,
             },
         };
         settings.SetActive(false);
@@ -205,28 +216,30 @@ internal static partial class GameScreens
         keeper.panel = panel;
         ui.profile = keeper;
         // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
-        var c = UiFactory.Image(panel, "Card", Center, Vector2.Zero, new Vector2(900, 1500), Palette.Panel with { a = 1f }, 64).gameObject;
-        UiFactory.Text(c, "Title", Top, new Vector2(0, -100), new Vector2(560, 120), "PROFILE", 76, Palette.Accent);
+        var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;
+        UiFactory.Text(c, "Title", Top, new Vector2(0, -90), new Vector2(500, 110), "PROFILE", 76, Palette.Accent);
         var close = IconButton(c, nameof(ProfilePanel.ButtonCloseProfile), TopRight, new Vector2(-90, -90), 110, "icon:close", keeper.ButtonCloseProfile);
         close.GetComponent<UiImage>()!.color = Palette.Button;
 
-        // Rows about a hundred units apart from the title down to the button, clear of one another.
-        Label(c, "NameLabel", 525, "Name");
-        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(110, 525), new Vector2(560, 100),
+        // Rows about a hundred units apart from the title down to the button, clear of one another. The
+        // name's field takes the card's whole width under its label, so twenty wide letters stand at a
+        // readable size even in the smallest window.
+        Label(c, "NameLabel", 500, "Name");
+        var field = UiFactory.Button(c, nameof(ProfilePanel.ButtonEditName), Center, new Vector2(0, 420), new Vector2(820, 90),
             Palette.Toast, "", 0, Palette.Text, keeper.ButtonEditName, 24);
         var fieldImage = field.GetComponent<UiImage>()!;
         fieldImage.outline = Palette.Muted;
         fieldImage.outlineWidth = 2;
         // A margin inside the border, so even twenty wide letters and the caret stand clear of it.
-        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(480, 90), PlayerProfile.DefaultName, 50, Palette.Text);
-        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(110, 450), new Vector2(560, 50), "", 30, Palette.Muted);
+        keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(760, 84), PlayerProfile.DefaultName, 44, Palette.Text);
+        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(0, 350), new Vector2(820, 44), "", 40, Palette.Muted);
 
         // Far enough below the field for its tooltip to stand between them.
-        Label(c, "BestLabel", 345, "Best level");
-        keeper.highScoreText = Value(c, "Best", 345);
+        Label(c, "BestLabel", 245, "Best level");
+        keeper.highScoreText = Value(c, "Best", 245);
 
-        Label(c, "ProgressLabel", 249, "Progress");
-        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 249), new Vector2(560, 44), Palette.Button, 22);
+        Label(c, "ProgressLabel", 170, "Progress");
+        var track = UiFactory.Image(c, "ProgressTrack", Center, new Vector2(110, 170), new Vector2(560, 44), Palette.Button, 22);
         track.raycastTarget = false;
         var fill = UiFactory.Image(track.gameObject, "ProgressFill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(1, 44), Palette.On, 22);
         fill.raycastTarget = false;
@@ -234,22 +247,22 @@ internal static partial class GameScreens
         fillRect.pivot = new Vector2(0f, 0.5f);
         keeper.progressFill = fillRect;
         keeper.progressWidth = 560;
-        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 189), new Vector2(560, 50), "", 32, Palette.Text);
+        keeper.progressText = UiFactory.Text(c, "ProgressText", Center, new Vector2(110, 118), new Vector2(560, 52), "", 40, Palette.Text);
 
-        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 77, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
+        keeper.muteSwitch = SwitchRow(c, "Muted (M)", 35, nameof(ProfilePanel.ButtonProfileMute), keeper.ButtonProfileMute);
 
-        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -44), new Vector2(700, 80), "STATISTICS", 56, Palette.Accent);
+        UiFactory.Text(c, "StatsTitle", Center, new Vector2(0, -55), new Vector2(700, 64), "STATISTICS", 56, Palette.Accent);
         keeper.statValues = new UiText[ProfilePanel.StatLabels.Length];
         for (int i = 0; i < ProfilePanel.StatLabels.Length; i++)
         {
-            float y = -130 - 80 * i;
-            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-195, y), new Vector2(400, 70), ProfilePanel.StatLabels[i], 40, Palette.Muted);
+            float y = -120 - 66 * i;
+            var label = UiFactory.Text(c, "StatLabel" + i, Center, new Vector2(-195, y), new Vector2(400, 58), ProfilePanel.StatLabels[i], 40, Palette.Muted);
             label.align = TextAlign.Left;
-            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(210, y), new Vector2(380, 70), "", 40, Palette.Text);
+            var value = UiFactory.Text(c, "Stat" + i, Center, new Vector2(210, y), new Vector2(380, 58), "", 40, Palette.Text);
             value.align = TextAlign.Right;
             keeper.statValues[i] = value;
         }
-        var replays = UiFactory.Button(c, nameof(UIManager.ButtonReplays), Bottom, new Vector2(0, 90), new Vector2(460, 100),
+        var replays = UiFactory.Button(c, nameof(UIManager.ButtonReplays), Bottom, new Vector2(0, 75), new Vector2(460, 100),
             Palette.Button, "PLAY A LEVEL AGAIN", 40, Palette.Text, ui.ButtonReplays, 40);
         replays.gameObject.SetActive(true);
         panel.SetActive(false);
@@ -264,7 +277,9 @@ internal static partial class GameScreens
 
     private static UiText Value(GameObject card, string name, float y)
     {
-        var t = UiFactory.Text(card, name, Center, new Vector2(110, y), new Vector2(560, 60), "", 50, Palette.Text);
+        // As wide as its longest value ("LEVEL 1000"), from the same left edge as the bar below it, so a
+        // tooltip may stand beside the words.
+        var t = UiFactory.Text(card, name, Center, new Vector2(0, y), new Vector2(340, 60), "", 50, Palette.Text);
         t.align = TextAlign.Left;
         return t;
     }
@@ -289,7 +304,7 @@ internal static partial class GameScreens
         look.raycastTarget = false;
         var knob = UiFactory.Image(look.gameObject, "Knob", Center, new Vector2(knobX, 0), new Vector2(84, 84), Color.White, 42);
         knob.raycastTarget = false;
-        UiFactory.Text(look.gameObject, "Caption", Center, new Vector2(-knobX * 0.75f, 0), new Vector2(110, 80), caption, 34, Palette.Text);
+        UiFactory.Text(look.gameObject, "Caption", Center, new Vector2(-knobX * 0.75f, 0), new Vector2(110, 80), caption, 40, Palette.Text);
     }
 
     private static void BuildGemFlight(World world, UIManager ui)
@@ -338,17 +353,19 @@ internal static partial class GameScreens
     private static (UiText count, GameObject adBadge) HelpButton(GameObject parent, string operation, float x, string icon, string caption,
         Action onClick, bool counted = true)
     {
-        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(236, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
+        // As wide as the row allows, so the longest caption stands at full size.
+        var b = UiFactory.Button(parent, operation, Bottom, new Vector2(x, 200), new Vector2(252, 210), Palette.Button, "", 0, Palette.Text, onClick, 48);
         var img = UiFactory.Image(b.gameObject, "Icon", Center, new Vector2(0, 28), new Vector2(96, 96), Palette.Text);
         img.sprite = icon;
         img.raycastTarget = false;
-        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(230, 60), caption, 34, Palette.Text);
-        var badge = UiFactory.Image(b.gameObject, "Badge", TopRight, new Vector2(-22, -22), new Vector2(82, 82), Palette.Accent, 41);
+        UiFactory.Text(b.gameObject, "Caption", Center, new Vector2(0, -62), new Vector2(250, 60), caption, 40, Palette.Text);
+        // Its overhang stays short of the next button.
+        var badge = UiFactory.Image(b.gameObject, "Badge", TopRight, new Vector2(-36, -22), new Vector2(82, 82), Palette.Accent, 41);
         badge.raycastTarget = false;
         var count = UiFactory.Text(badge.gameObject, "Count", Center, Vector2.Zero, new Vector2(82, 82), "2", 46, Palette.AccentDark);
-        var ad = UiFactory.Image(b.gameObject, "AdBadge", TopRight, new Vector2(-22, -22), new Vector2(92, 70), Palette.AdBadge, 20);
+        var ad = UiFactory.Image(b.gameObject, "AdBadge", TopRight, new Vector2(-40, -22), new Vector2(92, 70), Palette.AdBadge, 20);
         ad.raycastTarget = false;
-        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(92, 70), "AD", 38, Palette.Text);
+        UiFactory.Text(ad.gameObject, "Text", Center, Vector2.Zero, new Vector2(92, 70), "AD", 40, Palette.Text);
         ad.gameObject.SetActive(!counted);
         if (!counted) badge.gameObject.SetActive(false);
         return (count, ad.gameObject);

@@ -42,6 +42,9 @@ public static class Palette
     public static readonly Color On = Color.FromHex(0x3CCB7F);
     public static readonly Color Off = Color.FromHex(0x5A6285);
     public static readonly Color AdBadge = Color.FromHex(0xE0436B);
+
+    /// <summary>Words that say what is wrong with what was typed: light enough to read on a panel.</summary>
+    public static readonly Color Refusal = Color.FromHex(0xFF8A80);
     public static readonly Color Toast = Color.FromHex(0x10131F, 0.92f);
 
     public static ColorHop ColourTable()

@@ -103,7 +103,7 @@ public static partial class SceneAssembly
         // Five stars leave the game for the browser; the player is told before choosing. With no page
         // configured five stars only close the popup, and nothing is promised.
         if (services.storePage.HasPage)
-            UiFactory.Text(card, "Hint", UiFactory.Bottom, new Vector2(0, 110), new Vector2(760, 60), "Five stars opens our store page", 38, Palette.Muted);
+            UiFactory.Text(card, "Hint", UiFactory.Bottom, new Vector2(0, 110), new Vector2(760, 60), "Five stars opens our store page", 40, Palette.Muted);
         main.SetActive(false);
     }
 }

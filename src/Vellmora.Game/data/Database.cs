@@ -65,14 +65,14 @@ public sealed class Database : Component
         if (hadText)
         {
             var text = preferences.GetString(Constants.DATA_KEY);
-            record = JsonRecords.TryDeserialize<GameData>(text, out var error);
-            if (record is not null && !RecordRepair.LooksLikeRecord(text))
+            record = RecordRepair.Read(text, world.Log.Warning, out var error, out int defaulted);
+            if (record is null) KeepUnreadable(error);
+            else
             {
-                record = null;
-                error = "no \"level\" key: not a record of this game";
+                // The stored text stays as it was beside the mended record, for whoever wants it back.
+                if (defaulted > 0) KeepOriginal();
+                Repair(record);
             }
-            if (record is null) KeepUnreadable(text, error);
-            else Repair(record);
         }
         if (record is not null)
         {
@@ -105,8 +105,9 @@ public sealed class Database : Component
     public void SaveData()
     {
         if (database is null) return;
-        preferences.SetString(Constants.DATA_KEY, JsonRecords.Serialize(database));
-        Saved?.Invoke();
+        CountTimePlay();
+        writeAll ??= WriteAll;
+        preferences.Batch(writeAll);
         preferences.Save();
         var fault = preferences.WriteFault;
         if (fault is not null && saveFault is null) world.Log.Warning("Progress can't be saved: " + fault + "; trying again every " + SaveRetrySeconds + " s");
@@ -119,6 +120,28 @@ public sealed class Database : Component
             retrying = true;
             StartCoroutine(RetrySave());
         }
+    }
+
+    private Action? writeAll;
+
+    // The record and what is counted from it, in one write: a kill between them would leave the
+    // statistics a win behind the record for good.
+    private void WriteAll()
+    {
+        preferences.SetString(Constants.DATA_KEY, JsonRecords.Serialize(database!));
+        Saved?.Invoke();
+    }
+
+    /// <summary>
+    /// Every save carries the whole seconds played since the last count, so a game that is killed keeps
+    /// its play time up to its last save; the fraction waits for the next count.
+    /// </summary>
+    private void CountTimePlay()
+    {
+        double whole = Math.Truncate(world.Clock.time - lastTimePlay);
+        if (whole < 1) return;
+        database!.timePlay = RecordRepair.Add(database.timePlay, (int)Math.Min(int.MaxValue, whole));
+        lastTimePlay = (float)(lastTimePlay + whole);
     }
 
     private IEnumerator RetrySave()
@@ -248,17 +271,33 @@ public sealed class Database : Component
 
     public static string UnreadableKey(int n) => Constants.DATA_KEY + ".unreadable." + n;
 
+    /// <summary>Where the stored text of a record read with some fields defaulted is kept, as it was.</summary>
+    public static string OriginalKey(int n) => Constants.DATA_KEY + ".original." + n;
+
     /// <summary>
-    /// An unreadable record is never thrown away: it is kept under a numbered key for recovery, and a
-    /// fresh record takes its place.
+    /// An unreadable record is never thrown away: it is kept under a numbered key for recovery, byte
+    /// for byte, and a fresh record takes its place.
     /// </summary>
-    private void KeepUnreadable(string text, string error)
+    private void KeepUnreadable(string error)
+    {
+        var key = FreeKey(UnreadableKey);
+        preferences.CopyKey(Constants.DATA_KEY, key);
+        keptAsideKey = key;
+        world.Log.Warning("Saved record could not be read (" + error + "); kept as " + key + " and a new record started");
+    }
+
+    private void KeepOriginal()
+    {
+        var key = FreeKey(OriginalKey);
+        preferences.CopyKey(Constants.DATA_KEY, key);
+        world.Log.Warning("Saved record: read with the fields named above at a new record's values; the stored text is kept as " + key);
+    }
+
+    private string FreeKey(Func<int, string> name)
     {
         int n = 1;
-        while (preferences.HasKey(UnreadableKey(n))) n++;
-        preferences.SetString(UnreadableKey(n), text);
-        keptAsideKey = UnreadableKey(n);
-        world.Log.Warning("Saved record could not be read (" + error + "); kept as " + UnreadableKey(n) + " and a new record started");
+        while (preferences.HasKey(name(n))) n++;
+        return name(n);
     }
 
     private void Repair(GameData record) => RecordRepair.Mend(record, world.Log.Warning);

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Vellmora.Game.Platform;
 
 namespace Vellmora.Game.Data;
 
@@ -44,6 +45,89 @@ public static class RecordRepair
             return false;
         }
     }
+
+    /// <summary>
+    /// Reads a stored record field by field: a field whose value does not fit its type (a number past
+    /// the 32-bit range, a number where a switch goes, an object for a list) keeps a new record's value
+    /// and is named to <paramref name="warn"/>; the rest is read as stored. A byte-order mark before
+    /// the text is passed over. Null, with <paramref name="error"/> saying why, when the text is no
+    /// JSON object or its "level" is missing or no whole number: that is no record to read from.
+    /// <paramref name="defaulted"/> counts the fields that took a new record's value.
+    /// </summary>
+    public static GameData? Read(string text, Action<string> warn, out string error, out int defaulted)
+    {
+        defaulted = 0;
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        var record = JsonRecords.TryDeserialize<GameData>(text, out error);
+        if (record is not null)
+        {
+            if (LooksLikeRecord(text)) return record;
+            error = "no \"level\" key: not a record of this game";
+            return null;
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException)
+        {
+            // The serializer's own message says where the text breaks.
+            return null;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!root.TryGetProperty("level", out var level) || !ReadsAsField("level", level))
+            {
+                error = "its \"level\" is " + (level.ValueKind == JsonValueKind.Undefined ? "missing" : Described(level) + ", not a level number");
+                return null;
+            }
+            using var kept = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(kept))
+            {
+                writer.WriteStartObject();
+                foreach (var property in root.EnumerateObject())
+                {
+                    if (ReadsAsField(property.Name, property.Value))
+                    {
+                        property.WriteTo(writer);
+                        continue;
+                    }
+                    defaulted++;
+                    warn("Saved record: " + property.Name + " holds " + Described(property.Value) + ", which does not fit it; using a new record's value");
+                }
+                writer.WriteEndObject();
+            }
+            record = JsonRecords.TryDeserialize<GameData>(Encoding.UTF8.GetString(kept.ToArray()), out error);
+            return record;
+        }
+    }
+
+    /// <summary>Whether the one field <paramref name="name"/> with <paramref name="value"/> reads into a record.</summary>
+    private static bool ReadsAsField(string name, JsonElement value)
+    {
+        using var one = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(one))
+        {
+            writer.WriteStartObject();
+            writer.WritePropertyName(name);
+            value.WriteTo(writer);
+            writer.WriteEndObject();
+        }
+        return JsonRecords.TryDeserialize<GameData>(Encoding.UTF8.GetString(one.ToArray()), out _) is not null;
+    }
+
+    /// <summary>What a value is, for a warning; its text only when short, since a record can be edited by anyone.</summary>
+    private static string Described(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list of " + value.GetArrayLength() + " entries",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Null => "null",
+        _ => value.GetRawText() is { Length: <= 24 } raw ? raw : "a long number",
+    };
 
     /// <summary>
     /// Mends <paramref name="record"/> in place, field by field; each mend is told to

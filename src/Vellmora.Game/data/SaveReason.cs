@@ -9,7 +9,7 @@ public enum SaveReason
     /// <summary>No record could be read at start, so a fresh one is written at once.</summary>
     NewRecord,
 
-    /// <summary>A level was won. Reserved for the write at the winning move itself.</summary>
+    /// <summary>A level was won: written at the winning move, before its report leaves.</summary>
     Win,
 
     /// <summary>The level reward's count-up reached a tenth gem, and the game moves on to the next level.</summary>

@@ -23,4 +23,19 @@ public interface IPreferences
 
     /// <summary>Why some values are not on the disk yet ("the disk is full"); null while everything is.</summary>
     string? WriteFault => null;
+
+    /// <summary>
+    /// Runs <paramref name="write"/>, whose writes reach the disk together or not at all: values that
+    /// belong together (the record and the statistics counted from it) never disagree after a kill.
+    /// </summary>
+    void Batch(Action write) => write();
+
+    /// <summary>
+    /// Stores the value of <paramref name="key"/> under <paramref name="copyKey"/> exactly as it is
+    /// stored, byte for byte, even where it is no valid text; nothing when <paramref name="key"/> is absent.
+    /// </summary>
+    void CopyKey(string key, string copyKey)
+    {
+        if (HasKey(key)) SetString(copyKey, GetString(key));
+    }
 }

@@ -31,6 +31,9 @@ public sealed partial class GameManager
             // Held below the loop at which the level shown would no longer fit a 32-bit number.
             record.loopLevel = Math.Min(record.loopLevel + 1, Vellmora.Game.Data.RecordRepair.MaxLoopLevel);
         }
+        // The win is on the disk before its report leaves: the count-up's save comes only after the
+        // panel, the advert and the gem flight, and a game closed meanwhile would lose the level.
+        data?.Save(Vellmora.Game.Data.SaveReason.Win);
         LevelEndReport();
         isUseHelp = false;
         WinMilestones();

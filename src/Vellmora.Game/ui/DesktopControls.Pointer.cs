@@ -67,7 +67,11 @@ public sealed partial class DesktopControls
             var p = input.pointer;
             // A mouse that moves takes over from the keyboard; its highlight would only be in the way.
             if (!pointerSeen) pointerSeen = true;
-            else if (Vector2.DistanceSquared(p, lastPointer) > 16f) highlight = -1;
+            else if (Vector2.DistanceSquared(p, lastPointer) > 16f)
+            {
+                highlight = -1;
+                HideFocus();
+            }
             lastPointer = p;
             var (blocked, button) = input.HitTestPixel(p);
             if (blocked && button is not { passThrough: true }) over = button;
@@ -127,9 +131,12 @@ public sealed partial class DesktopControls
     }
 
     /// <summary>
-    /// Over the button, else under it, else beside it: the first place inside the canvas that covers
-    /// neither the toast on show nor any words of the panel the button belongs to. Where every place
-    /// would, no tooltip shows: the words were there first.
+    /// Over the button, else under it, else further off step by step (on a crowded card that may be
+    /// past the card's edge, over the screen its backdrop hides), and slid sideways where the button's
+    /// own column is taken; last, beside it. The nearest place inside the canvas that covers no toast,
+    /// no other button and no words on show wins: a tooltip that hid the restart button or the level's
+    /// title would be in the way of what it explains. Where every place would, no tooltip shows: the
+    /// words were there first.
     /// </summary>
     private void ShowTooltip(UiButton button, string text)
     {
@@ -138,29 +145,102 @@ public sealed partial class DesktopControls
         var r = rect.GetRect();
         var s = world.Screen;
         float height = TooltipHeight;
-        float width = Math.Clamp(text.Length * TooltipFont * 0.56f + 70f, 200f, s.CanvasWidth - 20f);
-        var panel = PanelOf(button.transform);
-        for (int i = 0; i < 4; i++)
+        float width = Math.Clamp(text.Length * TooltipFont * 0.56f + 50f, 200f, s.CanvasWidth - 20f);
+        CollectObstacles(button.transform);
+        int steps = (int)(s.CanvasHeight / TooltipStep);
+        for (int i = 0; i < steps * 2; i++)
         {
-            var centre = i switch
+            float off = TooltipGap + i / 2 * TooltipStep;
+            float y = i % 2 == 0 ? r.y + r.height + off + height / 2f : r.y - off - height / 2f;
+            if (y + height / 2f > s.CanvasHeight - 10f || y - height / 2f < 10f) continue;
+            for (int k = 0; k < TooltipSlides.Length; k++)
             {
-                0 => new Vector2(r.Center.X, r.y + r.height + TooltipGap + height / 2f),
-                1 => new Vector2(r.Center.X, r.y - TooltipGap - height / 2f),
-                2 => new Vector2(r.x - TooltipGap - width / 2f, r.Center.Y),
-                _ => new Vector2(r.x + r.width + TooltipGap + width / 2f, r.Center.Y),
-            };
-            float x = Math.Clamp(centre.X, width / 2f + 10f, s.CanvasWidth - width / 2f - 10f);
-            if (centre.Y + height / 2f > s.CanvasHeight - 10f || centre.Y - height / 2f < 10f) continue;
-            var box = new UiRect(x - width / 2f, centre.Y - height / 2f, width, height);
-            // Beside the button, a box pushed back inside the canvas could land on the button itself.
-            if (i >= 2 && Overlap(box, r)) continue;
-            if (CoversToast(box) || (panel is not null && CoversWords(panel, button.transform, box))) continue;
-            tooltipBox.anchoredPosition = new Vector2(x, centre.Y);
-            tooltipBox.sizeDelta = new Vector2(width, height);
-            tooltipText.text = text;
-            tooltip.SetActive(true);
-            return;
+                float x = Math.Clamp(r.Center.X + TooltipSlides[k], width / 2f + 10f, s.CanvasWidth - width / 2f - 10f);
+                if (TryTooltipAt(new UiRect(x - width / 2f, y - height / 2f, width, height), r, text)) return;
+            }
         }
+        for (int side = 0; side < 2; side++)
+        {
+            float x = side == 0 ? r.x - TooltipGap - width / 2f : r.x + r.width + TooltipGap + width / 2f;
+            float y = r.Center.Y;
+            x = Math.Clamp(x, width / 2f + 10f, s.CanvasWidth - width / 2f - 10f);
+            if (y + height / 2f > s.CanvasHeight - 10f || y - height / 2f < 10f) continue;
+            if (TryTooltipAt(new UiRect(x - width / 2f, y - height / 2f, width, height), r, text)) return;
+        }
+    }
+
+    /// <summary>How much further off the button each try above or below stands, in reference units.</summary>
+    private const float TooltipStep = 30f;
+
+    /// <summary>How far sideways of the button's middle each try stands; the canvas's edges push it back in.</summary>
+    private static readonly float[] TooltipSlides = { 0f, -150f, 150f, -300f, 300f, -450f, 450f };
+
+    private bool TryTooltipAt(UiRect box, UiRect button, string text)
+    {
+        // A box pushed back inside the canvas could land on the button itself.
+        if (Overlap(box, button) || CoversToast(box)) return false;
+        for (int i = 0; i < obstacles.Count; i++)
+            if (Overlap(box, obstacles[i])) return false;
+        tooltipBox!.anchoredPosition = box.Center;
+        tooltipBox.sizeDelta = new Vector2(box.width, box.height);
+        tooltipText!.text = text;
+        tooltip!.SetActive(true);
+        return true;
+    }
+
+    private readonly List<UiRect> obstacles = new();
+
+    /// <summary>
+    /// Every button and every line of words on show but the button's own: what lies under another
+    /// panel's backdrop is hidden and no obstacle. A line's box is where its words stand, not its
+    /// whole rectangle, which is often as wide as the card.
+    /// </summary>
+    private void CollectObstacles(Transform except)
+    {
+        obstacles.Clear();
+        var canvases = world.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].isActiveAndEnabled) CollectObstacles(canvases[i].transform, except);
+    }
+
+    private void CollectObstacles(Transform t, Transform except)
+    {
+        var go = t.gameObject;
+        if (t == except || !go.activeSelf) return;
+        if (go.GetComponent<UiGroup>() is { enabled: true } g && (!g.blocksRaycasts || g.alpha <= 0.002f)) return;
+        var rect = go.GetComponent<RectElement>();
+        if (rect is not null && t.parent is not null)
+        {
+            var r = rect.GetRect();
+            var s = world.Screen;
+            bool whole = r.width >= s.CanvasWidth * 0.9f && r.height >= s.CanvasHeight * 0.5f;
+            UiRect? box = null;
+            if (go.GetComponent<UiButton>() is { enabled: true } && !whole) box = r;
+            else if (go.GetComponent<UiText>() is { enabled: true, text.Length: > 0, color.a: > 0f } label) box = Words(label, r);
+            if (box is { } b && Shown(t, b.Center)) obstacles.Add(b);
+        }
+        for (int i = 0; i < t.childCount; i++) CollectObstacles(t.GetChild(i), except);
+    }
+
+    /// <summary>Where a line's words stand in its rectangle, from the usual width of a letter.</summary>
+    private static UiRect Words(UiText label, UiRect r)
+    {
+        float w = MathF.Min(r.width, label.text.Length * label.fontSize * 0.62f);
+        float h = MathF.Min(r.height, label.fontSize * 1.25f);
+        float x = label.align switch
+        {
+            TextAlign.Left => r.x,
+            TextAlign.Right => r.x + r.width - w,
+            _ => r.x + (r.width - w) / 2f,
+        };
+        return new UiRect(x, r.y + (r.height - h) / 2f, w, h);
+    }
+
+    /// <summary>Whether what a click would land on at <paramref name="point"/> is of the element's own panel, or nothing: it is not under another panel.</summary>
+    private bool Shown(Transform t, Vector2 point)
+    {
+        var hit = world.Ui.TopmostAt(point);
+        return hit is null || PanelOf(hit) == PanelOf(t);
     }
 
     private const float TooltipGap = 16f;
@@ -180,18 +260,6 @@ public sealed partial class DesktopControls
         var p = t;
         while (p.parent is not null && p.parent.gameObject.GetComponent<Canvas>() is null) p = p.parent;
         return p.parent is null ? null : p;
-    }
-
-    /// <summary>Whether <paramref name="box"/> lies over a shown text of <paramref name="t"/>'s branch, the button's own aside.</summary>
-    private static bool CoversWords(Transform t, Transform button, UiRect box)
-    {
-        if (t == button || !t.gameObject.activeSelf) return false;
-        var label = t.gameObject.GetComponent<UiText>();
-        if (label is { enabled: true } && label.text.Length > 0 && t.gameObject.GetComponent<RectElement>() is { } rect && Overlap(box, rect.GetRect()))
-            return true;
-        for (int i = 0; i < t.childCount; i++)
-            if (CoversWords(t.GetChild(i), button, box)) return true;
-        return false;
     }
 
     private static bool Overlap(UiRect a, UiRect b) =>

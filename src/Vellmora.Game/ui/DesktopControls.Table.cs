@@ -56,6 +56,12 @@ public enum ControlAction
 
     /// <summary>Open the profile panel, from any screen.</summary>
     Profile,
+
+    /// <summary>Move the keyboard's focus to the next button on show (Tab).</summary>
+    FocusNext,
+
+    /// <summary>Move the keyboard's focus to the previous button on show (Shift+Tab).</summary>
+    FocusPrevious,
 }
 
 /// <summary>Which popup key reaches a button.</summary>
@@ -68,6 +74,9 @@ public enum ControlRole
 
     /// <summary>It dismisses a popup: Escape and Back press it (the first reachable close button, in table order).</summary>
     Close,
+
+    /// <summary>A text field: the keyboard's focus reaching it starts typing, leaving it keeps what was typed.</summary>
+    Field,
 }
 
 /// <summary>A gamepad button by its place on the pad; the desktop maps the device's buttons onto these.</summary>
@@ -113,6 +122,9 @@ public sealed record Control(ControlAction action, KeyCode[] keys, string operat
     /// <summary>A panel's main button, pressed by Enter.</summary>
     public static Control Main(string operation, string label) => new(ControlAction.Named, [KeyCode.Enter], operation, label, ControlRole.Main);
 
+    /// <summary>A text field; Enter and Esc are its own while it has the keyboard.</summary>
+    public static Control Field(string operation, string label) => new(ControlAction.Named, [], operation, label, ControlRole.Field);
+
     /// <summary>A button that dismisses a popup, pressed by Escape and Back.</summary>
     public static Control Close(string operation, string label) => new(ControlAction.Named, [KeyCode.Escape], operation, label, ControlRole.Close);
 
@@ -128,6 +140,7 @@ public sealed record Control(ControlAction action, KeyCode[] keys, string operat
         KeyCode.CtrlZ => "Ctrl+Z",
         KeyCode.AltEnter => "Alt+Enter",
         KeyCode.CtrlQ => "Ctrl+Q",
+        KeyCode.ShiftTab => "Shift+Tab",
         >= KeyCode.D1 and <= KeyCode.D9 => ((int)(key - KeyCode.D1) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         KeyCode.D0 => "0",
         _ => key.ToString(),
@@ -169,6 +182,8 @@ public sealed partial class DesktopControls
         Control.Key(ControlAction.HighlightUp, KeyCode.Up) with { pad = PadButton.Up },
         Control.Key(ControlAction.HighlightDown, KeyCode.Down) with { pad = PadButton.Down },
         Control.Key(ControlAction.Profile, KeyCode.P),
+        Control.Key(ControlAction.FocusNext, KeyCode.Tab),
+        Control.Key(ControlAction.FocusPrevious, KeyCode.ShiftTab),
 
         // The play screen and its help items.
         Control.Shown(nameof(UIManager.ButtonSetting), "Settings", KeyCode.Escape),
@@ -216,13 +231,13 @@ public sealed partial class DesktopControls
 
         // The profile panel.
         Control.Close(nameof(ProfilePanel.ButtonCloseProfile), "Close"),
-        Control.Shown(nameof(ProfilePanel.ButtonEditName), "Change the name"),
+        Control.Field(nameof(ProfilePanel.ButtonEditName), "Change the name"),
         Control.Shown(nameof(ProfilePanel.ButtonProfileMute), "Mute all sound", KeyCode.M),
         Control.Shown(nameof(UIManager.ButtonReplays), "Play a won level again"),
 
         // The free-play panel.
         Control.Close(nameof(FreePlayPanel.ButtonCloseFreePlay), "Close"),
-        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play: the typed code, or a new board of this size"),
+        Control.Main(nameof(FreePlayPanel.ButtonFreePlayStart), "Play the code, or a new board"),
         Control.Shown(nameof(FreePlayPanel.ButtonColoursDown), "Fewer colours"),
         Control.Shown(nameof(FreePlayPanel.ButtonColoursUp), "More colours"),
         Control.Shown(nameof(FreePlayPanel.ButtonSticksDown), "Fewer sticks"),
@@ -230,7 +245,7 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(FreePlayPanel.ButtonEasy), "Easy: fewer wasted moves than usual"),
         Control.Shown(nameof(FreePlayPanel.ButtonMedium), "Medium: the usual wasted moves"),
         Control.Shown(nameof(FreePlayPanel.ButtonHard), "Hard: more wasted moves than usual"),
-        Control.Shown(nameof(FreePlayPanel.ButtonEditCode), "Type a code (Enter plays it, Esc leaves it)"),
+        Control.Field(nameof(FreePlayPanel.ButtonEditCode), "Type a code (Enter plays it, Esc leaves it)"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayDown), "An earlier level"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayUp), "A later level"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayLevel), "Play this won level again, as practice"),
@@ -243,6 +258,7 @@ public sealed partial class DesktopControls
 
         // The help overlay.
         Control.Shown(nameof(ButtonCloseHelp), "Close", KeyCode.Escape, KeyCode.F1),
+        Control.Shown(nameof(ButtonShowHelp), "Keys and controls", KeyCode.F1, KeyCode.H),
 
         // The house advert closes by its own Escape; no key reaches its other buttons, so a key
         // pressed for the game never clicks one.

@@ -68,7 +68,9 @@ public sealed partial class DesktopControls : Component
         if (input.textCaptured)
         {
             advertWasUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
+            if (!advertWasUp) HandleTypingFocusKeys(input);
             UpdatePointer();
+            UpdateFocusRing();
             return;
         }
         if (AnyDown(input, ControlAction.Mute)) ToggleMute();
@@ -78,6 +80,7 @@ public sealed partial class DesktopControls : Component
         advertWasUp = advertUp;
         ForgetLostHighlight();
         UpdatePointer();
+        UpdateFocusRing();
     }
 
     private void HandlePlayKeys(InputRouter input)
@@ -118,6 +121,8 @@ public sealed partial class DesktopControls : Component
             case ControlAction.HighlightUp: MoveHighlight(0, -1); break;
             case ControlAction.HighlightDown: MoveHighlight(0, 1); break;
             case ControlAction.Profile: ui?.ButtonProfile(); break;
+            case ControlAction.FocusNext: StepFocus(1); break;
+            case ControlAction.FocusPrevious: StepFocus(-1); break;
         }
     }
 
@@ -152,6 +157,7 @@ public sealed partial class DesktopControls : Component
     /// </summary>
     private void Confirm()
     {
+        if (PressFocused()) return;
         if (SettingsShown)
         {
             PressReachable(nameof(UIManager.ButtonCloseSetting));
@@ -175,6 +181,7 @@ public sealed partial class DesktopControls : Component
 
     private void TapHighlighted()
     {
+        if (PressFocused()) return;
         var gm = Manager;
         if (gm is null || gm.sticks.Count == 0) return;
         if (highlight < 0)
@@ -189,6 +196,7 @@ public sealed partial class DesktopControls : Component
     {
         var gm = Manager;
         if (gm is null) return;
+        if (!PanelUp()) HideFocus();
         Order(gm);
         if (position >= orderCount) return;
         int stick = order[position];
@@ -229,9 +237,19 @@ public sealed partial class DesktopControls : Component
         highlight = orderCount > 0 ? order[0] : -1;
     }
 
-    /// <summary>Left and right walk the board's order (wrapping into the next row); up and down change row, keeping closest in x.</summary>
+    /// <summary>
+    /// Left and right walk the board's order (wrapping into the next row); up and down change row,
+    /// keeping closest in x. With a panel over the board they move the panel's focus the same way.
+    /// </summary>
     private void MoveHighlight(int step, int rowStep)
     {
+        if (PanelUp())
+        {
+            if (rowStep == 0) StepFocus(step);
+            else RowFocus(rowStep);
+            return;
+        }
+        HideFocus();
         var gm = Manager;
         var cam = world.Render.mainCamera;
         if (gm is null || cam is null || gm.sticks.Count == 0) return;
@@ -343,6 +361,9 @@ public sealed partial class DesktopControls : Component
     public void SetHelp(bool shown) => helpOverlay?.SetActive(shown);
 
     public void ButtonCloseHelp() => SetHelp(false);
+
+    /// <summary>The "?" of the start panel and of the settings: the same help as F1.</summary>
+    public void ButtonShowHelp() => SetHelp(true);
 
     public void ToggleMute()
     {

@@ -36,8 +36,17 @@ public sealed class FreePlayPanel : Component
     /// <summary>The display level offered for a replay; 0 when none is won yet.</summary>
     public int replayLevel;
 
-    /// <summary>The code as it is being typed, while the field has the keyboard; the last code played otherwise.</summary>
+    /// <summary>The code as it is being typed, while the field has the keyboard; null otherwise.</summary>
     public string? editing { get; private set; }
+
+    /// <summary>
+    /// What was typed and not played yet: kept when the field gives the keyboard up (Tab, a click
+    /// elsewhere) and when a code is refused, so the field shows it and PLAY plays it; Esc drops it.
+    /// </summary>
+    public string draft { get; private set; } = "";
+
+    /// <summary>Why the code last played was refused, in a few words; empty once the player types again.</summary>
+    public string refusal { get; private set; } = "";
 
     public string lastCode { get; private set; } = "";
 
@@ -53,6 +62,10 @@ public sealed class FreePlayPanel : Component
     public bool Dealing { get; private set; }
 
     public UiText? playLabel;
+
+    /// <summary>The line under the code field: muted as a hint, bright when it says what is wrong.</summary>
+    public Color noteColor = Color.FromHex(0x8E9AC0);
+    public Color refusalColor = Color.FromHex(0xFF8A80);
 
     private Action<Task<FreeBoard>, FreeBoard?> onDealt = null!;
 
@@ -85,6 +98,8 @@ public sealed class FreePlayPanel : Component
     public void Open()
     {
         if (editing is not null) StopEditing();
+        draft = "";
+        refusal = "";
         replayLevel = IsWon(replayLevel) ? replayLevel : WonFrom(HighestPassed, -1);
         Refresh();
         panel?.SetActive(true);
@@ -110,7 +125,10 @@ public sealed class FreePlayPanel : Component
 
     public void ButtonHard() => SetDifficulty(FreeDifficulty.Hard);
 
-    /// <summary>The code field: a click starts typing, Enter plays the code, Esc leaves the field.</summary>
+    /// <summary>
+    /// The code field: a click starts typing, from what was typed before if it was not played, and a
+    /// second click keeps it; Enter plays the code, Esc drops it.
+    /// </summary>
     public void ButtonEditCode()
     {
         if (editing is not null)
@@ -118,7 +136,12 @@ public sealed class FreePlayPanel : Component
             StopEditing();
             return;
         }
-        editing = "";
+        StartEditing();
+    }
+
+    private void StartEditing()
+    {
+        editing = draft;
         world.Input.textCaptured = true;
         Refresh();
     }
@@ -126,11 +149,13 @@ public sealed class FreePlayPanel : Component
     /// <summary>PLAY: the typed code's board when one is typed, else a new board of the chosen size and difficulty.</summary>
     public void ButtonFreePlayStart()
     {
-        var typed = editing;
-        if (editing is not null) StopEditing();
+        bool typing = editing is not null;
+        var typed = editing ?? draft;
+        if (typing) StopEditing();
         if (!string.IsNullOrWhiteSpace(typed))
         {
-            PlayCode(typed);
+            // A refused code typed into the field stays there with the keyboard, so the typo is mended at once.
+            if (PlayCode(typed) is not null && typing && IsShown) StartEditing();
             return;
         }
         if (Dealing) return;
@@ -175,14 +200,22 @@ public sealed class FreePlayPanel : Component
     /// <summary>Plays the board of a code; null when it plays, else what is wrong with the code or why practice waits.</summary>
     public string? PlayCode(string text)
     {
-        if (!FreeCode.TryParse(text, out var code, out var error))
+        if (!FreeCode.TryParse(text, out var code, out var error, out var brief))
         {
             world.Log.Info("Free play: code refused (" + error + ")");
-            if (codeNote is not null) codeNote.text = "Not a code: " + error;
+            draft = text.Length > MaxCodeLength ? text[..MaxCodeLength] : text;
+            refusal = brief;
             panel?.SetActive(true);
+            Refresh();
             return error;
         }
-        return Play(FreeBoards.Make(code));
+        var why = Play(FreeBoards.Make(code));
+        if (why is null)
+        {
+            draft = "";
+            refusal = "";
+        }
+        return why;
     }
 
     /// <summary>A level already won, played again as practice; false when it is not won yet or practice has to wait.</summary>
@@ -238,7 +271,7 @@ public sealed class FreePlayPanel : Component
         for (int i = 0; i < typed.Count; i++)
         {
             char c = typed[i];
-            if (c < ' ' || c > '~' || editing.Length >= 16) continue;
+            if (c < ' ' || c > '~' || editing.Length >= MaxCodeLength) continue;
             editing += c;
             changed = true;
         }
@@ -247,10 +280,23 @@ public sealed class FreePlayPanel : Component
             editing = editing[..^1];
             changed = true;
         }
+        if (changed)
+        {
+            draft = editing;
+            refusal = "";
+        }
         if (input.GetKeyDown(KeyCode.Enter)) ButtonFreePlayStart();
-        else if (input.GetKeyDown(KeyCode.Escape)) StopEditing();
+        else if (input.GetKeyDown(KeyCode.Escape))
+        {
+            draft = "";
+            refusal = "";
+            StopEditing();
+        }
         else if (changed) Refresh();
     }
+
+    /// <summary>The longest a code may be typed: the longest code there is, with room for a slip.</summary>
+    public const int MaxCodeLength = 16;
 
     protected override void OnDestroy()
     {
@@ -300,9 +346,12 @@ public sealed class FreePlayPanel : Component
         if (sticksText is not null) sticksText.text = sticks.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < difficultyMarks.Length; i++) difficultyMarks[i].SetActive(i == (int)difficulty);
         if (codeText is not null)
-            codeText.text = editing is not null ? editing + "|" : lastCode.Length > 0 ? lastCode : "type a code";
+            codeText.text = editing is not null ? editing + "|" : draft.Length > 0 ? draft : lastCode.Length > 0 ? lastCode : "type a code";
         if (codeNote is not null)
-            codeNote.text = editing is not null ? "Enter plays it, Esc leaves it" : "e.g. 12x14-48213: colours x sticks - seed";
+        {
+            codeNote.text = refusal.Length > 0 ? refusal : editing is not null ? "Enter plays it, Esc leaves it" : "e.g. 12x14-48213";
+            codeNote.color = refusal.Length > 0 ? refusalColor : noteColor;
+        }
         if (bestText is not null)
         {
             string best = "";

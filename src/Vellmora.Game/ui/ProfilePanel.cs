@@ -220,7 +220,7 @@ public sealed class ProfilePanel : Component
         var p = profile;
         if (highScoreText is not null) highScoreText.text = "LEVEL " + Math.Max(1, p.highScore).ToString(CultureInfo.InvariantCulture);
         if (progressText is not null)
-            progressText.text = (p.ProgressShare * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %  ·  " + p.progress.ToString(CultureInfo.InvariantCulture) + " of " + PlayerProfile.LevelCount.ToString(CultureInfo.InvariantCulture) + " levels";
+            progressText.text = (p.ProgressShare * 100).ToString("0.0", CultureInfo.InvariantCulture) + " % · " + p.progress.ToString(CultureInfo.InvariantCulture) + " of " + PlayerProfile.LevelCount.ToString(CultureInfo.InvariantCulture) + " levels";
         if (progressFill is not null)
         {
             // Any progress at all shows as at least the bar's rounded end.

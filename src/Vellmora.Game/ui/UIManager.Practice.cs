@@ -13,14 +13,14 @@ namespace Vellmora.Game.Ui;
 /// </summary>
 public sealed partial class UIManager
 {
-    public const string PracticeNote = "Practice: undo and sticks are free, nothing is earned";
+    public const string PracticeNote = "Practice: helps are free, nothing is earned";
 
     public FreePlayPanel? freePlay;
     public IClipboard? clipboard;
     public GameObject? uiPracticePassed;
     public UiText? textPracticeResult, textPracticeBest;
     public GameObject? practiceBar;
-    public UiText? textPracticeNote;
+    public UiText? textPracticeNote, textPracticeFree;
     public GameObject? buttonCopyCode;
     public GameObject? buttonSkip;
     public GameObject? badgeRollBack, badgeAddStick, badgeHint;
@@ -168,7 +168,7 @@ public sealed partial class UIManager
         buttonSkip?.SetActive(!on);
         CloseUpHelps(on);
         if (textPracticeNote is not null)
-            textPracticeNote.text = board is null ? "" : (board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " · " : "") + PracticeNote;
+            textPracticeNote.text = board is null ? "" : board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " moves" : "";
         if (on)
         {
             if (textLevel is not null) textLevel.text = board!.Title;

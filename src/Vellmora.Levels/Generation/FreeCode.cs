@@ -43,13 +43,21 @@ public readonly record struct FreeCode(int Colours, int Sticks, int Seed)
     /// Reads a code as a player types it: spaces round it and a capital X are taken; anything else
     /// off the form is refused with the part that is wrong named.
     /// </summary>
-    public static bool TryParse(string? text, out FreeCode code, out string error)
+    public static bool TryParse(string? text, out FreeCode code, out string error) => TryParse(text, out code, out error, out _);
+
+    /// <summary>
+    /// As <see cref="TryParse(string?, out FreeCode, out string)"/>; <paramref name="brief"/> says what
+    /// is wrong in a few words for the line under a field, where the whole message would not fit.
+    /// </summary>
+    public static bool TryParse(string? text, out FreeCode code, out string error, out string brief)
     {
         code = default;
+        brief = "";
         var t = (text ?? "").AsSpan().Trim();
         if (t.Length == 0)
         {
             error = "no code given (the form is " + Form + ")";
+            brief = "Type a code, e.g. 12x14-48213";
             return false;
         }
         int x = t.IndexOfAny(['x', 'X']);
@@ -58,26 +66,34 @@ public readonly record struct FreeCode(int Colours, int Sticks, int Seed)
         if (x <= 0 || dash < 0)
         {
             error = "\"" + Shown(t) + "\" is not a code (the form is " + Form + ")";
+            brief = "Not a code: the form is 12x14-48213";
             return false;
         }
         if (!Whole(t[..x], out int colours))
         {
-            error = "the colours \"" + Shown(t[..x]) + "\" are not a whole number (the form is " + Form + ")";
+            error = "the colours \"" + Shown(t[..x]) + "\" are not a whole number (the form is " + Form + ")" + Hint(t[..x]);
+            brief = "The colours before x: a number";
             return false;
         }
         if (!Whole(t[(x + 1)..dash], out int sticks))
         {
-            error = "the sticks \"" + Shown(t[(x + 1)..dash]) + "\" are not a whole number (the form is " + Form + ")";
+            error = "the sticks \"" + Shown(t[(x + 1)..dash]) + "\" are not a whole number (the form is " + Form + ")" + Hint(t[(x + 1)..dash]);
+            brief = "The sticks after x: a number";
             return false;
         }
         if (!Whole(t[(dash + 1)..], out int seed))
         {
-            error = "the seed \"" + Shown(t[(dash + 1)..]) + "\" is not a whole number from 0 to " + MaxSeed;
+            error = "the seed \"" + Shown(t[(dash + 1)..]) + "\" is not a whole number from 0 to " + MaxSeed + Hint(t[(dash + 1)..]);
+            brief = "The seed after -: 0 to " + MaxSeed.ToString(CultureInfo.InvariantCulture);
             return false;
         }
         if (Check(colours, sticks, seed) is { } why)
         {
             error = why;
+            brief = colours < MinColours || colours > MaxColours ? "Colours go from " + MinColours + " to " + MaxColours
+                : sticks < FewestSticks(colours) || sticks > MostSticks(colours)
+                    ? colours.ToString(CultureInfo.InvariantCulture) + " colours take " + FewestSticks(colours).ToString(CultureInfo.InvariantCulture) + " to " + MostSticks(colours).ToString(CultureInfo.InvariantCulture) + " sticks"
+                    : "The seed goes from 0 to " + MaxSeed.ToString(CultureInfo.InvariantCulture);
             return false;
         }
         code = new FreeCode(colours, sticks, seed);
@@ -99,11 +115,33 @@ public readonly record struct FreeCode(int Colours, int Sticks, int Seed)
     }
 
     // A message quotes what was typed, cut short and with nothing unprintable in it.
+    /// <summary>
+    /// The part as the message shows it: plain ASCII as it stands, anything else as U+XXXX, so a
+    /// terminal never shows "??" and nothing typed can draw on it.
+    /// </summary>
     private static string Shown(ReadOnlySpan<char> part)
     {
         var cut = part.Length > 24 ? part[..24] : part;
-        var chars = new char[cut.Length];
-        for (int i = 0; i < cut.Length; i++) chars[i] = cut[i] >= ' ' && cut[i] <= '~' ? cut[i] : '?';
-        return new string(chars) + (part.Length > 24 ? "..." : "");
+        var shown = new System.Text.StringBuilder(cut.Length);
+        foreach (char c in cut)
+        {
+            if (c >= ' ' && c <= '~') shown.Append(c);
+            else shown.Append("U+").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (part.Length > 24) shown.Append("...");
+        return shown.ToString();
+    }
+
+    /// <summary>
+    /// "; U+FF11 is a digit of another script ..." when the part holds digits that look right and are
+    /// not plain ones (full-width digits from an East Asian keyboard), else "".
+    /// </summary>
+    private static string Hint(ReadOnlySpan<char> part)
+    {
+        foreach (char c in part)
+            if (char.IsDigit(c) && (c < '0' || c > '9'))
+                return "; U+" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)
+                       + " is a digit of another script (a full-width one?): type the plain digits 0-9";
+        return "";
     }
 }

@@ -128,6 +128,42 @@ public sealed class DesktopCliTests : IDisposable
         }
     }
 
+    public enum Refusal { DataFolderIsAFile, DataFolderIsADanglingLink, DataFolderIsALinkLoop, StoreIsALink, StoreIsAFolder }
+
+    /// <summary>Every refusal at start reaches a player who started the game from the launcher, not only a second copy.</summary>
+    [Theory]
+    [InlineData(Refusal.DataFolderIsAFile, "is a file, not a folder")]
+    [InlineData(Refusal.DataFolderIsADanglingLink, "is a symbolic link to")]
+    [InlineData(Refusal.DataFolderIsALinkLoop, "leads round in a loop")]
+    [InlineData(Refusal.StoreIsALink, "prefs.db is a symbolic link")]
+    [InlineData(Refusal.StoreIsAFolder, "it is a folder")]
+    public void A_refusal_at_start_is_told_through_the_desktop_too(Refusal refusal, string said)
+    {
+        var dir = temp.File("data");
+        switch (refusal)
+        {
+            case Refusal.DataFolderIsAFile: File.WriteAllText(dir, ""); break;
+            case Refusal.DataFolderIsADanglingLink: File.CreateSymbolicLink(dir, temp.File("gone")); break;
+            case Refusal.DataFolderIsALinkLoop: File.CreateSymbolicLink(dir, dir); break;
+            case Refusal.StoreIsALink:
+                Directory.CreateDirectory(dir);
+                File.CreateSymbolicLink(Path.Combine(dir, DesktopSession.StoreFileName), temp.File("elsewhere.db"));
+                break;
+            case Refusal.StoreIsAFolder: Directory.CreateDirectory(Path.Combine(dir, DesktopSession.StoreFileName)); break;
+        }
+        var desktop = new List<(string title, string message)>();
+        var env = new Dictionary<string, string?> { ["HOME"] = temp.Path };
+        var context = new CliContext(output, error, k => env.GetValueOrDefault(k)) { TellDesktop = (t, m) => desktop.Add((t, m)) };
+
+        Assert.Equal(ExitCodes.DataFolder, DesktopCli.Run(["--data-dir", dir], context));
+
+        Assert.Contains(said, error.ToString());
+        var (title, message) = Assert.Single(desktop);
+        Assert.Equal("Vellmora cannot start", title);
+        Assert.Contains(said, message);
+        Assert.False(File.Exists(temp.File("elsewhere.db")), "the store followed the link");
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_gives_exit_code_5()
     {

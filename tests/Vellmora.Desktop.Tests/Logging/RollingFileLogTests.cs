@@ -36,13 +36,14 @@ public sealed class RollingFileLogTests : IDisposable
         Assert.Equal("2025-03-04 12:00:00.000 WARN  key d1\\x1B]0;owned\\x07 \\x9B2J \\u202Eevil\\x09end", line);
     }
 
-    [Fact]
+    [MountFact]
     public void A_log_whose_disk_refuses_a_write_is_dropped_with_one_notice_and_never_throws()
     {
-        // /dev/full takes the file open and refuses every write: a disk that filled up under the log.
-        if (!File.Exists("/dev/full")) return;
-        var path = temp.File("vellmora.log");
-        File.CreateSymbolicLink(path, "/dev/full");
+        // The log opens on a disk that then fills up under it, and every write is refused.
+        using var disk = Mount.Tmpfs(temp.File("disk"), 64);
+        var path = Path.Combine(disk.Path, "vellmora.log");
+        File.WriteAllText(path, "");
+        Mount.Fill(Path.Combine(disk.Path, "filler"));
         var notices = new List<string>();
         var log = new RollingFileLog(path, dropped: notices.Add);
         Assert.True(log.IsWriting, "the file did not open: " + log.Fault);

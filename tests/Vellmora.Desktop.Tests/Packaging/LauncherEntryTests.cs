@@ -9,7 +9,7 @@ namespace Vellmora.Desktop.Tests.Packaging;
 /// </summary>
 public sealed class LauncherEntryTests
 {
-    private static string Repo(params string[] parts)
+    internal static string Repo(params string[] parts)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Vellmora.sln"))) return Path.Combine([dir.FullName, .. parts]);
@@ -59,7 +59,35 @@ public sealed class LauncherEntryTests
         Assert.Equal("APPL", Value("CFBundlePackageType"));
         var metainfo = XDocument.Load(Repo("packaging", "linux", "org.vellmora.Vellmora.metainfo.xml"));
         Assert.Equal(metainfo.Root!.Element("id")!.Value, Value("CFBundleIdentifier"));
-        // tools/package.sh puts the version in.
+        // tools/package.sh puts the version in, and the oldest macOS that the bundled files load on.
         Assert.Equal("@VERSION@", Value("CFBundleShortVersionString"));
+        Assert.Equal("@MINIMUM_MACOS@", Value("LSMinimumSystemVersion"));
+    }
+
+    /// <summary>
+    /// A software centre follows every address the metainfo gives; a reserved name never resolves,
+    /// and offline validation does not notice.
+    /// </summary>
+    [Theory]
+    [InlineData("org.vellmora.Vellmora.metainfo.xml")]
+    [InlineData("org.vellmora.Vellmora.desktop")]
+    public void The_launcher_files_give_no_address_that_cannot_exist(string file)
+    {
+        var text = File.ReadAllText(Repo("packaging", "linux", file));
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"[a-z]+://([^/""<\s:]+)|@([^\s>""<]+)"))
+        {
+            var host = (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value).ToLowerInvariant();
+            Assert.False(host == "localhost" || host.EndsWith(".localhost", StringComparison.Ordinal)
+                || new[] { ".example", ".invalid", ".test", ".local" }.Any(t => host.EndsWith(t, StringComparison.Ordinal))
+                || host is "example.com" or "example.org" or "example.net", $"{file} gives {m.Value}");
+        }
+    }
+
+    [Fact]
+    public void The_metainfo_names_the_licence_the_repository_carries()
+    {
+        var metainfo = XDocument.Load(Repo("packaging", "linux", "org.vellmora.Vellmora.metainfo.xml"));
+        Assert.Equal("MIT", metainfo.Root!.Element("project_license")!.Value);
+        Assert.StartsWith("MIT License\n", File.ReadAllText(Repo("LICENSE")).ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 }

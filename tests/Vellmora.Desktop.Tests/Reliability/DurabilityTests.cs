@@ -62,7 +62,12 @@ public sealed partial class DurabilityTests : IDisposable
             // Reaching a level means the win before it was saved; nothing is stored that was not played.
             Assert.True(found.ShownLevel >= saved, "the stored level went back: " + why);
             Assert.True(found.ShownLevel >= seen, "a level reached was not kept: " + why);
-            Assert.True(found.ShownLevel <= Math.Max(all, saved - 1) + 1, "the store is ahead of the play: " + why);
+            // A win is saved the moment it is made and printed a little later, so the store may be one
+            // win ahead of the output, never more.
+            Assert.True(found.ShownLevel <= Math.Max(all, saved - 1) + 2, "the store is ahead of the play: " + why);
+            // A win already reported is a win kept: its record was written before its report.
+            if (LastReportedWin(data) is int reported)
+                Assert.True(found.ShownLevel > reported, "level " + reported + " was reported won but the record is at " + found.ShownLevel + ": " + why);
             saved = found.ShownLevel;
         }
         output.WriteLine(journey.ToString());
@@ -110,6 +115,21 @@ public sealed partial class DurabilityTests : IDisposable
             if (Level(rest) is int level) all = Math.Max(all, level);
         Assert.False(endedByItself, "the game ended by itself (exit " + child.ExitCode + ") before the kill; stderr: " + stderr.Result);
         return (seen, all, stderr.Result);
+    }
+
+    /// <summary>The highest level whose end report ("level_status", "_end") is in the event store; null before any.</summary>
+    private static int? LastReportedWin(string data)
+    {
+        var path = Path.Combine(data, Vellmora.Desktop.Services.EventStore.FileName);
+        if (!File.Exists(path)) return null;
+        int? last = null;
+        foreach (var row in Vellmora.Desktop.Services.EventStore.Read(path, null))
+        {
+            if (row.name != "level_status" || !row.parameters.Any(p => p.name == "action_type" && p.text == "_end")) continue;
+            var level = row.parameters.FirstOrDefault(p => p.name == "level").text;
+            if (int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) last = Math.Max(last ?? 0, n);
+        }
+        return last;
     }
 
     private static int? Level(string line)

@@ -23,6 +23,50 @@ public static class GameProcess
     public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
         Launch.Start(Command, args, environment: environment);
 
+    /// <summary>
+    /// Starts the game with the ending signals at their defaults, whatever this test run inherited: a
+    /// run started as a background job of a script has SIGINT and SIGQUIT ignored, the game rightly
+    /// keeps an inherited ignore, and a test of those signals would then test nothing.
+    /// </summary>
+    public static Process StartWithDefaultSignals(IEnumerable<string> args)
+    {
+        var command = Command;
+        if (OperatingSystem.IsLinux() && EnvResetsSignals.Value)
+            command = ("env", ["--default-signal=HUP,INT,QUIT,TERM", command.file, .. command.prefix]);
+        return Launch.Start(command, args);
+    }
+
+    private static readonly Lazy<bool> EnvResetsSignals = new(() =>
+    {
+        try
+        {
+            return Launch.Run(("env", ["--default-signal=QUIT"]), ["true"], TimeSpan.FromSeconds(20)).exitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
+    /// <summary>Why a signal test cannot mean anything here (the signal is ignored for the game and cannot be reset); null when it can.</summary>
+    public static string? SignalIgnoredReason(System.Runtime.InteropServices.PosixSignal signal)
+    {
+        if (!OperatingSystem.IsLinux() || EnvResetsSignals.Value) return null;
+        int number = signal switch
+        {
+            System.Runtime.InteropServices.PosixSignal.SIGHUP => 1,
+            System.Runtime.InteropServices.PosixSignal.SIGINT => 2,
+            System.Runtime.InteropServices.PosixSignal.SIGQUIT => 3,
+            _ => 15,
+        };
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return null;
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (number - 1))) != 0
+            ? signal + " is ignored in this test run (started as a background job?) and this system's env cannot reset it for the game"
+            : null;
+    }
+
     /// <summary>What the store in <paramref name="dataFolder"/> holds, read the way the game reads it.</summary>
     public static StoredProgress Read(string dataFolder)
     {

@@ -117,6 +117,23 @@ public sealed class OutsideWorldTests : IDisposable
         Assert.Equal(PlayedRecord(), GameProcess.Read(source).Text);
     }
 
+    [MountFact]
+    public void The_events_of_a_read_only_data_folder_can_still_be_read()
+    {
+        var source = temp.File("played");
+        var (played, _, playErr) = GameProcess.Run(["autoplay", "--headless", "--levels", "1", "--data-dir", source]);
+        Assert.True(played == ExitCodes.Ok, playErr);
+        var data = Track(Mount.ReadOnlyBind(source, temp.File("backup"))).Path;
+
+        foreach (var args in new[] { new[] { "events" }, ["events", "--pending"], ["events", "--json", "--tail", "2"] })
+        {
+            var (code, stdout, stderr) = GameProcess.Run([.. args, "--data-dir", data]);
+            Assert.True(code == ExitCodes.Ok, string.Join(' ', args) + ": exit " + code + "\n" + stdout + stderr);
+            Assert.Contains("level_status", stdout);
+            Assert.DoesNotContain("SQLite Error", stderr);
+        }
+    }
+
     [DisplayTheory]
     [InlineData(PosixSignal.SIGHUP)]
     [InlineData(PosixSignal.SIGQUIT)]
@@ -126,7 +143,13 @@ public sealed class OutsideWorldTests : IDisposable
         GameProcess.Seed(data, (Constants.DATA_KEY, PlayedRecord()));
         // A screenshot run far in the future: the game runs on a fixed step, so a moment of real time
         // is many seconds of play, and the signal comes long before the picture would.
-        using var game = GameProcess.Start(new[] { "--screenshot", temp.File("never.png"), "--after", "3600", "--hidden", "--skip-splash", "--data-dir", data });
+        if (GameProcess.SignalIgnoredReason(signal) is { } ignored)
+        {
+            // Nothing to learn here: the game is right to keep an ignore it inherited.
+            Console.WriteLine("skipped: " + ignored);
+            return;
+        }
+        using var game = GameProcess.StartWithDefaultSignals(new[] { "--screenshot", temp.File("never.png"), "--after", "3600", "--hidden", "--skip-splash", "--data-dir", data });
         try
         {
             var stdout = game.StandardOutput.ReadToEndAsync();

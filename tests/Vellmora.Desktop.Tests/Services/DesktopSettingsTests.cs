@@ -107,4 +107,53 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("adUnit2Id", "VELLMORA_AD_UNIT2_ID")]
     public void Environment_names_are_the_key_in_capitals_with_underscores(string key, string name) =>
         Assert.Equal(name, DesktopSettings.EnvironmentName(key));
+
+    public static TheoryData<string, byte[]> NoUtf8Files => new()
+    {
+        { "a value with one stray byte", Bytes("{\"storePageUrl\":\"https://shop.example/\xFF\",\"hintGemCost\":\"5\"}") },
+        { "a key with one stray byte", Bytes("{\"hint\xC3GemCost\":\"5\"}") },
+        { "a file saved in Latin-1", Bytes("{\"hintGemCost\":\"5\",\"note\":\"caf\xE9\"}") },
+        { "a letter cut in half at the end", Bytes("{\"hintGemCost\":\"5\",\"note\":\"\xE2\x82\"}") },
+    };
+
+    /// <summary>Each string's characters as the bytes they stand for (U+00FF is the byte 0xFF).</summary>
+    private static byte[] Bytes(string latin) => latin.Select(c => (byte)c).ToArray();
+
+    /// <summary>
+    /// A settings file that is no UTF-8 is named with the place it stops being so and skipped like a
+    /// malformed one: its settings keep their defaults and the other file still counts.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NoUtf8Files))]
+    public void A_settings_file_that_is_no_utf8_is_named_and_skipped(string what, byte[] content)
+    {
+        Write(app, "{\"remoteConfigUrl\":\"https://app.example/c.json\"}");
+        File.WriteAllBytes(data.File(DesktopSettings.FileName), content);
+
+        var settings = Load();
+
+        Assert.Null(settings.GetText("hintGemCost"));
+        Assert.Equal("https://app.example/c.json", settings.RemoteConfigUrl);
+        Assert.Contains(log.Warnings, w => w.StartsWith("Settings: " + data.File(DesktopSettings.FileName) + " is not UTF-8 text (byte ", StringComparison.Ordinal));
+        Assert.True(settings.Files.Count == 1, what);
+    }
+
+    [Fact]
+    public void A_settings_file_that_begins_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(data.File(DesktopSettings.FileName), [0xEF, 0xBB, 0xBF, .. "{\"hintGemCost\":\"5\"}"u8]);
+
+        Assert.Equal("5", Load().GetText("hintGemCost"));
+    }
+
+    [Fact]
+    public void An_attribution_token_file_that_is_no_utf8_is_named_and_its_tokens_ignored()
+    {
+        File.WriteAllBytes(data.File(DesktopSettings.FileName), Bytes("{\"attributionTokens\":{\"fs_level_5\":\"tok\xE9n\"}}"));
+
+        var tokens = Vellmora.Desktop.Services.Social.AttributionTokenFile.Load([data.File(DesktopSettings.FileName)], _ => null, log);
+
+        Assert.Empty(tokens);
+        Assert.Contains(log.Warnings, w => w.Contains(" is not UTF-8 text (byte 40 is no UTF-8", StringComparison.Ordinal));
+    }
 }

@@ -114,6 +114,61 @@ public sealed class RealInputTests : IDisposable
     }
 
     /// <summary>
+    /// The keyboard alone through the panels: a free-play code typed into the field the Tab ring
+    /// reaches, ring symbols turned on in the settings, the player renamed in the profile. No click;
+    /// what the game kept is read from the data folder afterwards.
+    /// </summary>
+    [RealInputFact]
+    public void Tab_and_typing_play_a_code_turn_on_ring_symbols_and_rename_the_player_without_a_click()
+    {
+        var data = temp.File("data");
+        GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":8}"));
+        using var game = RealWindow.Open(data, "--skip-splash");
+        game.Pause(1);
+
+        // The free-play panel; its ninth control in reading order is the code field.
+        game.Key("f");
+        game.Pause(0.5);
+        for (int i = 0; i < 9; i++) game.Key("Tab");
+        foreach (var key in new[] { "6", "x", "8", "minus", "4", "2", "4", "2", "Return" }) game.Key(key);
+        Assert.True(game.WaitUntil(() => game.Log.Contains("Practice: 6x8-4242", StringComparison.Ordinal), 10),
+            "the typed code was not played\n" + Describe(game));
+
+        // The settings; an advert may stand in front of them first, and Escape closes it once it may.
+        game.Key("Escape");
+        game.Pause(1.5);
+        if (game.HasEvent("InterstitialAdDisplayedEvent"))
+        {
+            bool closed = false;
+            for (int i = 0; i < 30 && !closed; i++)
+            {
+                game.Key("Escape");
+                closed = game.WaitUntil(() => game.HasEvent("InterstitialAdClosedEvent"), 0.5);
+            }
+            Assert.True(closed, "the settings' advert never closed\n" + Describe(game));
+            game.Pause(0.5);
+        }
+        // The help mark, the close button, then sound, music and vibration come before the ring symbols.
+        for (int i = 0; i < 6; i++) game.Key("Tab");
+        game.Key("space");
+        // Down to the card's foot, where the switches' column meets QUIT; Left to PROFILE beside it,
+        // Enter; Tab twice reaches the name field.
+        for (int i = 0; i < 8; i++) game.Key("Down");
+        game.Key("Left");
+        game.Key("Return");
+        game.Pause(0.5);
+        game.Key("Tab");
+        game.Key("Tab");
+        foreach (var key in new[] { "M", "i", "r", "a", "Return" }) game.Key(key);
+        game.Pause(0.5);
+
+        Assert.Equal(0, game.Close());
+        using var prefs = Vellmora.Desktop.Storage.SqlitePreferences.Open(Path.Combine(data, Vellmora.Desktop.Hosting.DesktopSession.StoreFileName));
+        Assert.Equal(1, prefs.GetInt(Vellmora.Game.Ui.DesktopOptions.RingSymbolsKey));
+        Assert.Equal("Mira", prefs.GetString(Vellmora.Game.Data.PlayerProfile.NameKey));
+    }
+
+    /// <summary>
     /// Where each stick of a shipped level stands in a window of the given size, from the game's own
     /// layout run without a window on the same level file.
     /// </summary>

@@ -151,11 +151,20 @@ public class WindowShellTests
     public void Keys_with_Ctrl_or_Alt_are_their_chords_or_nothing(KeyboardKey key, bool ctrl, bool alt, KeyCode expected) =>
         Assert.Equal(expected, InputPump.Map(key, ctrl, alt));
 
+    // Shift turns Tab round and leaves every other key as it is.
+    [Theory]
+    [InlineData(KeyboardKey.Tab, false, KeyCode.Tab)]
+    [InlineData(KeyboardKey.Tab, true, KeyCode.ShiftTab)]
+    [InlineData(KeyboardKey.A, true, KeyCode.A)]
+    [InlineData(KeyboardKey.Enter, true, KeyCode.Enter)]
+    public void Shift_matters_to_Tab_alone(KeyboardKey key, bool shift, KeyCode expected) =>
+        Assert.Equal(expected, InputPump.Map(key, false, false, shift));
+
     [Fact]
     public void Every_key_the_controls_table_names_comes_from_the_keyboard_or_a_chord()
     {
         var reached = Enum.GetValues<KeyboardKey>()
-            .SelectMany(k => new[] { InputPump.Map(k, false, false), InputPump.Map(k, true, false), InputPump.Map(k, false, true) })
+            .SelectMany(k => new[] { InputPump.Map(k, false, false), InputPump.Map(k, true, false), InputPump.Map(k, false, true), InputPump.Map(k, false, false, true) })
             .Append(KeyCode.MouseRight)
             .ToHashSet();
         var named = DesktopControls.Table.SelectMany(c => c.keys).Distinct();

@@ -251,6 +251,9 @@ public class SaveRecordTests
     [InlineData("{\"level\":1")]
     [InlineData("{\"diamond\":5,\"timePlay\":60}")]
     [InlineData("{\"profile\":{\"level\":3}}")]
+    [InlineData("{\"level\":2147483648,\"diamond\":5}")]
+    [InlineData("{\"level\":null,\"diamond\":5}")]
+    [InlineData("\uFEFF{\"level\":[3],\"diamond\":5}")]
     public void A_stored_text_that_cannot_be_read_is_kept_aside_and_a_new_record_is_started(string text)
     {
         var prefs = new MemoryPreferences();
@@ -263,6 +266,65 @@ public class SaveRecordTests
         Assert.Equal(NewRecordText, JsonRecords.Serialize(host.Record));
         Assert.Equal(NewRecordText, Stored(host));
         Assert.Empty(host.Errors());
+    }
+
+    public sealed record WrongTypeCase(string name, string field, string stored)
+    {
+        public override string ToString() => name;
+    }
+
+    public static TheoryData<WrongTypeCase> WrongTypes => new()
+    {
+        new("gems past the 32-bit range", "diamond", "2147483648"),
+        new("a number for a switch", "sound", "1"),
+        new("an object for the skin list", "hopSkins", "{}"),
+        new("numbers in the list of login days", "CheckLogin", "[1,0,1]"),
+        new("a text for the play time", "timePlay", "\"600\""),
+        new("a fraction for an item count", "itemRollBack", "2.5"),
+    };
+
+    /// <summary>
+    /// One field of the wrong type costs that field alone: the rest, the level first, is read as
+    /// stored, the field takes a new record's value with a warning naming it, and the stored text is
+    /// kept as it was for whoever wants it back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void A_field_of_the_wrong_type_takes_a_new_records_value_and_the_rest_is_read(WrongTypeCase c)
+    {
+        var node = JsonNode.Parse(JsonRecords.Serialize(Changed()))!.AsObject();
+        node[c.field] = JsonNode.Parse(c.stored);
+        var text = node.ToJsonString();
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, text);
+
+        var host = Launch(prefs);
+
+        var record = host.Record;
+        Assert.Equal((12, 1), (record.level, record.loopLevel));
+        var field = typeof(GameData).GetField(c.field)!;
+        Assert.Equal(JsonRecords.Serialize(field.GetValue(new GameData())), JsonRecords.Serialize(field.GetValue(record)));
+        var control = typeof(GameData).GetField(c.field == "diamond" ? "itemAddStick" : "diamond")!;
+        Assert.Equal(control.GetValue(Changed()), control.GetValue(record));
+        Assert.Contains(host.log.lines, l => l.level == LogLevel.Warning && l.line.StartsWith("Saved record: " + c.field + " holds ", StringComparison.Ordinal));
+        Assert.Equal(text, prefs.GetString(Database.OriginalKey(1)));
+        Assert.False(prefs.HasKey(Database.UnreadableKey(1)));
+        Assert.False(host.Store.isFirstSession);
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void A_record_behind_a_byte_order_mark_reads_whole_and_nothing_is_kept_aside()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "\uFEFF" + JsonRecords.Serialize(Changed()));
+
+        var host = Launch(prefs);
+
+        var record = host.Record;
+        Assert.Equal((12, 1, 340, 901, 9), (record.level, record.loopLevel, record.diamond, record.timePlay, record.itemRollBack));
+        Assert.DoesNotContain(host.log.lines, l => l.level == LogLevel.Warning && l.line.Contains(" holds ", StringComparison.Ordinal));
+        Assert.DoesNotContain(prefs.Values.Keys, k => k != Constants.DATA_KEY && k.StartsWith(Constants.DATA_KEY, StringComparison.Ordinal));
     }
 
     [Fact]

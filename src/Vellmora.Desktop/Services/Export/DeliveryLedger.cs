@@ -37,10 +37,11 @@ public sealed class DeliveryLedger : IDisposable
     public static DeliveryLedger? Open(string storePath, bool writable)
     {
         if (!File.Exists(storePath)) return null;
+        if (!writable) return new DeliveryLedger(EventStore.OpenReader(storePath), writable: false);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = storePath,
-            Mode = SqliteOpenMode.ReadWrite,
+            Mode = writable ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly,
             Pooling = false,
             DefaultTimeout = 5,
         }.ToString());

@@ -36,13 +36,14 @@ public sealed class EventDelivery : IDisposable
     private readonly Lazy<IEventBatchSender> sender;
     private ITimer? timer;
     private int failuresInARow;
+    private long deliveredThisRun;
     private bool droppedThisRun;
     private bool stopped;
     private DateTimeOffset? nextAttempt;
 
     public EventDelivery(string storePath, string installId, AnalyticsEndpoint endpoint, string version, ILogSink? log = null,
         TimeProvider? time = null, TimeSpan? requestTimeout = null)
-        : this(storePath, installId, endpoint, log, time, () => OtlpEventSender.Create(endpoint, version, requestTimeout ?? DefaultRequestTimeout))
+        : this(storePath, installId, endpoint, log, time, () => OtlpEventSender.Create(endpoint, version, requestTimeout ?? DefaultRequestTimeout, log))
     {
     }
 
@@ -109,6 +110,9 @@ public sealed class EventDelivery : IDisposable
         }
         return DeliveryReport.Unfinished;
     }
+
+    /// <summary>Events the collector took during this run, by every attempt: the one at the end often finds little left.</summary>
+    public long DeliveredThisRun => Interlocked.Read(ref deliveredThisRun);
 
     /// <summary>Stops the schedule and makes the last attempt within <see cref="LastDeliveryBound"/>.</summary>
     public void Dispose()
@@ -182,6 +186,7 @@ public sealed class EventDelivery : IDisposable
                     if (!outcome.delivered) return Failed(sent, outcome.problem, ledger);
                     ledger.Delivered(rows[^1].id);
                     sent += rows.Count;
+                    Interlocked.Add(ref deliveredThisRun, rows.Count);
                 }
             }
             catch (SqliteException e)

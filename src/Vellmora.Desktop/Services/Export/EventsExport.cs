@@ -40,7 +40,7 @@ public static class EventsExport
         }
         catch (SqliteException e)
         {
-            error.WriteLine("vellmora events: " + path + " cannot be read (" + e.Message + ").");
+            error.WriteLine("vellmora events: " + path + " cannot be read (" + Storage.IoFault.DescribeStore(e, path) + ").");
             return Failure;
         }
         if (tail is int n && rows.Count > n) rows = rows.Skip(rows.Count - n).ToArray();
@@ -89,7 +89,8 @@ public static class EventsExport
                 return Failure;
             }
             var identity = ledger.Identity(installId);
-            using var sender = OtlpEventSender.Create(endpoint, DesktopInfo.Version, requestTimeout ?? EventDelivery.DefaultRequestTimeout);
+            var environment = new WarningLines(error);
+            using var sender = OtlpEventSender.Create(endpoint, DesktopInfo.Version, requestTimeout ?? EventDelivery.DefaultRequestTimeout, environment);
             long after = 0;
             while (true)
             {
@@ -138,6 +139,15 @@ public static class EventsExport
         catch (SqliteException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Warnings of the exporter's start as lines of the command's error output.</summary>
+    private sealed class WarningLines(TextWriter error) : Vellmora.Engine.ILogSink
+    {
+        public void Write(Vellmora.Engine.LogLevel level, string line)
+        {
+            if (level != Vellmora.Engine.LogLevel.Info) error.WriteLine("vellmora events: " + line);
         }
     }
 }

@@ -13,11 +13,14 @@ internal sealed class OtlpEventSender : IEventBatchSender
     public const string ScopeName = "Vellmora.Analytics";
     public const string ParameterPrefix = "param.";
 
+    /// <summary>The service name of the records, and the product the User-Agent names first with the version.</summary>
+    public const string ServiceName = "vellmora";
+
     private readonly OtlpLogSender sender;
 
     private OtlpEventSender(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout)
     {
-        var resource = new OtlpResource("vellmora", version, new KeyValuePair<string, object>[]
+        var resource = new OtlpResource(ServiceName, version, new KeyValuePair<string, object>[]
         {
             new("os.type", OsType),
             new("vellmora.platform", "desktop"),
@@ -25,8 +28,12 @@ internal sealed class OtlpEventSender : IEventBatchSender
         sender = new OtlpLogSender(endpoint.Url, endpoint.Headers, resource, ScopeName, requestTimeout);
     }
 
-    public static IEventBatchSender Create(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout) =>
-        new OtlpEventSender(endpoint, version, requestTimeout);
+    public static IEventBatchSender Create(AnalyticsEndpoint endpoint, string version, TimeSpan requestTimeout, Vellmora.Engine.ILogSink? log = null)
+    {
+        var made = new OtlpEventSender(endpoint, version, requestTimeout);
+        if (made.sender.EnvironmentNotice is { } notice) log?.Write(Vellmora.Engine.LogLevel.Warning, notice);
+        return made;
+    }
 
     /// <summary>Sends <paramref name="rows"/> (at most <see cref="BatchSize"/>) as one request and waits for the answer.</summary>
     public SendOutcome Send(IReadOnlyList<StoredEvent> rows, EventIdentity identity)

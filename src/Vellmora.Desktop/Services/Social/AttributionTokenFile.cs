@@ -58,9 +58,14 @@ public static class AttributionTokenFile
             log?.Write(LogLevel.Warning, "Attribution: " + path + " cannot be read (" + e.Message + "); its tokens are ignored");
             return;
         }
+        if (DesktopSettings.NotUtf8(bytes) is { } where)
+        {
+            log?.Write(LogLevel.Warning, "Attribution: " + path + " is not UTF-8 text (" + where + "); its tokens are ignored");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(DesktopSettings.WithoutBom(bytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(SectionKey, out var section)) return;
             if (section.ValueKind != JsonValueKind.Object)
             {

@@ -138,9 +138,9 @@ public sealed class HouseAdView : Component
 
     private static readonly string[] BannerLines =
     {
-        "VELLMORA  -  27 ring skins to unlock",
-        "Sort every ring: one colour per stick",
-        "Free gems on the ladder: 10, 30, 50, 100",
+        "VELLMORA: 27 skins to unlock",
+        "One colour on each stick",
+        "Free gems: 10, 30, 50, 100",
     };
 
     public static HouseAdView Build(World world, HouseAdNetwork network)
@@ -162,7 +162,7 @@ public sealed class HouseAdView : Component
         full = root;
         var badge = UiFactory.Image(root, "AdBadge", UiFactory.TopLeft, new Vector2(100, -100), new Vector2(120, 72), Palette.AdBadge, 20);
         UiFactory.Text(badge.gameObject, "Text", UiFactory.Center, Vector2.Zero, new Vector2(120, 72), "AD", 44, Palette.Text);
-        var from = UiFactory.Text(root, "From", UiFactory.TopLeft, new Vector2(480, -100), new Vector2(560, 70), "from the makers of Vellmora", 36, Palette.Muted);
+        var from = UiFactory.Text(root, "From", UiFactory.TopLeft, new Vector2(520, -100), new Vector2(640, 70), "from the makers of Vellmora", 40, Palette.Muted);
         from.align = TextAlign.Left;
 
         var closeButton = UiFactory.Button(root, CloseOperation, UiFactory.TopRight, new Vector2(-110, -100), new Vector2(120, 120),
@@ -254,10 +254,10 @@ public sealed class HouseAdView : Component
             ring.outlineWidth = 11;
             ring.raycastTarget = false;
         }
-        bannerText = UiFactory.Text(banner, "Text", UiFactory.Center, new Vector2(20, 0), new Vector2(700, 64), BannerLines[0], 40, Palette.Text);
-        var badge = UiFactory.Image(banner, "AdBadge", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(76, 46), Palette.AdBadge, 12);
+        bannerText = UiFactory.Text(banner, "Text", UiFactory.Center, new Vector2(30, 0), new Vector2(740, 64), BannerLines[0], 40, Palette.Text);
+        var badge = UiFactory.Image(banner, "AdBadge", new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(84, 52), Palette.AdBadge, 12);
         badge.raycastTarget = false;
-        UiFactory.Text(badge.gameObject, "Text", UiFactory.Center, Vector2.Zero, new Vector2(76, 46), "AD", 30, Palette.Text);
+        UiFactory.Text(badge.gameObject, "Text", UiFactory.Center, Vector2.Zero, new Vector2(84, 52), "AD", 40, Palette.Text);
         banner.SetActive(false);
     }
 

@@ -219,4 +219,38 @@ public sealed class ExportRunTests : IDisposable
             Assert.Equal((original.eventName, original.timeUnixNano), (copy.eventName, copy.timeUnixNano));
         }
     }
+
+    public static TheoryData<string, string> SdkVariables => new()
+    {
+        { "OTEL_LOGRECORD_ATTRIBUTE_VALUE_LENGTH_LIMIT", "5" },
+        { "OTEL_ATTRIBUTE_VALUE_LENGTH_LIMIT", "5" },
+        { "OTEL_LOGRECORD_ATTRIBUTE_COUNT_LIMIT", "2" },
+        { "OTEL_SDK_DISABLED", "true" },
+        { "OTEL_DOTNET_EXPERIMENTAL_OTLP_RETRY", "disk" },
+    };
+
+    /// <summary>
+    /// The SDK's own environment variables change nothing of what is sent: every record arrives whole,
+    /// the log names the variable that was set aside, and the requests say who sends them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SdkVariables))]
+    public void The_sdk_s_own_environment_variables_neither_cut_nor_stop_delivery_and_are_named_in_the_log(string name, string value)
+    {
+        var script = temp.File("win.txt");
+        File.WriteAllText(script, WinFirstLevel);
+        var env = Env((name, value));
+        env["OTEL_DOTNET_EXPERIMENTAL_OTLP_DISK_RETRY_DIRECTORY_PATH"] = temp.File("retry");
+
+        var (code, stdout, stderr) = GameProcess.Run(["play-script", script, "--data-dir", Data], env);
+
+        Assert.True(code == ExitCodes.Ok, "exit " + code + "\n" + stdout + stderr);
+        var stored = EventStore.Read(StorePath, tail: null);
+        var got = receiver.Taken;
+        Assert.True(stored.Count == got.Count, name + ": " + got.Count + " of " + stored.Count + " events arrived\n" + stderr);
+        for (int i = 0; i < stored.Count; i++) AssertSameEvent(stored[i], got[i]);
+        Assert.All(got, r => Assert.Matches("^[0-9a-f]{32}-[0-9a-f]{16}-[0-9]+$", r.Uid));
+        Assert.Contains(name, File.ReadAllText(Path.Combine(Data, RollingFileLog.FileName)));
+        Assert.All(receiver.Headers, h => Assert.StartsWith(OtlpEventSender.ServiceName + "/" + Vellmora.Desktop.Os.DesktopInfo.Version, h["User-Agent"]));
+    }
 }
