@@ -5,6 +5,7 @@ Vellmora.Desktop.Hosting.StartupWarmup.Start();
 DesktopCli.Subcommands.Add(ScenarioCommands.PlayScript);
 DesktopCli.Subcommands.Add(ScenarioCommands.Autoplay);
 DesktopCli.Subcommands.Add(FreeBoardCommand.Build);
+DesktopCli.Subcommands.Add(DailyCommand.Build);
 DesktopCli.Subcommands.Add(InspectCommands.Events);
 DesktopCli.Subcommands.Add(NotificationsCommand.Build);
 DesktopCli.Subcommands.Add(IconsCommand.Build);

@@ -134,6 +134,7 @@ public static class ScenarioCommands
                 return null;
             },
         };
+        var daily = DailyCommand.DateArgumentOption();
         var level = LevelOption();
         // For the benchmarks: time this many window frames, write the figures to the file, then stop.
         var benchFrames = new Option<int>("--bench-frames") { Hidden = true, HelpName = "N" };
@@ -142,13 +143,17 @@ public static class ScenarioCommands
         var benchSeconds = PlayCommand.IdleSecondsOption();
         var command = new Command("autoplay", "Let the solver play levels through the real game")
         {
-            levels, headless, free, level, benchFrames, benchOut, benchIdle, benchSeconds,
+            levels, headless, free, daily, level, benchFrames, benchOut, benchIdle, benchSeconds,
         };
         // A free-play run is one board; a count of levels beside it would be dropped without a word.
         command.Validators.Add(result =>
         {
             if (result.GetResult(free) is { Implicit: false } && result.GetResult(levels) is { Implicit: false })
                 result.AddError("--free plays one board; leave out --levels with it.");
+            if (result.GetResult(daily) is { Implicit: false } && result.GetResult(levels) is { Implicit: false })
+                result.AddError("--daily plays one board; leave out --levels with it.");
+            if (result.GetResult(daily) is { Implicit: false } && result.GetResult(free) is { Implicit: false })
+                result.AddError("--daily and --free each play one board; give one of them.");
         });
         command.SetAction(parse =>
         {
@@ -174,8 +179,9 @@ public static class ScenarioCommands
                     player.onLevelWon = (shown, moves, frames) =>
                         context.Output.WriteLine("won level " + shown + " in " + Counted(moves, "move") + ", " + frames + " frames");
                     player.freeCode = parse.GetValue(free);
+                    player.dailyDate = parse.GetValue(daily);
                     player.onPracticeWon = (code, moves, fewest) =>
-                        context.Output.WriteLine("won free-play board " + code + " in " + Counted(moves, "move") + " (fewest " + fewest + ")");
+                        context.Output.WriteLine("won " + (player.dailyDate is null ? "free-play" : "daily") + " board " + code + " in " + Counted(moves, "move") + " (fewest " + fewest + ")");
                 }
                 return world;
             }

@@ -60,6 +60,7 @@ public enum KeyCode
 
     /// <summary>Tab with Shift held: the focus goes back to the previous control.</summary>
     ShiftTab,
+    D,
 }
 
 /// <summary>

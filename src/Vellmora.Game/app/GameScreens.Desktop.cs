@@ -34,7 +34,7 @@ internal static partial class GameScreens
         ("S", "Skip the level"),
         ("I", "A hint, for gems"),
         ("P", "Profile and statistics"),
-        ("F", "Free play"),
+        ("F, D", "Free play, daily board"),
         ("L, C", "Leave it, copy its code"),
         ("K; G, W", "Skins; gems for adverts"),
         ("Esc", "Settings, close"),

@@ -40,6 +40,7 @@ internal static partial class GameScreens
         BuildProfile(world, canvas, ui, services, desktop);
         BuildOffers(canvas, ui);
         BuildFreePlay(world, canvas, ui, services);
+        BuildDaily(world, canvas, ui, services);
         BuildShop(world, ui);
         BuildGemFlight(world, ui);
         BuildSaveFault(world);

@@ -14,6 +14,9 @@ public sealed record PracticeBoard(string Key, string Title, int[] Ids, int? Few
 {
     /// <summary>The code shown on the board and copied; null for a replayed level.</summary>
     public string? Code { get; init; }
+
+    /// <summary>The date of a daily board, whose end is the daily's own event; null for any other board.</summary>
+    public DateOnly? Daily { get; init; }
 }
 
 /// <summary>
@@ -77,6 +80,9 @@ public sealed partial class GameManager
 
     /// <summary>How the last practice board ended: moves, and whether they beat the best kept before.</summary>
     public (int moves, bool best)? practiceResult { get; private set; }
+
+    /// <summary>Whole seconds the last practice board took, from its start to its winning move.</summary>
+    public int practiceSeconds { get; private set; }
 
     /// <summary>The progression's level while practice is played; null otherwise.</summary>
     private SuspendedLevel? suspended;
@@ -215,13 +221,18 @@ public sealed partial class GameManager
         bool best = before is not int b || attemptMoves < b;
         if (best) preferences?.SetString(BestKey(board), attemptMoves.ToString(CultureInfo.InvariantCulture));
         practiceResult = (attemptMoves, best);
-        world.GetInstance<IAnalytics>()?.LogEvent(FreePlayEndEvent,
-        [
-            AnalyticsParameter.Text("code", board.Code ?? board.Key),
-            AnalyticsParameter.Number("moves", attemptMoves),
-            AnalyticsParameter.Number("fewest", board.Fewest ?? 0),
-            AnalyticsParameter.Number("seconds", seconds),
-        ]);
+        practiceSeconds = seconds;
+        // A daily board's end is told by the daily's own event, once.
+        if (board.Daily is null)
+        {
+            world.GetInstance<IAnalytics>()?.LogEvent(FreePlayEndEvent,
+            [
+                AnalyticsParameter.Text("code", board.Code ?? board.Key),
+                AnalyticsParameter.Number("moves", attemptMoves),
+                AnalyticsParameter.Number("fewest", board.Fewest ?? 0),
+                AnalyticsParameter.Number("seconds", seconds),
+            ]);
+        }
         world.Log.Info("Practice won: " + board.Title + " in " + attemptMoves.ToString(CultureInfo.InvariantCulture) + " moves");
     }
 }

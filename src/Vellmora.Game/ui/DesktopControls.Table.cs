@@ -196,12 +196,14 @@ public sealed partial class DesktopControls
         Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G),
         Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W),
         Control.Button(nameof(UIManager.ButtonFreePlay), "Free play and replays: practice boards", KeyCode.F),
+        Control.Button(nameof(DailyPanel.ButtonDaily), "The board of the day, the streak and the calendar", KeyCode.D),
 
         // Practice on the play screen and its end.
         Control.Button(nameof(UIManager.ButtonLeavePractice), "Back to the levels", KeyCode.L),
         Control.Button(nameof(UIManager.ButtonCopyCode), "Copy the board's code", KeyCode.C),
         Control.Main(nameof(UIManager.ButtonPracticeDone), "Another board"),
         Control.Shown(nameof(UIManager.ButtonPracticeAgain), "The same board again"),
+        Control.Main(nameof(DailyPanel.ButtonCopyResult), "Copy the result, without the solution"),
 
         // The popups. Escape and Back press the first close button a click would reach, Enter the
         // first main button; only the topmost popup's buttons can be reached, so these lists hold
@@ -250,6 +252,12 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(FreePlayPanel.ButtonReplayUp), "A later level"),
         Control.Shown(nameof(FreePlayPanel.ButtonReplayLevel), "Play this won level again, as practice"),
 
+        // The daily panel.
+        Control.Close(nameof(DailyPanel.ButtonCloseDaily), "Close"),
+        Control.Main(nameof(DailyPanel.ButtonDailyPlay), "Play the chosen day's board"),
+        Control.Button(nameof(DailyPanel.ButtonDailyCalendar), "The daily boards: streak and calendar", KeyCode.D),
+        .. CalendarCells(),
+
         // The no-winning-line notice: its buttons do what the play screen's do, by the same keys.
         Control.Shown(NoWinningLineNotice.UndoOperation, "Undo", KeyCode.U, KeyCode.CtrlZ),
         Control.Shown(NoWinningLineNotice.AddStickOperation, "Add a stick", KeyCode.A),
@@ -287,6 +295,14 @@ public sealed partial class DesktopControls
         Control.Button(nameof(RateGame.ButtonStar) + "4", "Four stars", KeyCode.D4),
         Control.Button(nameof(RateGame.ButtonStar) + "5", "Five stars", KeyCode.D5),
     ];
+
+    /// <summary>The daily calendar's days, one row each: a click picks the day PLAY plays.</summary>
+    private static Control[] CalendarCells()
+    {
+        var cells = new Control[Data.DailyRecord.CalendarDays];
+        for (int i = 0; i < cells.Length; i++) cells[i] = Control.Shown(nameof(DailyPanel.ButtonDailyDay) + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pick this day");
+        return cells;
+    }
 
     /// <summary>What each button's tooltip says: its name and its keys.</summary>
     public static readonly IReadOnlyDictionary<string, string> Tooltips = Table

@@ -194,6 +194,7 @@ public sealed class HintService : Component, IDrawnState
         shownCount = n;
         hintsShown++;
         gm.attemptHelped = true;
+        if (gm.InPractice && ui is not null) ui.practiceHints++;
         world.Log.Info("Hint: stick " + move.From.ToString(CultureInfo.InvariantCulture) + " onto stick " + move.To.ToString(CultureInfo.InvariantCulture)
             + ", " + best.Moves.Count.ToString(CultureInfo.InvariantCulture) + " moves left at the fewest");
     }

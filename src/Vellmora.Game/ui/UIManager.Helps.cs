@@ -83,7 +83,9 @@ public sealed partial class UIManager
         if (Record is null || manager is null || LevelWon) return;
         if (InPractice)
         {
+            int before = manager.sticks.Count;
             manager.RewardStick();
+            if (manager.sticks.Count > before) practiceSticks++;
             return;
         }
         if (Record.itemAddStick > 0)
@@ -107,7 +109,11 @@ public sealed partial class UIManager
         if (Record is null || manager is null || LevelWon) return;
         if (InPractice)
         {
+            // An undo asked for while a move hands over runs as soon as it ends.
+            int before = manager.listHopUndo.Count;
+            bool queued = manager.IsHandingOver;
             manager.UndoHop();
+            if (queued || manager.listHopUndo.Count < before) practiceUndos++;
             return;
         }
         if (Record.itemRollBack > 0)

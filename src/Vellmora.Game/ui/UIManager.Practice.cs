@@ -15,6 +15,9 @@ public sealed partial class UIManager
 {
     public const string PracticeNote = "Practice: helps are free, nothing is earned";
 
+    /// <summary>A daily board's note: its helps cost nothing either, but its result tells them.</summary>
+    public const string DailyNote = "Daily: helps are free but counted";
+
     public FreePlayPanel? freePlay;
     public IClipboard? clipboard;
     public GameObject? uiPracticePassed;
@@ -26,6 +29,12 @@ public sealed partial class UIManager
     public GameObject? badgeRollBack, badgeAddStick, badgeHint;
 
     private bool InPractice => manager?.InPractice ?? false;
+
+    /// <summary>The daily boards' panel, whose boards are practice boards too.</summary>
+    public DailyPanel? daily;
+
+    /// <summary>Helps used on the practice board in play: free, but counted, so a result says whether it was clean.</summary>
+    public int practiceUndos, practiceSticks, practiceHints;
 
     private NoWinningLineNotice? noWinningLine => gameObject.GetComponent<NoWinningLineNotice>();
 
@@ -96,6 +105,7 @@ public sealed partial class UIManager
         uiPlaying?.SetActive(true);
         AdsManager.Instance?.HoldBanner(true);
         manager.StartPractice(board);
+        practiceUndos = practiceSticks = practiceHints = 0;
         ShowPracticeLook(board);
         return true;
     }
@@ -169,6 +179,8 @@ public sealed partial class UIManager
         CloseUpHelps(on);
         if (textPracticeNote is not null)
             textPracticeNote.text = board is null ? "" : board.Fewest is int f ? "fewest " + f.ToString(CultureInfo.InvariantCulture) + " moves" : "";
+        // A daily board's helps are free too, but its result counts them.
+        if (textPracticeFree is not null) textPracticeFree.text = board?.Daily is null ? PracticeNote : DailyNote;
         if (on)
         {
             if (textLevel is not null) textLevel.text = board!.Title;
@@ -220,6 +232,7 @@ public sealed partial class UIManager
             var kept = GameManager.BestOf(preferences, board);
             textPracticeBest.text = best ? "A new best for this board" : kept is int b ? "Your best here: " + b.ToString(CultureInfo.InvariantCulture) + " moves" : "";
         }
+        daily?.Completed(board);
         uiPracticePassed?.SetActive(true);
         uiPlaying?.SetActive(false);
     }

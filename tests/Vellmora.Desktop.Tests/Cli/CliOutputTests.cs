@@ -24,6 +24,7 @@ public sealed class CliOutputTests : IDisposable
         { "no data folder", new[] { "notifications", "--json" }, "" },
         { "no data folder", new[] { "events", "--json" }, "" },
         { "no data folder", new[] { "events", "--pending", "--json" }, "" },
+        { "no data folder", new[] { "daily", "2027-01-03", "--json" }, "" },
     };
 
     [Theory]
@@ -75,7 +76,7 @@ public sealed class CliOutputTests : IDisposable
         Assert.Contains("Try 'vellmora --help'", stderr);
     }
 
-    public static TheoryData<string> Commands => new() { "play-script", "autoplay", "free-board", "events", "notifications", "write-icons" };
+    public static TheoryData<string> Commands => new() { "play-script", "autoplay", "free-board", "daily", "events", "notifications", "write-icons" };
 
     [Theory]
     [MemberData(nameof(Commands))]

@@ -139,6 +139,9 @@ public sealed class BadInputTests : IDisposable
         { new[] { "autoplay", "--free", "twelve" }, "--free: \"twelve\" is not a code" },
         { new[] { "autoplay", "--headless", "--free", "3x4-1", "--levels", "2" }, "--free plays one board; leave out --levels with it" },
         { new[] { "free-board", "3x4-abc" }, "the seed \"abc\" is not a whole number" },
+        { new[] { "autoplay", "--headless", "--daily", "2027-13-01" }, "--daily: \"2027-13-01\" is not a date" },
+        { new[] { "autoplay", "--headless", "--daily", "2027-01-03", "--free", "3x4-1" }, "--daily and --free each play one board" },
+        { new[] { "daily", "soon" }, "daily: \"soon\" is not a date" },
         { new[] { "frobnicate" }, "'frobnicate'" },
     };
 

@@ -31,4 +31,30 @@ public sealed class FreeAutoplayTests : IDisposable
         end.Record!.timePlay = record.timePlay;
         Assert.Equal(JsonRecords.Serialize(record), JsonRecords.Serialize(end.Record));
     }
+
+    [Fact]
+    public void Autoplay_of_todays_daily_wins_it_in_the_fewest_moves_counts_the_streak_and_keeps_the_record()
+    {
+        var data = temp.File("data");
+        var record = new GameData { level = 41, diamond = 410, timePlay = 900 };
+        GameProcess.Seed(data, (Constants.DATA_KEY, JsonRecords.Serialize(record)));
+        // The game reads this machine's local calendar, so today is the one day sure to be playable.
+        var today = DateOnly.FromDateTime(DateTime.Now);
+        var code = DailyBoards.CodeOf(today);
+
+        var (exit, stdout, stderr) = GameProcess.Run(["autoplay", "--daily", code, "--headless", "--data-dir", data]);
+
+        Assert.True(exit == 0, "exit " + exit + "\n" + stdout + stderr);
+        int fewest = DailyBoards.Make(today).Fewest;
+        Assert.StartsWith("won daily board " + code + " in " + fewest + " moves (fewest " + fewest + ")", stdout);
+        var end = GameProcess.Read(data);
+        Assert.Contains(DailyRecord.ResultsKey, end.Keys);
+        using (var prefs = Vellmora.Desktop.Storage.SqlitePreferences.Open(Path.Combine(data, Vellmora.Desktop.Hosting.DesktopSession.StoreFileName)))
+        {
+            Assert.Equal("1", prefs.GetString(DailyRecord.StreakKey));
+            Assert.Equal(DailyRecord.Text(today) + ":" + fewest + ":" + fewest + ":0:0:0", prefs.GetString(DailyRecord.ResultsKey));
+        }
+        end.Record!.timePlay = record.timePlay;
+        Assert.Equal(JsonRecords.Serialize(record), JsonRecords.Serialize(end.Record));
+    }
 }

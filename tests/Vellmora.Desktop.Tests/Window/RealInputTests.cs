@@ -152,13 +152,13 @@ public sealed class RealInputTests : IDisposable
         for (int i = 0; i < 6; i++) game.Key("Tab");
         game.Key("space");
         // Down to the card's foot, where the switches' column meets QUIT; Left to PROFILE beside it,
-        // Enter; Tab twice reaches the name field.
+        // Enter; the card's top row (DAILY, the close button) comes first, so the third Tab reaches the
+        // name field.
         for (int i = 0; i < 8; i++) game.Key("Down");
         game.Key("Left");
         game.Key("Return");
         game.Pause(0.5);
-        game.Key("Tab");
-        game.Key("Tab");
+        for (int i = 0; i < 3; i++) game.Key("Tab");
         foreach (var key in new[] { "M", "i", "r", "a", "Return" }) game.Key(key);
         game.Pause(0.5);
 

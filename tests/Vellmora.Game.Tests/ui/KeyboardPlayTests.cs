@@ -715,9 +715,9 @@ public class KeyboardPlayTests
     [Fact]
     public void The_popup_lists_come_from_the_roles_in_the_table()
     {
-        Assert.Equal(new[] { "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp", "ButtonCloseProfile", "ButtonCloseFreePlay" },
+        Assert.Equal(new[] { "ButtonCloseSetting", "ButtonCloseShop", "ButtonCloseFreeGem", "ButtonNoThankPopupItem", "ClosePopUp", "ButtonCloseProfile", "ButtonCloseFreePlay", "ButtonCloseDaily" },
             DesktopControls.CloseOperations);
-        Assert.Equal(new[] { "ButtonPracticeDone", "ButtonX3Item", "ButtonWatchAdFreeGem", "ButtonUnlockRandom", "ButtonNextLevel", "ButtonTapToStart", "ButtonFreePlayStart" },
+        Assert.Equal(new[] { "ButtonPracticeDone", "ButtonCopyResult", "ButtonX3Item", "ButtonWatchAdFreeGem", "ButtonUnlockRandom", "ButtonNextLevel", "ButtonTapToStart", "ButtonFreePlayStart", "ButtonDailyPlay" },
             DesktopControls.MainOperations);
         // A gamepad button stands for the first key of its row.
         Assert.Equal(KeyCode.U, DesktopControls.PadKey(PadButton.X));

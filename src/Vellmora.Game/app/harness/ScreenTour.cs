@@ -17,6 +17,7 @@ public static class ScreenTour
     {
         "start", "play", "practice", "settings", "profile", "profile typing", "free play", "free play typing", "free play refused", "help", "shop",
         "level passed", "practice passed", "item offer", "free gems", "rating", "no winning line", "house advert",
+        "daily", "daily passed",
     };
 
     /// <summary>Brings <paramref name="host"/> from its start panel to the screen named <paramref name="name"/>.</summary>
@@ -94,6 +95,19 @@ public static class ScreenTour
                 case "no winning line":
                     host.Press(nameof(UIManager.ButtonTapToStart));
                     host.world.GetInstance<DesktopControls>()!.notice!.ShowLost();
+                    break;
+                case "daily":
+                    host.Press(nameof(DailyPanel.ButtonDaily));
+                    // A past day picked: its longest day line and the longest PLAY label.
+                    host.Press(nameof(DailyPanel.ButtonDailyDay) + "0");
+                    break;
+                case "daily passed":
+                    // The board made here and now, as a worker would hand it over in the next frame.
+                    ui.daily!.make = static d => Task.FromResult(Levels.Generation.DailyBoards.Make(d));
+                    host.Press(nameof(DailyPanel.ButtonDaily));
+                    host.Press(nameof(DailyPanel.ButtonDailyPlay));
+                    host.Advance(0.1);
+                    ui.CompletedLevel();
                     break;
                 default:
                     throw new ArgumentException("No screen called " + name, nameof(name));

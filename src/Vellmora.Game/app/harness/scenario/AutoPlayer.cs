@@ -32,7 +32,13 @@ public sealed class AutoPlayer : Component
     /// <summary>Told of the free-play board won: its code, the moves it took and its fewest.</summary>
     public Action<string, int, int?>? onPracticeWon;
 
+    /// <summary>A date whose daily board to play instead of the progression: won once, then the run quits.</summary>
+    public DateOnly? dailyDate;
+
     private bool practiceStarted;
+
+    // A practice board is what this run plays: a free-play code or a daily board.
+    private string? PracticeName => freeCode ?? (dailyDate is DateOnly d ? Levels.Generation.DailyBoards.CodeOf(d) : null);
 
     private IReadOnlyList<Move>? plan;
     private int planned;
@@ -80,12 +86,25 @@ public sealed class AutoPlayer : Component
             }
             return;
         }
-        if (freeCode is not null && gm.gameState == GameState.WIN)
+        if (dailyDate is DateOnly day && !practiceStarted)
+        {
+            // The way a player gets there: the start panel's DAILY button, then the day's board.
+            if (ui.daily is null) return;
+            practiceStarted = true;
+            Press(nameof(DailyPanel.ButtonDaily));
+            if (!ui.daily.Play(day))
+            {
+                failure = "the daily board of " + Data.DailyRecord.Text(day) + " cannot be played: " + (ui.PracticeRefusal() ?? "out of the calendar's days or no calendar");
+                world.Log.Error("Autoplay: " + failure);
+            }
+            return;
+        }
+        if (PracticeName is { } name && gm.gameState == GameState.WIN)
         {
             if (plan is not null)
             {
                 levelsWon++;
-                onPracticeWon?.Invoke(freeCode, levelMoves, gm.practice?.Fewest);
+                onPracticeWon?.Invoke(name, levelMoves, gm.practice?.Fewest);
                 plan = null;
             }
             if (world.Clock.time >= lastTapAt + SettleSeconds) world.Quit();
@@ -102,6 +121,8 @@ public sealed class AutoPlayer : Component
             if (ui.uiLevelPassed is { activeSelf: true }) Press("ButtonNextLevel");
             return;
         }
+        // A practice board still being made: the progression's level is not the one to play.
+        if (PracticeName is not null && !gm.InPractice) return;
         if (gm.boardVersion != boardSeen) StartBoard(gm);
         if (ui.uiStart is { activeSelf: true } && ui.uiPlaying is { activeSelf: false })
         {
@@ -146,14 +167,21 @@ public sealed class AutoPlayer : Component
         levelMoves = 0;
         planned = 0;
         lifted = false;
-        if (freeCode is not null)
+        if (PracticeName is { } board)
         {
-            // A free-play board is played by its shortest line, so the run shows its fewest figure met.
+            // The board was still being made; it comes in a later frame.
+            if (!gm.InPractice)
+            {
+                plan = null;
+                boardSeen = -1;
+                return;
+            }
+            // A practice board is played by its shortest line, so the run shows its fewest figure met.
             var best = Solver.FewestMoves(LiveBoard.Of(gm));
             plan = best.Verdict == Verdict.Winnable ? best.Moves : null;
             if (plan is null)
             {
-                failure = "no winning line found on the free-play board " + freeCode + " (" + best.Verdict + ")";
+                failure = "no winning line found on the practice board " + board + " (" + best.Verdict + ")";
                 world.Log.Error("Autoplay: " + failure);
             }
             return;
