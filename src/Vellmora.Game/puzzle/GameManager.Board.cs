@@ -18,7 +18,9 @@ public sealed partial class GameManager
         sticks.Clear();
         // A new position: nothing lifted, and no undo record, as those name sticks and counts of the board
         // they were made on.
-        play = position ?? PlayState.Of(currentLevel, colorConfig.hopColor.Length);
+        // Nothing else holds the state in play (a board put aside keeps a copy), so a new board reuses it.
+        if (position is not null) play = position;
+        else play.StartOver(PlayState.PositionOf(currentLevel, colorConfig.hopColor.Length));
         gameState = GameState.IDLE;
         isShowEndGame = false;
         currentFirstHop = null;

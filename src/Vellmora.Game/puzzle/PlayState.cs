@@ -40,7 +40,7 @@ public sealed class PlayState
     public PlayState(Board board) => Board = board;
 
     /// <summary>The position; its closed sticks are the ones the player has closed.</summary>
-    public Board Board { get; }
+    public Board Board { get; private set; }
 
     /// <summary>The stick whose top ring is lifted, or −1; a move names its source here until it ends.</summary>
     public int Lifted { get; private set; } = -1;
@@ -89,6 +89,17 @@ public sealed class PlayState
     /// <summary>The add-stick help: one empty stick more; returns its index.</summary>
     public int AddStick() => Board.AddEmptyStick();
 
+    /// <summary>
+    /// Starts over on a new position: nothing lifted and no undo record. The record list keeps the room
+    /// it has grown, so a new board's first moves make no garbage.
+    /// </summary>
+    public void StartOver(Board position)
+    {
+        Board = position;
+        Lifted = -1;
+        Undo.Clear();
+    }
+
     /// <summary>A copy that shares nothing with this state, for a board put aside.</summary>
     public PlayState Copy()
     {
@@ -101,7 +112,10 @@ public sealed class PlayState
     /// The position of a decoded level: each stick's slot values bottom first, up to the first empty
     /// slot or a value outside the colour table; these are the rings laid out for it.
     /// </summary>
-    public static PlayState Of(Level level, int colourCount)
+    public static PlayState Of(Level level, int colourCount) => new(PositionOf(level, colourCount));
+
+    /// <summary>The position of a decoded level, as <see cref="Of"/> reads it.</summary>
+    public static Board PositionOf(Level level, int colourCount)
     {
         var stacks = new int[level.data.Length][];
         for (int i = 0; i < stacks.Length; i++)
@@ -111,6 +125,6 @@ public sealed class PlayState
             while (n < slots.Length && n < Board.Capacity && slots[n] > 0 && slots[n] <= colourCount && slots[n] <= Board.MaxColor) n++;
             stacks[i] = slots[..n];
         }
-        return new PlayState(Board.FromStacks(stacks));
+        return Board.FromStacks(stacks);
     }
 }
