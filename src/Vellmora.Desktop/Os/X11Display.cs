@@ -44,6 +44,9 @@ internal static class X11Display
         }
     }
 
+    /// <summary>Whether a connection that answered is held now.</summary>
+    public static bool Holding => held != IntPtr.Zero;
+
     /// <summary>Closes the connection <see cref="Answers"/> kept, once the window has connected (or failed to).</summary>
     public static void Release()
     {

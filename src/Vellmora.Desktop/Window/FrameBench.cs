@@ -42,14 +42,25 @@ public sealed class FrameBench
 
     public void EndUpdate()
     {
+        if (Done) return;
         update[count] = Lap();
         updateBytes[count] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
     }
 
-    public void EndDraw() => draw[count] = Lap();
+    /// <summary>
+    /// The draw of a frame. The loop also draws outside the timed frames (a window the desktop uncovered
+    /// is drawn again at once, also after the last timed frame): such a draw lands in the next frame's
+    /// place, which that frame overwrites, and after the last is not kept.
+    /// </summary>
+    public void EndDraw()
+    {
+        if (Done) return;
+        draw[count] = Lap();
+    }
 
     public void EndPresent()
     {
+        if (Done) return;
         present[count] = Lap();
         bytes[count] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
         if (count == 0)

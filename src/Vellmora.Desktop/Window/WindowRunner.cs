@@ -33,6 +33,18 @@ public static class WindowRunner
         RaylibTrace.Route(log);
         Raylib.SetConfigFlags(flags);
         var (openWidth, openHeight) = WindowShell.OpeningSize(settings, log);
+        // An X server whose last client left resets itself and refuses connections for a moment (one
+        // started by xvfb-run does), and raylib's window layer fails on the refusal. The command line has
+        // asked the display already and holds that connection; a caller that did not (a game run in a
+        // test's own process, right after its previous window closed) gets the same here.
+        if (OperatingSystem.IsLinux() && !X11Display.Holding && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display &&
+            X11Display.Answers(display) == false)
+        {
+            error.WriteLine("vellmora: the window could not be opened: the display " + display + " (DISPLAY) does not answer.");
+            log.Write(LogLevel.Error, "Window: the display " + display + " does not answer");
+            RaylibTrace.Stop();
+            return ExitCodes.NoDisplay;
+        }
         // Rasterising the font takes as long as opening the window; it needs no GL, so both go at once.
         var font = BakedFont.Start(FrameRenderer.FontPath(settings.assetsFolder));
         // The title the window is made with becomes its class on X11, which a desktop matches to the

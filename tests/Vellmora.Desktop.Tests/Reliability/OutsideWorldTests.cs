@@ -49,7 +49,12 @@ public sealed class OutsideWorldTests : IDisposable
                     seen.Add(game.StandardOutput.ReadLine() ?? throw new InvalidOperationException("autoplay ended early: " + err.Result));
                 Mount.Fill(filler);
                 var rest = game.StandardOutput.ReadToEndAsync();
-                Assert.True(game.WaitForExit(GameProcess.Timeout), "autoplay played on with a full disk");
+                // The store's write-ahead file may hold pages at the moment of filling, and the next save
+                // point truncates it: the space it gives back would let play go on with the disk full but
+                // for that. It is taken up again until the game stops.
+                var waited = Stopwatch.StartNew();
+                while (!game.WaitForExit(TimeSpan.FromMilliseconds(20)) && waited.Elapsed < GameProcess.Timeout) Mount.Fill(filler, more: true);
+                Assert.True(game.WaitForExit(TimeSpan.Zero), "autoplay played on with a full disk");
                 stdout = string.Join('\n', seen) + "\n" + rest.Result;
                 stderr = err.Result;
                 Assert.True(game.ExitCode == ExitCodes.DataFolder, "exit " + game.ExitCode + "\n" + stdout + stderr);

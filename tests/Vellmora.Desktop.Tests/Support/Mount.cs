@@ -44,10 +44,13 @@ public sealed class Mount : IDisposable
         return mount;
     }
 
-    /// <summary>Writes zeros into <paramref name="file"/> until the file system holding it has no space left.</summary>
-    public static void Fill(string file)
+    /// <summary>
+    /// Writes zeros into <paramref name="file"/> until the file system holding it has no space left;
+    /// with <paramref name="more"/> onto the end of it, taking whatever was given back since.
+    /// </summary>
+    public static void Fill(string file, bool more = false)
     {
-        using var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        using var stream = new FileStream(file, more ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1);
         var block = new byte[1024];
         try
         {

@@ -1,4 +1,5 @@
 using Vellmora.Desktop.Hosting;
+using Vellmora.Desktop.Logging;
 using Vellmora.Desktop.Storage;
 using Vellmora.Desktop.Tests.Support;
 using Vellmora.Desktop.Window;
@@ -40,8 +41,15 @@ public sealed class DesktopPlayWindowTests : IDisposable
         args.AddRange(extra);
         var exe = Path.Combine(AppContext.BaseDirectory, "vellmora.dll");
         var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(exe), args, Timeout);
-        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr);
+        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr + "\n" + GameLog(data));
         return Picture.Load(shot);
+    }
+
+    /// <summary>The game's own log, which names the window layer's reasons where the one-line message cannot.</summary>
+    private static string GameLog(string data)
+    {
+        var path = Path.Combine(data, RollingFileLog.FileName);
+        return File.Exists(path) ? "log:\n" + File.ReadAllText(path) : "(no log at " + path + ")";
     }
 
     private const string Started = "advance 0.3\nkey Enter\nadvance 0.5\n";

@@ -34,8 +34,11 @@ public sealed class WindowCloseTests : IDisposable
             var data = temp.File(way.Replace(' ', '-') + round);
             GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":2,\"timePlay\":0}"));
             using var game = RealWindow.Open(data, "--skip-splash");
-            // Long enough to have played a whole second, so a saved play time shows the quit path ran.
-            game.Pause(1.3 + 0.07 * round);
+            // Long enough to have played a whole second, so a saved play time shows the quit path ran. The
+            // game's clock counts at most a tenth of a second a frame, so on a busy machine, where the
+            // first frames take longer, it falls behind the wall clock: 1.3 s was not always a second
+            // played there.
+            game.Pause(2.5 + 0.07 * round);
             if (way == "Ctrl+Q") game.Key("ctrl+q");
             else X11Windows.SendDeleteWindow(game.WindowId);
 

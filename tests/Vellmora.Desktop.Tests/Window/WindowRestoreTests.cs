@@ -14,10 +14,13 @@ public sealed class WindowRestoreTests : IDisposable
 
     /// <summary>
     /// How long after the window is shown again its picture may still be missing: the time for the
-    /// game to hear it and copy the picture up, with room for a busy machine. Not drawing it back left
-    /// the window black until the next whole-picture change (seconds, or for ever on a still board).
+    /// game to hear it and copy the picture up. On a machine busy with five runnable threads a core the
+    /// window manager's own clearing of the window came 0.07 s after it was shown and the game's picture
+    /// 0.28 s after, so a quarter of a second failed there. Not drawing it back leaves the window black
+    /// (but for the guide hand's patch, drawn anew each frame) for as long as the hand moves, which no
+    /// grace outlasts.
     /// </summary>
-    private const double Grace = 0.25;
+    private const double Grace = 3.0;
 
     private readonly TempFolder temp = new();
     private Process? running;
@@ -53,9 +56,18 @@ public sealed class WindowRestoreTests : IDisposable
                 Assert.True(Until(() => desktop.Viewable(window), 10), "the window manager did not bring the window back");
                 var shown = Stopwatch.StartNew();
                 bool drawn = false;
-                while (shown.Elapsed.TotalSeconds < Grace && !(drawn = GameShown(desktop, window))) Thread.Sleep(10);
+                var seen = new System.Text.StringBuilder();
+                string last = "";
+                while (shown.Elapsed.TotalSeconds < Grace && !(drawn = GameShown(desktop, window)))
+                {
+                    // What the screen showed and when, for a failure's message: black, the desktop, a patch of the game.
+                    var now = (int)(desktop.Share(window, Backdrop) * 100) + " % backdrop, " + (int)(desktop.Share(window, Black) * 100) + " % black";
+                    if (now != last) seen.Append(System.FormattableString.Invariant($"\n  {shown.Elapsed.TotalSeconds:0.00} s: {now}"));
+                    last = now;
+                    Thread.Sleep(10);
+                }
                 Assert.True(drawn, "restore " + (round + 1) + ": " + Grace + " s after the window was shown again, " +
-                                  (int)(desktop.Share(window, Black) * 100) + " % of it was black");
+                                  (int)(desktop.Share(window, Black) * 100) + " % of it was black; it showed:" + seen);
                 // And it stays the game's picture while only the hand moves.
                 Thread.Sleep(600);
                 Assert.True(GameShown(desktop, window), "restore " + (round + 1) + ": the picture went black again");
@@ -70,9 +82,15 @@ public sealed class WindowRestoreTests : IDisposable
 
     private static bool Black((int r, int g, int b) p) => p.r + p.g + p.b < 24;
 
-    /// <summary>The game's blue backdrop over most of the middle, with the board and the start panel on it.</summary>
+    /// <summary>
+    /// The game's blue backdrop, also as it shows dimmed under the paused card (a window shown again may
+    /// get its focus back after its picture), and not the darker border round the game.
+    /// </summary>
+    private static bool Backdrop((int r, int g, int b) p) => p.b > p.r + 8 && p.b > 30;
+
+    /// <summary>The game's backdrop over most of the middle, with the board and the start panel on it.</summary>
     private static bool GameShown(ManagedDesktop desktop, ulong window) =>
-        desktop.Share(window, p => p.b > p.r + 12 && p.b > 40) > 0.5 && desktop.Share(window, Black) < 0.02;
+        desktop.Share(window, Backdrop) > 0.5 && desktop.Share(window, Black) < 0.02;
 
     private bool Until(Func<bool> condition, double seconds) =>
         SpinWait.SpinUntil(() =>
