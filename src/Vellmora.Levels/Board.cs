@@ -2,12 +2,10 @@ using System.Text;
 
 namespace Vellmora.Levels;
 
-// The level library's statement of the move rule. The generator asks this type and the solver its
-// packed copy (Search/Packed), which the tests hold against this one. The game does not ask it: its
-// controller (GameManager's moves, and the keyboard's target test in DesktopControls) states the rule
-// again for play, and MoveRuleAgreementTests holds the two together move by move, so a level proven
-// here is winnable by the same moves in play. The game reads its position back into this type in one
-// place, Vellmora.Game's LiveBoard, to ask the solver about it.
+// The statement of the move rule. The generator and the game ask this type (the game through its
+// PlayState, which holds the board in play as one of these), and the solver its packed copy
+// (Search/Packed), which the tests hold against this one; so a level proven here is winnable by the
+// same moves in play.
 public sealed class Board
 {
     public const int Capacity = 4;
@@ -142,19 +140,39 @@ public sealed class Board
     {
         moved = MoveSize(from, to);
         if (moved == 0) return false;
-        int colour = Top(from);
-        for (int k = 0; k < moved; k++)
-        {
-            slots[Capacity * from + --counts[from]] = 0;
-            slots[Capacity * to + counts[to]++] = colour;
-        }
+        TryCarry(from, to, moved);
         // Only the target of a move can close; a stick that arrives full of one colour from the
         // file stays open and may still give its rings away.
-        if (IsFullSingleColour(to)) closed[to] = true;
+        TryClose(to);
         return true;
     }
 
     public bool TryMove(Move move) => TryMove(move.From, move.To, out _);
+
+    // Carries rings one at a time, the top one first, whatever their colours: the game hands a move's
+    // rings over one by one (MoveSize said how many) and an undo takes them back the same way. Nothing
+    // closes here (TryClose is the closing test); a closed stick neither gives nor takes. False, with
+    // nothing carried, when the rings are not there or the other stick has no room for them.
+    public bool TryCarry(int from, int to, int count)
+    {
+        if ((uint)from >= (uint)StickCount || (uint)to >= (uint)StickCount || from == to || count <= 0) return false;
+        if (closed[from] || closed[to] || counts[from] < count || counts[to] + count > Capacity) return false;
+        for (int k = 0; k < count; k++)
+        {
+            int colour = slots[Capacity * from + --counts[from]];
+            slots[Capacity * from + counts[from]] = 0;
+            slots[Capacity * to + counts[to]++] = colour;
+        }
+        return true;
+    }
+
+    // The closing test: a stick full of one colour is closed (it may have been already).
+    public bool TryClose(int stick)
+    {
+        if (!IsFullSingleColour(Check(stick))) return false;
+        closed[stick] = true;
+        return true;
+    }
 
     // The add-stick help: a fresh empty stick at the end, the rest untouched.
     public int AddEmptyStick()

@@ -50,6 +50,46 @@ public class BoardTests
         Assert.Equal(after, board.ToString());
     }
 
+    // Carrying ignores colours (it is how a move's rings are handed over one by one and how an undo
+    // takes them back) but never overfills, never takes from nothing and never touches a closed stick.
+    public static TheoryData<string, int, int, int, bool, string> Carries => new()
+    {
+        { "1 2 2 | 3", 0, 1, 1, true, "1 2 | 3 2" },
+        { "1 2 2 | 3", 1, 0, 1, true, "1 2 2 3 | -" },
+        { "1 2 | 3 3", 1, 0, 2, true, "1 2 3 3 | -" },
+        { "1 2 | 3 3 3", 1, 0, 3, false, "1 2 | 3 3 3" },
+        { "1 | 2", 0, 1, 2, false, "1 | 2" },
+        { "- | 2", 0, 1, 1, false, "- | 2" },
+        { "2 | #1 1 1 1 | -", 1, 2, 1, false, "2 | #1 1 1 1 | -" },
+        { "2 | #1 1 1 1", 0, 1, 1, false, "2 | #1 1 1 1" },
+        { "2 | -", 0, 0, 1, false, "2 | -" },
+        { "2 | -", 0, 5, 1, false, "2 | -" },
+        // Carrying is not moving: a stick it fills with one colour stays open until the closing test.
+        { "2 | 2 2 2", 0, 1, 1, true, "- | 2 2 2 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Carries))]
+    public void TryCarry_moves_rings_one_by_one_whatever_their_colour(string before, int from, int to, int count, bool carried, string after)
+    {
+        var board = Boards.Parse(before);
+        Assert.Equal(carried, board.TryCarry(from, to, count));
+        Assert.Equal(after, board.ToString());
+    }
+
+    [Theory]
+    [InlineData("2 2 2 2 | -", 0, true, "#2 2 2 2 | -")]
+    [InlineData("#2 2 2 2 | -", 0, true, "#2 2 2 2 | -")]
+    [InlineData("2 2 2 1 | -", 0, false, "2 2 2 1 | -")]
+    [InlineData("2 2 2 | -", 0, false, "2 2 2 | -")]
+    [InlineData("- | -", 1, false, "- | -")]
+    public void TryClose_closes_a_full_single_coloured_stick(string before, int stick, bool closes, string after)
+    {
+        var board = Boards.Parse(before);
+        Assert.Equal(closes, board.TryClose(stick));
+        Assert.Equal(after, board.ToString());
+    }
+
     [Theory]
     [InlineData("#1 1 1 1 | - | #2 2 2 2", true)]
     [InlineData("- | -", true)]

@@ -47,7 +47,11 @@ public sealed class Database : Component
         Injected.Require(this, preferences, nameof(preferences));
         if (instance is null) instance = this;
         ReadData();
+        statistics = Statistics.Start(this, preferences, () => world.Clock.time, world.Log.Warning);
     }
+
+    /// <summary>The profile and statistics, written with the record; set once the record is read.</summary>
+    public Statistics? statistics { get; private set; }
 
     protected override void OnDestroy()
     {
@@ -80,13 +84,23 @@ public sealed class Database : Component
             database = new GameData();
             // A record that could not be read still means the game was played before.
             isFirstSession = !hadText;
-            SaveData();
+            Save(SaveReason.NewRecord);
         }
         SetStartDate();
     }
 
     /// <summary>After each write of the record: the values kept beside it are written at the same points.</summary>
     public event Action? Saved;
+
+    /// <summary>Why the record was last written; null before the first write.</summary>
+    public SaveReason? lastSaveReason { get; private set; }
+
+    /// <summary>Writes the record whole at one of the save points.</summary>
+    public void Save(SaveReason reason)
+    {
+        lastSaveReason = reason;
+        SaveData();
+    }
 
     public void SaveData()
     {
@@ -136,7 +150,7 @@ public sealed class Database : Component
         while (saveFault is not null)
         {
             yield return wait;
-            if (saveFault is not null) SaveData();
+            if (saveFault is not null) Save(SaveReason.Retry);
         }
         retrying = false;
     }
@@ -173,7 +187,7 @@ public sealed class Database : Component
         }
         database.hopSkins[skin] = true;
         database.curHop = skin;
-        SaveData();
+        Save(SaveReason.SkinUnlocked);
     }
 
     /// <summary>The local date and time now; null when no calendar is wired, and then no day is counted.</summary>
@@ -237,7 +251,7 @@ public sealed class Database : Component
     // the play time since the last update too; after a trip to the background there is nothing to add.
     protected override void OnApplicationQuit()
     {
-        if (world.IsPaused) SaveData();
+        if (world.IsPaused) Save(SaveReason.Quit);
         else UpdateTimePlay();
     }
 
@@ -251,7 +265,7 @@ public sealed class Database : Component
         double now = world.Clock.time;
         database.timePlay = RecordRepair.Add(database.timePlay, (int)Math.Min(int.MaxValue, Math.Truncate(now - lastTimePlay)));
         lastTimePlay = (float)now;
-        SaveData();
+        Save(SaveReason.PlayTime);
         DataManager.SendTimePlay();
     }
 

@@ -8,20 +8,25 @@ public sealed partial class GameManager
     /// <summary>Counts boards, so work asked for on an earlier board (a hint, the keyboard focus, the autoplayer) can tell it is stale.</summary>
     internal int boardVersion;
 
-    public void InitLevel()
+    public void InitLevel() => InitLevel(null);
+
+    /// <summary>Builds the board of <see cref="currentLevel"/>, or of a position put aside when one is given.</summary>
+    private void InitLevel(PlayState? position)
     {
         CancelPendingBoardWork();
         for (int i = 0; i < sticks.Count; i++) sticks[i].ResetForNextLevel();
         sticks.Clear();
-        // Undo records name sticks and counts of the board they were made on; a new board starts clean.
-        listHopUndo.Clear();
+        // A new position: nothing lifted, and no undo record, as those name sticks and counts of the board
+        // they were made on.
+        // Nothing else holds the state in play (a board put aside keeps a copy), so a new board reuses it.
+        if (position is not null) play = position;
+        else play.StartOver(PlayState.PositionOf(currentLevel, colorConfig.hopColor.Length));
         gameState = GameState.IDLE;
         isShowEndGame = false;
-        cacheIndexTap1 = -1;
         currentFirstHop = null;
         boardVersion++;
-        countHop = currentLevel.data.Length > 0 ? currentLevel.data[0].stick.Length : 4;
-        countStick = currentLevel.data.Length;
+        countHop = Vellmora.Levels.Board.Capacity;
+        countStick = play.StickCount;
         heightMoveFirst = LiftHeight();
         for (int index = 0; index < countStick; index++) InitStick(index);
         SortSticks();
@@ -130,20 +135,15 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A ring for every ring of the position, colour value k being entry k − 1 of the colour table.</summary>
     public void InitHops()
     {
         if (curHopPrefab is null) return;
         var table = colorConfig.hopColor;
-        for (int i = 0; i < countStick && i < currentLevel.data.Length; i++)
-        {
-            var slots = currentLevel.data[i].stick;
-            for (int k = 0; k < slots.Length && slots[k] != 0; k++)
-            {
-                int entry = slots[k] - 1;
-                if (entry < 0 || entry >= table.Length) break;
-                sticks[i].hops.Add(SpawnHop(table[entry]));
-            }
-        }
+        var board = play.Board;
+        for (int i = 0; i < countStick && i < board.StickCount; i++)
+            for (int k = 0; k < board.Count(i); k++)
+                sticks[i].hops.Add(SpawnHop(table[board.Ring(i, k) - 1]));
     }
 
     private HopManager SpawnHop(Hop colour)

@@ -72,32 +72,29 @@ public sealed partial class GameManager
 
     private void HandleTap(StickManager s)
     {
-        if (cacheIndexTap1 >= 0)
+        var tap = play.Read(s.indexStick);
+        switch (tap.Kind)
         {
-            if (s.hops.Count < countHop && s.indexStick != cacheIndexTap1)
-            {
-                if (s.hops.Count > 0 && !CheckSameColor(s.indexStick)) ResetTapWithMove();
-                else
+            case TapKind.Move:
+                moveRoutine.Begin(tap.To);
+                moveRoutineHandle = StartCoroutine(moveRoutine);
+                break;
+            case TapKind.PutBack:
+                ResetTapWithMove();
+                break;
+            case TapKind.Lift:
+                // The top ring may still be rising from a move that has just ended, its closing test not yet
+                // run; taking it now would leave a full single-coloured stick open for good. The test is run
+                // first, and a stick it closes is no longer open to the tap.
+                var top = s.hops[^1];
+                if (top.closeTestPending)
                 {
-                    moveRoutine.Begin(s.indexStick);
-                    moveRoutineHandle = StartCoroutine(moveRoutine);
+                    top.closeTestPending = false;
+                    if (CloseTest(s)) return;
                 }
-            }
-            else ResetTapWithMove();
-        }
-        else if (s.hops.Count > 0)
-        {
-            // The top ring may still be rising from a move that has just ended, its closing test not yet
-            // run; taking it now would leave a full single-coloured stick open for good. The test is run
-            // first, and a stick it closes is no longer open to the tap.
-            var top = s.hops[^1];
-            if (top.closeTestPending)
-            {
-                top.closeTestPending = false;
-                if (CloseTest(s)) return;
-            }
-            cacheIndexTap1 = s.indexStick;
-            StickHopMoveFirst();
+                play.Lift(s.indexStick);
+                StickHopMoveFirst();
+                break;
         }
     }
 
@@ -110,6 +107,7 @@ public sealed partial class GameManager
         // rises from where the player sees it to the lift point above the stick it now belongs to. A ring
         // at rest takes the same straight rise as a lift in y alone.
         RingFlight.Stop(this, currentFirstHop);
+        currentFirstHop.closeTestPending = false;
         var p = source.transform.position;
         world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
         Vibration.Vibrate(10);
@@ -119,19 +117,19 @@ public sealed partial class GameManager
     public bool CheckSameColor(int indexTarget)
     {
         currentFirstHop = sticks[cacheIndexTap1].hops[^1];
-        return currentFirstHop.typeHop == sticks[indexTarget].hops[^1].typeHop;
+        return play.Board.Top(cacheIndexTap1) == play.Board.Top(indexTarget);
     }
 
     public void ResetTapWithMove()
     {
-        cacheIndexTap1 = -1;
+        play.Drop();
         if (currentFirstHop is not null)
             world.Tweens.MoveY(currentFirstHop.transform, cacheYFirst, config.timeMoveSecond).SetEase(Ease.OutBounce);
         SoundManager.instance?.PlayHopDrop();
         Vibration.Vibrate(10);
     }
 
-    public void ResetTapWithoutMove() => cacheIndexTap1 = -1;
+    public void ResetTapWithoutMove() => play.Drop();
 
     /// <summary>The move as a routine; a fresh enumerator each time, for callers that want one.</summary>
     public IEnumerator MoveStickAToStickB(int indexTarget)
@@ -143,24 +141,38 @@ public sealed partial class GameManager
 
     public void MoveHop(int indexTarget)
     {
-        var source = sticks[cacheIndexTap1];
-        var target = sticks[indexTarget];
-        var ring = source.hops[^1];
-        source.hops.RemoveAt(source.hops.Count - 1);
-        target.hops.Add(ring);
+        var ring = HandRingOver(indexTarget);
         SoundManager.instance?.PlayHopFly();
-        CloseTest(target);
-        RingFlight.Begin(this, ring, target, RingTrip.FirstOfMove);
+        CloseTest(sticks[indexTarget]);
+        RingFlight.Begin(this, ring, sticks[indexTarget], RingTrip.FirstOfMove);
     }
 
     public void MoveHopWithFirst(int indexTarget)
     {
+        var ring = HandRingOver(indexTarget);
+        ring.closeTestPending = true;
+        RingFlight.Begin(this, ring, sticks[indexTarget], RingTrip.LaterOfMove);
+    }
+
+    /// <summary>A ring's lift has ended: a later ring of a move runs its target's closing test now.</summary>
+    internal void LiftEnded(HopManager ring, StickManager target)
+    {
+        if (!ring.closeTestPending) return;
+        ring.closeTestPending = false;
+        CloseTest(target);
+    }
+
+    /// <summary>The source's top ring goes to the target, in the position and in the sticks' lists at once.</summary>
+    private HopManager HandRingOver(int indexTarget)
+    {
         var source = sticks[cacheIndexTap1];
         var target = sticks[indexTarget];
+        if (!play.Carry(cacheIndexTap1, indexTarget))
+            throw new InvalidOperationException("No ring of stick " + cacheIndexTap1 + " fits stick " + indexTarget);
         var ring = source.hops[^1];
         source.hops.RemoveAt(source.hops.Count - 1);
         target.hops.Add(ring);
-        RingFlight.Begin(this, ring, target, RingTrip.LaterOfMove);
+        return ring;
     }
 
     /// <summary>A ring of a move has been handed to its target: a full single-coloured target closes, which makes the moves before it final and may win the board.</summary>
@@ -172,16 +184,7 @@ public sealed partial class GameManager
         return true;
     }
 
-    public bool CheckCompleted()
-    {
-        for (int i = 0; i < sticks.Count; i++)
-        {
-            var s = sticks[i];
-            if (s.isDone) continue;
-            if (s.hops.Count > 0) return false;
-        }
-        return true;
-    }
+    public bool CheckCompleted() => play.IsWon;
 
     /// <summary>A win found by a move counts once, even if a skip already recorded this level.</summary>
     private void WinFromMove()
@@ -233,8 +236,8 @@ public sealed partial class GameManager
                 step = 1;
                 if (!gm.InPractice) gm.turnPlay += 1;
                 gm.CountAttemptMove();
-                var source = gm.sticks[gm.cacheIndexTap1];
-                maxHopMove = Math.Min(source.GetCountSameColor(), gm.sticks[target].GetCountEmptyHop());
+                // Counted as the move begins; the target's free slots are its own until the move ends.
+                maxHopMove = gm.play.Board.MoveSize(gm.cacheIndexTap1, target);
                 if (maxHopMove <= 0)
                 {
                     gm.ResetTapWithMove();

@@ -85,6 +85,7 @@ public sealed partial class GameManager
         skipping = false;
         skippedLevels.Ended(result.DisplayLevel, result.Skipped);
         lastResult = result;
+        data?.statistics?.Count(result);
         LevelEnded?.Invoke(result);
     }
 }

@@ -20,21 +20,18 @@ public sealed record PracticeBoard(string Key, string Title, int[] Ids, int? Few
 }
 
 /// <summary>
-/// The progression's level as a practice board found it: the position (rings, closed sticks, the
-/// extra sticks), the lifted ring, the undo list and the attempt's counts, flags and clock. Taken
-/// when the first practice board starts and laid out again when practice ends, so the level goes on
-/// as if the player had only looked away; the level's clock runs on meanwhile, as it does while the
-/// settings are open.
+/// The progression's level as a practice board found it: a copy of its play state (the position with
+/// its closed and extra sticks, the lifted stick, the undo records) and the attempt's counts, flags and
+/// clock. Taken when the first practice board starts and laid out again when practice ends, so the
+/// level goes on as if the player had only looked away; the level's clock runs on meanwhile, as it
+/// does while the settings are open.
 /// </summary>
 internal sealed class SuspendedLevel
 {
     private TempLevel? file;
     private Level start = new(0);
     private string path = "";
-    private int[][] rings = [];
-    private bool[] closed = [];
-    private HopUndo[] undo = [];
-    private int lifted = -1;
+    private PlayState position = null!;
     private GameState state;
     private int attemptMoves;
     private bool attemptHelped;
@@ -42,57 +39,26 @@ internal sealed class SuspendedLevel
     private int turnPlay;
     private int timeLevel;
 
-    public static SuspendedLevel Of(GameManager gm)
+    public static SuspendedLevel Of(GameManager gm) => new()
     {
-        var s = new SuspendedLevel
-        {
-            file = gm.tempLevel,
-            start = gm.currentLevel,
-            path = gm.currentLevelPath,
-            rings = new int[gm.sticks.Count][],
-            closed = new bool[gm.sticks.Count],
-            undo = gm.listHopUndo.Select(u => new HopUndo(u.start, u.end, u.count)).ToArray(),
-            lifted = gm.cacheIndexTap1,
-            state = gm.gameState,
-            attemptMoves = gm.attemptMoves,
-            attemptHelped = gm.attemptHelped,
-            isUseHelp = gm.isUseHelp,
-            turnPlay = gm.turnPlay,
-            timeLevel = gm.timeLevel,
-        };
-        for (int i = 0; i < gm.sticks.Count; i++)
-        {
-            var hops = gm.sticks[i].hops;
-            // Slot values are colour entries + 1, bottom first, as a decoded level holds them.
-            s.rings[i] = hops.Select(h => (int)h.typeHop + 1).ToArray();
-            s.closed[i] = gm.sticks[i].isDone;
-        }
-        return s;
-    }
-
-    /// <summary>The position as it stood, as a level the board builder takes.</summary>
-    private Level Position(int slots)
-    {
-        var level = new Level(rings.Length);
-        for (int i = 0; i < rings.Length; i++)
-        {
-            level.data[i].stick = new int[slots];
-            Array.Copy(rings[i], level.data[i].stick, Math.Min(rings[i].Length, slots));
-        }
-        return level;
-    }
+        file = gm.tempLevel,
+        start = gm.currentLevel,
+        path = gm.currentLevelPath,
+        position = gm.play.Copy(),
+        state = gm.gameState,
+        attemptMoves = gm.attemptMoves,
+        attemptHelped = gm.attemptHelped,
+        isUseHelp = gm.isUseHelp,
+        turnPlay = gm.turnPlay,
+        timeLevel = gm.timeLevel,
+    };
 
     public void Restore(GameManager gm)
     {
         gm.tempLevel = file;
-        int slots = start.data.Length > 0 ? start.data[0].stick.Length : 4;
-        gm.currentLevel = Position(slots);
-        gm.RebuildQuietly(path);
+        gm.RebuildQuietly(path, position);
         // A restart still starts the level from its beginning, not from where practice found it.
         gm.currentLevel = start;
-        for (int i = 0; i < closed.Length && i < gm.sticks.Count; i++)
-            if (closed[i]) gm.sticks[i].ShowClosed();
-        gm.listHopUndo.AddRange(undo);
         gm.attemptMoves = attemptMoves;
         gm.attemptHelped = attemptHelped;
         gm.isUseHelp = isUseHelp;
@@ -100,7 +66,6 @@ internal sealed class SuspendedLevel
         gm.timeLevel = timeLevel;
         gm.gameState = state;
         gm.uiManager?.SetTextMoves(attemptMoves);
-        if (lifted >= 0 && lifted < gm.sticks.Count && gm.sticks[lifted].hops.Count > 0) gm.LiftAtOnce(lifted);
     }
 }
 
@@ -213,11 +178,27 @@ public sealed partial class GameManager
         quietStart = false;
     }
 
+    /// <summary>
+    /// Lays out a position put aside, closed sticks closed and the lifted ring up, without reporting a
+    /// level start; the position itself is kept as the board in play.
+    /// </summary>
+    internal void RebuildQuietly(string levelPath, PlayState position)
+    {
+        currentLevelPath = levelPath;
+        quietStart = true;
+        InitLevel(position);
+        quietStart = false;
+        for (int i = 0; i < sticks.Count; i++)
+            if (sticks[i].isDone) sticks[i].ShowClosed();
+        if (play.Lifted is int lifted and >= 0 && lifted < sticks.Count && sticks[lifted].hops.Count > 0) LiftAtOnce(lifted);
+        else play.Drop();
+    }
+
     /// <summary>Puts the top ring of a stick up where a lift ends, at once; it stays the lifted ring.</summary>
     internal void LiftAtOnce(int stick)
     {
         var source = sticks[stick];
-        cacheIndexTap1 = stick;
+        play.Lift(stick);
         currentFirstHop = source.hops[^1];
         cacheYFirst = config.distanceHop * (source.hops.Count - 1);
         var p = source.transform.position;

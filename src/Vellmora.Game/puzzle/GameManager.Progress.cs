@@ -33,7 +33,7 @@ public sealed partial class GameManager
         }
         // The win is on the disk before its report leaves: the count-up's save comes only after the
         // panel, the advert and the gem flight, and a game closed meanwhile would lose the level.
-        data?.SaveData();
+        data?.Save(Vellmora.Game.Data.SaveReason.Win);
         LevelEndReport();
         isUseHelp = false;
         WinMilestones();
@@ -72,6 +72,7 @@ public sealed partial class GameManager
         attemptHelped = true;
         // Rings still travelling would aim at places that are about to move; let them arrive first.
         FinishMotions();
+        play.AddStick();
         InitStick(sticks.Count);
         SortSticks();
         SortHops();

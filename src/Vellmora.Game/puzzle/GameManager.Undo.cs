@@ -49,12 +49,13 @@ public sealed partial class GameManager
         if (record.start < 0 || record.end < 0 || record.start >= sticks.Count || record.end >= sticks.Count) return false;
         var from = sticks[record.end];
         var to = sticks[record.start];
-        if (from.hops.Count == 0 || to.hops.Count >= countHop) return false;
+        if (!play.Carry(record.end, record.start)) return false;
         var ring = from.hops[^1];
         from.hops.RemoveAt(from.hops.Count - 1);
         to.hops.Add(ring);
         // Taken back before its lift ended, the ring leaves the move's target before the move could
         // close it: the undo's travel holds no closing test.
+        ring.closeTestPending = false;
         RingFlight.Begin(this, ring, to, RingTrip.Undo);
         return true;
     }

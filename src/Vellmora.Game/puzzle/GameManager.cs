@@ -37,11 +37,18 @@ public sealed partial class GameManager : Component
     public bool refuseStuckBoards = true;
     public ColorHop colorConfig = new();
     public List<StickManager> sticks = new();
-    public List<HopUndo> listHopUndo = new();
+
+    /// <summary>The board in play: the position, the lifted stick and the undo records; the sticks and rings show it.</summary>
+    public PlayState play { get; private set; } = new(Vellmora.Levels.Board.FromStacks(Array.Empty<int[]>()));
+
+    /// <summary>The undo records of the board in play.</summary>
+    public List<HopUndo> listHopUndo => play.Undo;
+
+    /// <summary>The stick whose top ring is lifted, −1 when none; a move names its source here until it ends.</summary>
+    public int cacheIndexTap1 => play.Lifted;
     public int countHop;
     public int countStick;
     public bool canClickHop = true;
-    public int cacheIndexTap1 = -1;
     public float cacheYFirst;
     public float heightMoveFirst;
     public bool isShowEndGame;

@@ -20,7 +20,8 @@ internal enum RingTrip
 /// <summary>
 /// The travel of one ring from stick to stick, for a move and an undo alike: a lift above the stick it
 /// leaves, the flight to above its new stick and the drop into its slot. The ring already belongs to its
-/// new stick when the travel starts; the travel only shows it getting there. No step outlives its
+/// new stick when the travel starts; the travel only shows it getting there, and tells the controller
+/// when a lift and a drop end, the moments its rules are timed by. No step outlives its
 /// board: a restart, a new level or a re-skin sends every ring back to the pool, and the pool ends a
 /// ring's tweens as it takes it back; a ring lifted mid-travel has its travel stopped first. The steps
 /// are static callbacks with the ring as their state, so travel makes no garbage.
@@ -34,7 +35,6 @@ internal static class RingFlight
         ring.travelTarget = target;
         ring.slot = target.GetLastPosition();
         ring.trip = trip;
-        ring.closeTestPending = trip == RingTrip.LaterOfMove;
         if (trip == RingTrip.FirstOfMove) Fly(gm, ring, target);
         else gm.world.Tweens.MoveY(ring.transform, gm.heightMoveFirst, gm.config.timeMoveFirst).OnComplete(OnLiftDone, ring);
     }
@@ -44,7 +44,6 @@ internal static class RingFlight
     {
         gm.world.Tweens.Kill(ring.transform);
         ring.travelTarget = null;
-        ring.closeTestPending = false;
     }
 
     private static void Fly(GameManager gm, HopManager ring, StickManager target)
@@ -62,11 +61,7 @@ internal static class RingFlight
         var gm = ring.Owner!;
         SoundManager.instance?.PlayHopFly();
         var target = ring.travelTarget!;
-        if (ring.closeTestPending)
-        {
-            ring.closeTestPending = false;
-            gm.CloseTest(target);
-        }
+        gm.LiftEnded(ring, target);
         Fly(gm, ring, target);
     }
 

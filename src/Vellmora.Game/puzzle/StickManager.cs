@@ -8,7 +8,9 @@ namespace Vellmora.Game.Puzzle;
 public sealed class StickManager : Component
 {
     public List<HopManager> hops = new(4);
-    public bool isDone;
+
+    /// <summary>Closed: the board in play says so; only a move's closing test closes a stick.</summary>
+    public bool isDone => manager is { } m && m.play.IsClosed(indexStick);
     public bool isShowFinish;
     public int indexStick;
     public ParticleEffect? victoryEffect;
@@ -19,15 +21,13 @@ public sealed class StickManager : Component
     public Ease lidEaseFall = Ease.OutBounce;
     public GameManager? manager;
 
-    protected override void Start() => manager ??= GameManager.instance;
-
-    private GameManager Manager => manager ??= GameManager.instance ?? throw new InvalidOperationException("No puzzle controller");
+    /// <summary>The controller that laid this stick out (<see cref="GameManager.InitStick"/>); it owns the board in play.</summary>
+    private GameManager Manager => manager ?? throw new InvalidOperationException("No puzzle controller: sticks are laid out by GameManager.InitStick");
 
     protected override void OnMouseDown() => Manager.OnStickClicked(this);
 
     public void Initialize(int countHop, int index)
     {
-        isDone = false;
         isShowFinish = false;
         for (int i = 0; i < sticks.Length; i++) sticks[i].SetActive(i < countHop);
         if (lid is not null)
@@ -42,7 +42,6 @@ public sealed class StickManager : Component
 
     public void ResetForNextLevel()
     {
-        isDone = false;
         var pool = world.Pool;
         for (int i = 0; i < hops.Count; i++) pool.Despawn(hops[i].gameObject);
         hops.Clear();
@@ -63,33 +62,18 @@ public sealed class StickManager : Component
         return new Vector3(p.X, Manager.config.distanceHop * (hops.Count - 1), p.Z);
     }
 
-    public int GetCountSameColor()
-    {
-        if (hops.Count == 0) return 0;
-        var top = hops[^1].typeHop;
-        int n = 0;
-        for (int i = hops.Count - 1; i >= 0 && hops[i].typeHop == top; i--) n++;
-        return n;
-    }
+    public int GetCountSameColor() => Manager.play.Board.TopRun(indexStick);
 
-    public int GetCountEmptyHop() => Manager.countHop - hops.Count;
+    public int GetCountEmptyHop() => Manager.play.Board.Room(indexStick);
 
-    public bool CheckEndStick()
-    {
-        if (hops.Count != Manager.countHop) return false;
-        var bottom = hops[0].typeHop;
-        for (int i = 1; i < hops.Count; i++)
-            if (hops[i].typeHop != bottom) return false;
-        isDone = true;
-        return true;
-    }
+    /// <summary>The closing test, which closes a full single-coloured stick in the board in play.</summary>
+    public bool CheckEndStick() => Manager.play.TryClose(indexStick);
 
     public bool CanShowFinish() => isDone && !isShowFinish;
 
-    /// <summary>Closed already when the board is laid out again: the lid sits where its fall ends, with no show.</summary>
+    /// <summary>Closed already in the board in play when it is laid out again: the lid sits where its fall ends, with no show.</summary>
     public void ShowClosed()
     {
-        isDone = true;
         isShowFinish = true;
         if (lid is null) return;
         world.Tweens.Kill(lid.transform);

@@ -104,15 +104,8 @@ public sealed partial class DesktopControls
         return cursor ? GlowKind.Cursor : GlowKind.None;
     }
 
-    /// <summary>The move rule's test for a target, read without acting: room, not the source, an empty top or the same colour.</summary>
-    public static bool IsLegalTarget(GameManager gm, StickManager s)
-    {
-        int from = gm.cacheIndexTap1;
-        if (from < 0 || from >= gm.sticks.Count || s.indexStick == from || s.isDone || s.hops.Count >= gm.countHop) return false;
-        var source = gm.sticks[from];
-        if (source.hops.Count == 0) return false;
-        return s.hops.Count == 0 || s.hops[^1].typeHop == source.hops[^1].typeHop;
-    }
+    /// <summary>Whether a tap on <paramref name="s"/> would move the lifted ring there, as the play state reads it.</summary>
+    public static bool IsLegalTarget(GameManager gm, StickManager s) => gm.play.IsTarget(s.indexStick);
 
     private void UpdateTooltip(UiButton? over)
     {

@@ -87,9 +87,8 @@ public sealed class HintService : Component
         paid = short_ || notice is { IsShown: true } ? 0 : price;
         if (paid > 0)
         {
-            Database.instance!.SetDiamond(-paid);
+            gm.PayForHint(paid);
             ui?.SetTextDiamond();
-            Database.instance.SaveData();
         }
         waiting = true;
     }
@@ -222,8 +221,7 @@ public sealed class HintService : Component
     private void Refund(string why)
     {
         if (paid <= 0) return;
-        Database.instance?.SetDiamond(paid);
-        Database.instance?.SaveData();
+        Manager?.GiveHintBack(paid);
         ui?.SetTextDiamond();
         world.Log.Info("Hint: " + paid.ToString(CultureInfo.InvariantCulture) + " gems given back (" + why + ")");
         paid = 0;

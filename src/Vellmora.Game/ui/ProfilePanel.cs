@@ -7,9 +7,10 @@ using Vellmora.Game.Puzzle;
 namespace Vellmora.Game.Ui;
 
 /// <summary>
-/// The profile panel and the keeper of the profile: the name field, the best level, the progress bar,
-/// the mute switch and the statistics. Counts change as levels end and are written with the save
-/// record, at its save points; the name is written when the player keeps it.
+/// The profile panel: the name field, the best level, the progress bar, the mute switch and the
+/// statistics. It shows the figures the game counts (<see cref="Statistics"/>, written with the save
+/// record at its save points) and refreshes after each write; the name is written when the player
+/// keeps it.
 /// </summary>
 public sealed class ProfilePanel : Component
 {
@@ -30,7 +31,10 @@ public sealed class ProfilePanel : Component
     public GameObject? muteSwitch;
     public float progressWidth = 600;
 
-    public PlayerProfile profile = new();
+    /// <summary>The figures shown; the statistics' own once the save record is read.</summary>
+    public PlayerProfile profile => statistics?.profile ?? standIn;
+
+    private readonly PlayerProfile standIn = new();
 
     /// <summary>The name as it is being typed, while the field has the keyboard.</summary>
     public string? editing { get; private set; }
@@ -46,35 +50,27 @@ public sealed class ProfilePanel : Component
 
     public bool IsShown => panel is { activeInHierarchy: true };
 
-    private Database? database;
-    private double countedUpTo;
-    private Action onSaved = null!;
+    private Statistics? statistics;
+    private Action onWritten = null!;
     private Action<LevelResult> onLevelEnded = null!;
     private GameManager? subscribed;
 
     protected override void Awake()
     {
-        onSaved = Saved;
+        onWritten = Saved;
         onLevelEnded = LevelEnded;
     }
 
     protected override void Start()
     {
-        if (preferences is not null) profile = PlayerProfile.Load(preferences, w => world.Log.Warning(w));
-        database = Database.instance;
-        if (database is not null)
-        {
-            database.Saved += onSaved;
-            if (database.LocalNow() is DateTime now) profile.PlayedOn(now);
-            if (database.database is { } record) profile.Follow(record);
-        }
-        countedUpTo = world.Clock.time;
+        statistics = Database.instance?.statistics;
+        if (statistics is not null) statistics.Written += onWritten;
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        if (database is not null) database.Saved -= onSaved;
+        if (statistics is not null) statistics.Written -= onWritten;
         if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;
         world.Input.textCaptured = false;
     }
@@ -136,8 +132,7 @@ public sealed class ProfilePanel : Component
 
     public void Open()
     {
-        if (database?.database is { } record) profile.Follow(record);
-        CountTime();
+        statistics?.CountUpToNow();
         Refresh();
         panel?.SetActive(true);
     }
@@ -184,8 +179,12 @@ public sealed class ProfilePanel : Component
                 if (nameNote is not null) nameNote.text = "Not kept: " + why;
                 return;
             }
-            profile.name = typed;
-            preferences?.SetString(PlayerProfile.NameKey, typed);
+            if (statistics is not null) statistics.Rename(typed);
+            else
+            {
+                profile.name = typed;
+                preferences?.SetString(PlayerProfile.NameKey, typed);
+            }
             world.Log.Info("Profile: name changed");
         }
         ShowName();
@@ -193,25 +192,13 @@ public sealed class ProfilePanel : Component
 
     private void LevelEnded(LevelResult result)
     {
-        profile.Count(result);
         if (IsShown) Refresh();
     }
 
+    /// <summary>The figures were written with the save record: the open panel shows them.</summary>
     private void Saved()
     {
-        if (database?.database is { } record) profile.Follow(record);
-        CountTime();
-        if (preferences is not null) profile.Save(preferences);
         if (editing is null && IsShown) Refresh();
-    }
-
-    private void CountTime()
-    {
-        double now = world.Clock.time;
-        long whole = (long)Math.Truncate(now - countedUpTo);
-        if (whole <= 0) return;
-        profile.playSeconds += whole;
-        countedUpTo += whole;
     }
 
     private void ShowName()

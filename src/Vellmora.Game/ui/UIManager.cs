@@ -123,37 +123,26 @@ public sealed partial class UIManager : Component
     /// <summary>One gem of a level reward arrives; the count that reaches a multiple of 10 moves on to the next level.</summary>
     public void SetTextDiamondEffect()
     {
-        var record = Record;
-        if (record is null) return;
-        int before = record.diamond;
-        record.diamond = RecordRepair.Add(record.diamond, 1);
+        if (database is null) return;
+        bool moveOn = gemCount.AddLevelGem(database);
         SetTextDiamond();
-        // A balance held at the top of its range no longer moves, so no gem would ever make a tenth:
-        // there the first gem ends the count instead, and the rest of the flight only arrives.
-        bool atTop = record.diamond == before;
-        if (record.diamond % 10 != 0 && !atTop) return;
-        if (atTop && nextLevelCounted) return;
-        nextLevelCounted = atTop;
-        database!.SaveData();
-        Invoke(actionNextLevel, 0.5f);
+        if (moveOn) Invoke(actionNextLevel, 0.5f);
     }
 
-    // Whether this reward flight's count, held at the top of the range, has already moved on.
-    private bool nextLevelCounted;
+    /// <summary>The gems the count-ups bring, and the saves they reach.</summary>
+    private readonly GemCount gemCount = new();
 
     private void FlyLevelReward()
     {
-        nextLevelCounted = false;
+        gemCount.BeginLevelReward();
         diamondEffect?.StartFlyDiamond(10, true);
     }
 
     public void SetTextAddDiamondEffect(int gem)
     {
-        var record = Record;
-        if (record is null) return;
-        record.diamond = RecordRepair.Add(record.diamond, gem);
+        if (database is null) return;
+        gemCount.Add(database, gem);
         SetTextDiamond();
-        if (record.diamond % 10 == 0) database!.SaveData();
     }
 
     public void ButtonTapToStart()

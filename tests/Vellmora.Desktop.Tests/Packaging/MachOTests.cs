@@ -96,8 +96,8 @@ public sealed class MachOTests
     {
         // The library the Mac build carries, as restored for this project: the reason the bundle
         // cannot simply declare the runtime's floor.
-        var project = System.Xml.Linq.XDocument.Load(LauncherEntryTests.Repo("src", "Vellmora.Desktop", "Vellmora.Desktop.csproj"));
-        var version = project.Descendants("PackageReference").Single(e => (string?)e.Attribute("Include") == "Raylib-cs").Attribute("Version")!.Value;
+        var versions = System.Xml.Linq.XDocument.Load(LauncherEntryTests.Repo("Directory.Packages.props"));
+        var version = versions.Descendants("PackageVersion").Single(e => (string?)e.Attribute("Include") == "Raylib-cs").Attribute("Version")!.Value;
         var dylib = Path.Combine(PackageFolder(), "raylib-cs", version, "runtimes", "osx-arm64", "native", "libraylib.dylib");
         Assert.True(File.Exists(dylib), dylib);
         var minimum = MachO.MinimumMacOs(File.ReadAllBytes(dylib));

@@ -5,8 +5,9 @@ using Vellmora.Levels;
 namespace Vellmora.Game.Tests;
 
 /// <summary>
-/// The solver proves levels with the level library's move rule; the player plays the controller's.
-/// If the two ever differed, a "proven" level could be unwinnable in the game.
+/// The solver proves levels with the level library's move rule, and play holds its position in one of
+/// the library's boards. Taps through the real game must move the rings on screen as the rule moves
+/// them, or a "proven" level could be unwinnable in the game.
 /// </summary>
 public class MoveRuleAgreementTests
 {
@@ -41,18 +42,20 @@ public class MoveRuleAgreementTests
         }
     }
 
-    /// <summary>The game's board, read as the solver gets it, against the rule's.</summary>
+    /// <summary>The rings and lids the player sees, and the position handed to the solver, against the rule's.</summary>
     private static void AssertSame(Board board, GameHost host, string where)
     {
         Assert.Equal(-1, host.Game.cacheIndexTap1);
+        var shown = host.Colours();
         var live = LiveBoard.Of(host.Game);
-        Assert.Equal(board.StickCount, live.StickCount);
+        Assert.Equal(board.StickCount, shown.Length);
+        Assert.Equal(board.ToString(), live.ToString());
         for (int s = 0; s < board.StickCount; s++)
         {
             var expected = Enumerable.Range(0, board.Count(s)).Select(slot => board.Ring(s, slot)).ToArray();
-            var actual = Enumerable.Range(0, live.Count(s)).Select(slot => live.Ring(s, slot)).ToArray();
-            Assert.True(expected.SequenceEqual(actual), $"{where}: stick {s} holds [{string.Join(",", actual)}], rule says [{string.Join(",", expected)}]");
-            Assert.True(board.IsClosed(s) == live.IsClosed(s), $"{where}: stick {s} closed flag");
+            Assert.True(expected.SequenceEqual(shown[s]), $"{where}: stick {s} shows [{string.Join(",", shown[s])}], rule says [{string.Join(",", expected)}]");
+            var stick = host.Game.sticks[s];
+            Assert.True(board.IsClosed(s) == (stick.isDone && stick.lid!.activeSelf), $"{where}: stick {s} closed flag and lid");
         }
     }
 
