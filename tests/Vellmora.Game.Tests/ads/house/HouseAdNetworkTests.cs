@@ -372,6 +372,10 @@ public class HouseAdNetworkTests
     [InlineData("houseAdDisplayFailureRate", "NaN", "displayFailures", "0", true)]
     [InlineData("houseAdRevenuePerImpression", "0.01", "revenue", "0.01", false)]
     [InlineData("adInterstitialUnitId", " 0123456789abcdef ", "inter", "0123456789abcdef", false)]
+    [InlineData("adStartAdsUnitId", "start-unit-7", "startAds", "start-unit-7", false)]
+    [InlineData("adRewardedUnitId", "rewarded-unit-7", "rewarded", "rewarded-unit-7", false)]
+    [InlineData("adBannerUnitId", "banner-unit-7", "banner", "banner-unit-7", false)]
+    [InlineData("adBannerUnitId", "   ", "banner", AdSettings.DefaultBannerUnit, false)]
     public void Settings_are_read_by_key_and_an_unusable_value_keeps_the_default_with_a_warning_naming_only_the_key(
         string key, string value, string field, string expected, bool warned)
     {
@@ -384,6 +388,9 @@ public class HouseAdNetworkTests
             "loadFailures" => s.loadFailureRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "displayFailures" => s.displayFailureRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "revenue" => s.revenuePerImpression.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "startAds" => s.startAdsAdUnitId,
+            "rewarded" => s.rewardedAdUnitId,
+            "banner" => s.bannerAdUnitId,
             _ => s.interstitialAdUnitId,
         };
         Assert.Equal(expected, actual);
