@@ -182,6 +182,25 @@ public class LoginDayTests
         Assert.Empty(host.Errors());
     }
 
+    // The record keeps one flag for each of the first 30 days: day 29 is the last that marks one,
+    // and a launch past them marks none and disturbs none.
+    [Theory]
+    [InlineData(28, true)]
+    [InlineData(29, true)]
+    [InlineData(30, false)]
+    public void A_launch_marks_its_day_among_the_first_30_and_no_day_after_them(int day, bool marked)
+    {
+        var preferences = new MemoryPreferences();
+        var host = LaunchOnDays(preferences, 0, day);
+
+        Assert.Equal(day, host.Record.dayActive);
+        var days = Stored(preferences).CheckLogin;
+        Assert.Equal(GameData.LoginDays, days.Count);
+        var expected = Enumerable.Range(0, GameData.LoginDays).Where(d => d == 0 || (marked && d == day));
+        Assert.Equal(expected, Enumerable.Range(0, days.Count).Where(d => days[d]));
+        Assert.Empty(host.Errors());
+    }
+
     [Fact]
     public void A_record_with_a_short_day_list_is_filled_up_with_a_warning_and_its_days_count_as_usual()
     {
