@@ -194,6 +194,16 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Offline_the_start_up_unit_is_not_asked_for_when_the_sdk_is_ready()
+    {
+        var rig = new AdRig(initialise: false);
+        rig.host.reachability.reachable = false;
+        rig.Notify(s => s.CompleteInitialization());
+        rig.host.Advance(AdsManager.FirstLoadDelay + 1);
+        Assert.DoesNotContain(rig.Sdk.calls, c => c.StartsWith("load_interstitial", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Loads_need_a_network_and_an_offline_retry_is_not_rescheduled()
     {
         var rig = new AdRig(load: false);

@@ -313,6 +313,17 @@ public class HouseAdNetworkTests
         Assert.True(rig.View.BannerVisible);
     }
 
+    // A share between none and all fails some loads and fills others, so the back-off can be watched
+    // ending in an advert.
+    [Fact]
+    public void A_load_failure_rate_between_0_and_1_fails_some_loads_and_fills_others()
+    {
+        var rig = new Rig(Settings(fill: 0.5f, loadFailures: 0.5f));
+        rig.Advance(120);
+        Assert.Contains(rig.Events, e => e.EndsWith("LoadFailedEvent", StringComparison.Ordinal));
+        Assert.Contains(rig.Events, e => e.EndsWith("LoadedEvent", StringComparison.Ordinal) && !e.Contains("Failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Failing_loads_run_the_controllers_back_off_and_failing_displays_hand_back_at_once()
     {
@@ -367,8 +378,11 @@ public class HouseAdNetworkTests
     [InlineData("adNetwork", "casino", "network", "house", true)]
     [InlineData("houseAdFillDelaySeconds", "0.5", "fill", "0.5", false)]
     [InlineData("houseAdFillDelaySeconds", "-1", "fill", "2", true)]
+    [InlineData("houseAdFillDelaySeconds", "0", "fill", "0", false)]
+    [InlineData("houseAdFillDelaySeconds", "soon", "fill", "2", true)]
     [InlineData("houseAdLoadFailureRate", "0.25", "loadFailures", "0.25", false)]
     [InlineData("houseAdLoadFailureRate", "1.5", "loadFailures", "0", true)]
+    [InlineData("houseAdLoadFailureRate", "1", "loadFailures", "1", false)]
     [InlineData("houseAdDisplayFailureRate", "NaN", "displayFailures", "0", true)]
     [InlineData("houseAdRevenuePerImpression", "0.01", "revenue", "0.01", false)]
     [InlineData("adInterstitialUnitId", " 0123456789abcdef ", "inter", "0123456789abcdef", false)]
@@ -405,6 +419,7 @@ public class HouseAdNetworkTests
         var s = AdSettings.Read(k => k == AdSettings.SdkKeyKey ? "secret-key" : null);
         Assert.Equal("secret-key", s.sdkKey);
         Assert.Equal("", new AdSettings().sdkKey);
+        Assert.Equal("", AdSettings.Read(_ => null).sdkKey);
         // Units are no secret, and each format keeps its own even when the settings name none.
         var units = new[] { s.interstitialAdUnitId, s.startAdsAdUnitId, s.rewardedAdUnitId, s.bannerAdUnitId };
         Assert.All(units, u => Assert.NotEqual("", u));
