@@ -281,6 +281,8 @@ public class HouseAdNetworkTests
         Assert.StartsWith("Reward earned", rig.View.Status);
         rig.Advance(AdsManager.RewardHandOverSeconds);
         Assert.Equal(1, rewarded);
+        // The timer ran out once: the reward is earned, and reported, once however long it stays open.
+        Assert.Single(rig.Events, e => e == "RewardedVideoAdRewardedEvent_ra_skip_level");
 
         Assert.True(rig.Press(HouseAdView.CloseOperation));
         Assert.Equal(1, rewarded);
