@@ -123,6 +123,19 @@ public class LoginDayTests
         Assert.Equal(4, preferences.GetInt(UILogin7Day.COUNT));
     }
 
+    // Only the first four days count: a day played later (the clock set back after it) is none of them.
+    [Fact]
+    public void A_day_after_the_fourth_never_counts_toward_the_day_3_check()
+    {
+        var preferences = new MemoryPreferences();
+        var back = LaunchOnDays(preferences, 0, 4, 3);
+
+        Assert.Equal(3, back.Record.dayActive);
+        Assert.Equal(new[] { true, false, false, true, true }, Stored(preferences).CheckLogin.Take(5));
+        Assert.Empty(DayThreeReports(back));
+        Assert.False(preferences.HasKey(Database.CHECK_ACTIVE_DAY_03));
+    }
+
     [Fact]
     public void Launches_on_days_0_2_and_3_pass_on_day_3()
     {
