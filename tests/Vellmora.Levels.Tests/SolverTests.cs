@@ -113,6 +113,8 @@ public class SolverTests
         { "1 2 1 2 | 2 1 2 1", Verdict.Lost, 0 },
         { "2 1 1 1 | 1 2 2 2 | -", Verdict.Winnable, 3 },
         { "1 1 1 | 1", Verdict.Winnable, 1 },
+        // One ring on each stick: nothing is closed yet, so nothing is won.
+        { "1 | 1 | 1 | 1", Verdict.Winnable, 3 },
         { "1 1 1 | 2 2 2 | 1 2", Verdict.Winnable, 2 },
         // A colour with a ring too few can never close.
         { "1 1 1 | -", Verdict.Lost, 0 },
