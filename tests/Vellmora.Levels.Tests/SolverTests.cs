@@ -62,6 +62,48 @@ public class SolverTests
         }, iter: 300);
     }
 
+    // A colour with eight rings ends on two sticks, so two pure sticks of it may each be the
+    // start of one: the searches must not fold them together as they may with four rings.
+    [Fact]
+    public void Searches_agree_with_a_plain_breadth_first_search_when_a_colour_has_eight_rings()
+    {
+        Positions.Crowded(4, 2).Sample(board =>
+        {
+            int shortest = NaiveSearch.Shortest(board);
+            var best = Solver.FewestMoves(board);
+            var layered = Solver.FewestMovesByLayers(board);
+            var expected = shortest < 0 ? Verdict.Lost : Verdict.Winnable;
+
+            Assert.Equal(expected, Solver.Solve(board).Verdict);
+            Assert.Equal(expected, best.Verdict);
+            Assert.Equal(expected, layered.Verdict);
+            if (shortest < 0) return;
+
+            Assert.True(best.IsExact);
+            Assert.Equal(shortest, best.Moves.Count);
+            Assert.Equal(shortest, layered.Moves.Count);
+            Assert.True(Replays(board, best.Moves), "the shortest line does not win");
+            Assert.Equal(Solver.CountNonLowering(board, best.Moves), best.NonLoweringMoves);
+        }, iter: 1500);
+    }
+
+    // Read from a level file, as a hand-made level reaches the game: BLACK has eight rings, and
+    // the shortest line keeps its one-ring and three-ring sticks apart, each to close on its own.
+    [Fact]
+    public void A_level_with_eight_rings_of_a_colour_gets_its_true_fewest_moves()
+    {
+        Assert.True(LevelFile.TryParse("""{"ids":[0,0,0,1,1,1,2,2,2,1,2,1,0,1,1,1]}""", out var ids, out var error), error);
+        Assert.Null(LevelFile.Validate(ids));
+        var board = Board.FromIds(ids);
+
+        var best = Solver.FewestMoves(board);
+        Assert.True(best.IsExact);
+        Assert.Equal(5, NaiveSearch.Shortest(board));
+        Assert.Equal(5, best.Moves.Count);
+        Assert.Equal(0, best.NonLoweringMoves);
+        Assert.True(Replays(board, best.Moves));
+    }
+
     public static TheoryData<string, Verdict, int> KnownCases => new()
     {
         { "#1 1 1 1 | -", Verdict.Winnable, 0 },
@@ -71,6 +113,8 @@ public class SolverTests
         { "1 2 1 2 | 2 1 2 1", Verdict.Lost, 0 },
         { "2 1 1 1 | 1 2 2 2 | -", Verdict.Winnable, 3 },
         { "1 1 1 | 1", Verdict.Winnable, 1 },
+        // One ring on each stick: nothing is closed yet, so nothing is won.
+        { "1 | 1 | 1 | 1", Verdict.Winnable, 3 },
         { "1 1 1 | 2 2 2 | 1 2", Verdict.Winnable, 2 },
         // A colour with a ring too few can never close.
         { "1 1 1 | -", Verdict.Lost, 0 },

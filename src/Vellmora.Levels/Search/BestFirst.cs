@@ -35,6 +35,7 @@ internal static class BestFirst
         floor = h;
         if (won) return root;
         open.Push(h, root);
+        int crowded = CrowdedColours(cur, n);
 
         while (open.TryPop(out int f, out int idx))
         {
@@ -47,7 +48,7 @@ internal static class BestFirst
                 return idx;
             }
             ulong parentHash = HashOf(cur, n);
-            int m = Moves(cur, n, from, to);
+            int m = Moves(cur, n, crowded, from, to);
             for (int t = 0; t < m; t++)
             {
                 int i = from[t], j = to[t];
@@ -90,12 +91,17 @@ internal static class BestFirst
     }
 
     // The moves worth trying, as stick pairs of the canonical position. Two sticks that hold
-    // nothing but the same colour are always joined first, on their own: the four rings of a
-    // colour always fit on one stick, and the stick it frees can do anything the smaller pile
-    // could. (Joining a run onto a pure stick is not safe in general: when the run sits on other
-    // colours, pouring the pure stick onto it instead can free a stick that the line needs.)
+    // nothing but the same colour are joined first, on their own, when every ring of that colour
+    // still in play fits on one stick: then the line ends with that colour on one stick, the join
+    // only gathers it sooner, and the stick it frees can do anything the smaller pile could.
+    // A colour with eight rings or more ends on two sticks or more, and each pure stick may be
+    // the start of one of them, so joining two such sticks can cost the line a pour into an
+    // empty stick; `crowded` marks the colours that had more than a stick's worth at the start,
+    // and those are counted again before a join is forced. (Joining a run onto a pure stick is
+    // not safe in general: when the run sits on other colours, pouring the pure stick onto it
+    // instead can free a stick that the line needs.)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Moves(ReadOnlySpan<ushort> s, int n, Span<byte> from, Span<byte> to)
+    private static int Moves(ReadOnlySpan<ushort> s, int n, int crowded, Span<byte> from, Span<byte> to)
     {
         // Sticks grouped by top colour, one bit per stick; empties share one representative.
         Span<int> byTop = stackalloc int[16];
@@ -113,11 +119,12 @@ internal static class BestFirst
             byTop[Packed.Top(v)] |= 1 << i;
         }
 
-        // Forced: two pure sticks of one colour.
+        // Forced: two pure sticks of one colour that will end on one stick.
         for (int c = 1; c < 16; c++)
         {
             int group = byTop[c];
             if ((group & (group - 1)) == 0) continue;
+            if ((crowded & (1 << c)) != 0 && RingsInPlay(s, n, c) > 4) continue;
             for (int pm = group; pm != 0; pm &= pm - 1)
             {
                 int p = BitOperations.TrailingZeroCount(pm);
@@ -167,6 +174,29 @@ internal static class BestFirst
             }
         }
         return m;
+    }
+
+    // Colours with more rings in play than one stick holds, one bit per colour. Rings only
+    // leave play, so a colour not marked at the start never needs counting again.
+    private static int CrowdedColours(ReadOnlySpan<ushort> s, int n)
+    {
+        int crowded = 0;
+        for (int c = 1; c < 16; c++)
+            if (RingsInPlay(s, n, c) > 4) crowded |= 1 << c;
+        return crowded;
+    }
+
+    private static int RingsInPlay(ReadOnlySpan<ushort> s, int n, int colour)
+    {
+        int rings = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int v = s[i];
+            if (v == Packed.Closed) continue;
+            for (int slot = 0; slot < 4; slot++, v >>= 4)
+                if ((v & 15) == colour) rings++;
+        }
+        return rings;
     }
 
     // Wasted moves still owed, at least: every colour that sits at the bottom of no stick must be

@@ -20,11 +20,11 @@ public sealed class DamageTests
         private readonly BoardDamage board = new();
         private readonly ScreenDamage screens = new();
 
-        public Frames()
+        public Frames(string level = "{\"ids\":[0,11,11,11,0,0,0,11,0,0,0,0]}")
         {
             // Past the first level, whose guiding hand moves on its own.
             var content = new TableTextSource();
-            for (int i = 1; i <= 5; i++) content.texts["levels/Lv_" + i] = "{\"ids\":[0,11,11,11,0,0,0,11,0,0,0,0]}";
+            for (int i = 1; i <= 5; i++) content.texts["levels/Lv_" + i] = level;
             var preferences = new Vellmora.Game.Platform.MemoryPreferences();
             preferences.SetString(Vellmora.Game.Constants.DATA_KEY, "{\"level\":3}");
             host = new GameHost(preferences, content, width: Width, height: Height);
@@ -74,6 +74,34 @@ public sealed class DamageTests
         var after = camera.WorldToScreenPoint(ring.position, f.host.world.Screen);
         Assert.NotEqual(before, after);
         Assert.True(Holds(union, before) && Holds(union, after), "the ring's way from " + before + " to " + after + " is not in " + union);
+    }
+
+    // A renderer that was not drawn before (here the lid of a stick that closes) is damage in the
+    // frame it appears, even where nothing else on the board moves over it.
+    [Fact]
+    public void A_lid_that_appears_is_drawn_again_in_the_frame_it_appears()
+    {
+        var f = new Frames("{\"ids\":[0,11,11,11,0,0,0,11,0,1,1,1,0,0,0,1]}");
+        var camera = f.host.world.Render.mainCamera!;
+        var renderers = f.host.world.Render.Renderers;
+        var seen = new HashSet<MeshRenderer>(renderers.Where(r => r.isActiveAndEnabled && r.mesh == MeshKind.Lid));
+        f.host.ClickStick(1);
+        f.host.ClickStick(0);
+        int appeared = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            f.host.Frame();
+            var d = f.Take();
+            foreach (var lid in renderers.Where(r => r.isActiveAndEnabled && r.mesh == MeshKind.Lid && !seen.Contains(r)).ToList())
+            {
+                seen.Add(lid);
+                appeared++;
+                var at = camera.WorldToScreenPoint(lid.transform.position, f.host.world.Screen);
+                Assert.True(!d.boardPartial || Holds(d.board, at), "frame " + i + ": the lid at " + at + " is not in " + d.board);
+            }
+        }
+        Assert.Equal(1, appeared);
+        Assert.True(f.host.Game.sticks[0].isDone);
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public sealed unsafe class ManagedDesktop : IDisposable
     private const string Lib = "libX11.so.6";
     private const int IsViewable = 2;
     private const int ZPixmap = 2;
-    private const int ClientMessageType = 33;
 
     private readonly PrivateXServer server;
     private readonly Process manager;
@@ -102,9 +101,9 @@ public sealed unsafe class ManagedDesktop : IDisposable
     /// <summary>Asks the window manager to bring the window back and give it the focus, as a taskbar's click does.</summary>
     public void Restore(ulong window)
     {
-        var message = new ClientMessage
+        var message = new X11Windows.ClientMessage
         {
-            type = ClientMessageType,
+            type = X11Windows.ClientMessageType,
             window = window,
             messageType = XInternAtom(display, "_NET_ACTIVE_WINDOW", false),
             format = 32,
@@ -197,20 +196,6 @@ public sealed unsafe class ManagedDesktop : IDisposable
         }
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct ClientMessage
-    {
-        public int type;
-        public ulong serial;
-        public int sendEvent;
-        public IntPtr display;
-        public ulong window;
-        public ulong messageType;
-        public int format;
-        public fixed long data[5];
-        private fixed long padding[12];
-    }
-
     /// <summary>Xlib's XWindowAttributes, up to the map state and with room for the rest.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct WindowAttributes
@@ -234,7 +219,7 @@ public sealed unsafe class ManagedDesktop : IDisposable
     [DllImport(Lib)] private static extern int XFree(IntPtr data);
     [DllImport(Lib)] private static extern int XSync(IntPtr display, bool discard);
     [DllImport(Lib)] private static extern int XIconifyWindow(IntPtr display, ulong window, int screen);
-    [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long eventMask, ref ClientMessage message);
+    [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long eventMask, ref X11Windows.ClientMessage message);
     [DllImport(Lib)] private static extern int XGetWindowAttributes(IntPtr display, ulong window, ref WindowAttributes attributes);
     [DllImport(Lib)] private static extern int XDisplayWidth(IntPtr display, int screen);
     [DllImport(Lib)] private static extern int XDisplayHeight(IntPtr display, int screen);

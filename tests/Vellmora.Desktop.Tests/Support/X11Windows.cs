@@ -78,11 +78,11 @@ public static unsafe class X11Windows
         }
     }
 
-    private const int ClientMessageType = 33;
+    internal const int ClientMessageType = 33;
 
     /// <summary>Xlib's XClientMessageEvent, padded to the size of an XEvent.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct ClientMessage
+    internal struct ClientMessage
     {
         public int type;
         public ulong serial;

@@ -194,6 +194,16 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Offline_the_start_up_unit_is_not_asked_for_when_the_sdk_is_ready()
+    {
+        var rig = new AdRig(initialise: false);
+        rig.host.reachability.reachable = false;
+        rig.Notify(s => s.CompleteInitialization());
+        rig.host.Advance(AdsManager.FirstLoadDelay + 1);
+        Assert.DoesNotContain(rig.Sdk.calls, c => c.StartsWith("load_interstitial", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Loads_need_a_network_and_an_offline_retry_is_not_rescheduled()
     {
         var rig = new AdRig(load: false);
@@ -203,11 +213,14 @@ public class AdsManagerTests
         Assert.DoesNotContain(rig.Sdk.calls.Skip(5), c => c.StartsWith("load_interstitial", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_display_failure_runs_the_action_a_quarter_second_later_records_internet_yes_and_counts_nothing()
+    // The unit is asked for again a second after the action runs, where there is a network to ask.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_display_failure_runs_the_action_a_quarter_second_later_records_internet_yes_and_counts_nothing(bool online)
     {
         var rig = new AdRig();
-        rig.host.reachability.reachable = false;
+        rig.host.reachability.reachable = online;
         var done = rig.Interstitial();
         rig.Notify(s => s.DisplayFailed(Inter));
         rig.host.Advance(AdsManager.CloseHandOverDelay - Frame);
@@ -220,6 +233,9 @@ public class AdsManagerTests
         Assert.Equal(0, rig.host.Record.countFullAds);
         Assert.False(rig.Ads.doneAdsInterval);
         Assert.Equal(1, rig.LogLines("interval 45"));
+        double reload = rig.SecondsUntilCall("load_interstitial:" + Inter, limit: 10);
+        if (online) Assert.InRange(reload, AdsManager.ReloadDelay - 2 * Frame, AdsManager.ReloadDelay + Frame);
+        else Assert.Equal(double.PositiveInfinity, reload);
     }
 
     [Fact]

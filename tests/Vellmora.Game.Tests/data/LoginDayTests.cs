@@ -123,6 +123,19 @@ public class LoginDayTests
         Assert.Equal(4, preferences.GetInt(UILogin7Day.COUNT));
     }
 
+    // Only the first four days count: a day played later (the clock set back after it) is none of them.
+    [Fact]
+    public void A_day_after_the_fourth_never_counts_toward_the_day_3_check()
+    {
+        var preferences = new MemoryPreferences();
+        var back = LaunchOnDays(preferences, 0, 4, 3);
+
+        Assert.Equal(3, back.Record.dayActive);
+        Assert.Equal(new[] { true, false, false, true, true }, Stored(preferences).CheckLogin.Take(5));
+        Assert.Empty(DayThreeReports(back));
+        Assert.False(preferences.HasKey(Database.CHECK_ACTIVE_DAY_03));
+    }
+
     [Fact]
     public void Launches_on_days_0_2_and_3_pass_on_day_3()
     {
@@ -179,6 +192,25 @@ public class LoginDayTests
         Assert.Equal(2, preferences.GetInt(UILogin7Day.COUNT));
         Assert.Equal(new[] { true }, Stored(preferences).CheckLogin.Where(d => d));
         Assert.Equal(0, host.Store.dayActive);
+        Assert.Empty(host.Errors());
+    }
+
+    // The record keeps one flag for each of the first 30 days: day 29 is the last that marks one,
+    // and a launch past them marks none and disturbs none.
+    [Theory]
+    [InlineData(28, true)]
+    [InlineData(29, true)]
+    [InlineData(30, false)]
+    public void A_launch_marks_its_day_among_the_first_30_and_no_day_after_them(int day, bool marked)
+    {
+        var preferences = new MemoryPreferences();
+        var host = LaunchOnDays(preferences, 0, day);
+
+        Assert.Equal(day, host.Record.dayActive);
+        var days = Stored(preferences).CheckLogin;
+        Assert.Equal(GameData.LoginDays, days.Count);
+        var expected = Enumerable.Range(0, GameData.LoginDays).Where(d => d == 0 || (marked && d == day));
+        Assert.Equal(expected, Enumerable.Range(0, days.Count).Where(d => days[d]));
         Assert.Empty(host.Errors());
     }
 

@@ -2,6 +2,7 @@ using Vellmora.Engine;
 using Vellmora.Game.App;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
 using Vellmora.Levels;
 using static Vellmora.Game.Tests.TestLevels;
 
@@ -62,31 +63,44 @@ public class ParTests
         Assert.Equal(new LevelResult(4, "levels/Lv_4", fewest, fewest, false, false), host.Game.lastResult);
     }
 
-    // A detour first (a ring out and back), or an undo, still wins but is not perfect.
+    // A detour first (a ring out and back), an undo, or a hint still wins but is not perfect. The
+    // hint adds no move, so only the help flag keeps it from the badge; the undone move is
+    // counted, and the record must still say the attempt was helped.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_longer_line_or_a_help_is_not_perfect(bool undo)
+    [InlineData("detour", 2, false)]
+    [InlineData("undo", 1, true)]
+    [InlineData("hint", 0, true)]
+    public void A_longer_line_or_a_help_is_not_perfect(string first, int extraMoves, bool helped)
     {
         int fewest = Shortest.Count;
-        var host = Host(Table(fewest));
+        var preferences = new MemoryPreferences();
+        preferences.SetString(Constants.DATA_KEY, "{\"level\":3,\"diamond\":100}");
+        var host = Host(Table(fewest), preferences);
         var line = Shortest;
-        if (undo)
+        switch (first)
         {
-            host.Taps(line[0].From, line[0].To);
-            Assert.True(host.Press("ButtonItemRollBack"));
-            host.Advance(HostSteps.Settle);
-        }
-        else
-        {
-            host.Taps(1, 4);
-            host.Taps(4, 1);
+            case "undo":
+                host.Taps(line[0].From, line[0].To);
+                Assert.True(host.Press("ButtonItemRollBack"));
+                host.Advance(HostSteps.Settle);
+                break;
+            case "hint":
+                host.world.GetInstance<HintService>()!.solve = b => Task.FromResult(Solver.FewestMoves(b, HintService.StateLimit));
+                Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+                host.Frames(3);
+                Assert.Equal(100 - HintService.DefaultCost, host.Record.diamond);
+                break;
+            default:
+                host.Taps(1, 4);
+                host.Taps(4, 1);
+                break;
         }
         Play(host, line);
         Assert.True(host.LevelPassedShown());
         // The undone move stays counted, as turnPlay counts it.
-        Assert.Equal($"{fewest + (undo ? 1 : 2)} moves · fewest {fewest}", Shown(host));
+        Assert.Equal($"{fewest + extraMoves} moves · fewest {fewest}", Shown(host));
         Assert.False(host.Ui.perfectMark!.activeInHierarchy);
+        Assert.Equal(new LevelResult(4, "levels/Lv_4", fewest + extraMoves, fewest, helped, false), host.Game.lastResult);
     }
 
     [Fact]

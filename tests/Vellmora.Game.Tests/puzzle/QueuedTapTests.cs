@@ -46,6 +46,25 @@ public class QueuedTapTests
         host.AssertRingsInPlace();
     }
 
+    // Stick 0 is a stick like any other in the queue: a tap on it that waits is played, not lost.
+    [Fact]
+    public void A_queued_tap_on_stick_0_lifts_its_ring_when_the_move_ends()
+    {
+        var host = HostSteps.Board(Ids(new[] { B }, new[] { R, R, R, R }, None, new[] { B, B, B }));
+        host.Taps(1);
+        host.ClickStick(2);
+        host.Frame();
+        host.ClickStick(0);
+        host.ClickStick(3);
+        Assert.Equal(2, host.Game.QueuedInputCount);
+        host.Advance(HostSteps.Settle);
+
+        Assert.Equal(new[] { None, None, new[] { R, R, R, R }, new[] { B, B, B, B } }, host.Colours());
+        Assert.Equal(GameState.WIN, host.Game.gameState);
+        Assert.Equal(2, host.Game.turnPlay);
+        host.AssertRingsInPlace();
+    }
+
     [Fact]
     public void A_tap_on_the_source_queued_during_its_last_move_finds_it_empty_and_takes_nothing()
     {

@@ -754,6 +754,23 @@ public class KeyboardPlayTests
     /// <summary>Stick 0 red over blue, stick 1 one red, stick 2 one blue, stick 3 empty.</summary>
     private static readonly int[] Hover = Ids(new[] { B, R, R, R }, new[] { R }, new[] { B, B, B }, Array.Empty<int>());
 
+    // Stick 1 is full with a red on top: the colour matches the lifted red, the room does not.
+    [Fact]
+    public void A_full_stick_with_the_lifted_colour_on_top_is_no_target()
+    {
+        var host = KeySteps.Playing(Ids(new[] { B, R, R, R }, new[] { B, B, B, R }, Array.Empty<int>()));
+        host.Key(KeyCode.Enter);
+        var controls = host.Controls();
+        host.Key(KeyCode.D1);
+        Assert.Equal(0, host.Game.cacheIndexTap1);
+        host.world.Input.SetPointer(host.PixelOfStick(1));
+        host.Frame();
+        Assert.Equal(1, controls.hoveredStick);
+        Assert.Equal(GlowKind.None, controls.hoverGlow.kind);
+        Assert.False(DesktopControls.IsLegalTarget(host.Game, host.Game.sticks[1]));
+        Assert.True(DesktopControls.IsLegalTarget(host.Game, host.Game.sticks[2]));
+    }
+
     [Fact]
     public void The_stick_under_the_mouse_glows_as_a_target_only_where_the_lifted_ring_may_go()
     {

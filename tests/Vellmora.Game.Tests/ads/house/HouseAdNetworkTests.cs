@@ -337,6 +337,8 @@ public class HouseAdNetworkTests
         Assert.StartsWith("Reward earned", rig.View.Status);
         rig.Advance(AdsManager.RewardHandOverSeconds);
         Assert.Equal(1, rewarded);
+        // The timer ran out once: the reward is earned, and reported, once however long it stays open.
+        Assert.Single(rig.Events, e => e == "RewardedVideoAdRewardedEvent_ra_skip_level");
 
         Assert.True(rig.Press(HouseAdView.CloseOperation));
         Assert.Equal(1, rewarded);
@@ -367,6 +369,17 @@ public class HouseAdNetworkTests
         Assert.Equal(2, Impressions());
         rig.Do(a => a.ShowBanner());
         Assert.True(rig.View.BannerVisible);
+    }
+
+    // A share between none and all fails some loads and fills others, so the back-off can be watched
+    // ending in an advert.
+    [Fact]
+    public void A_load_failure_rate_between_0_and_1_fails_some_loads_and_fills_others()
+    {
+        var rig = new Rig(Settings(fill: 0.5f, loadFailures: 0.5f));
+        rig.Advance(120);
+        Assert.Contains(rig.Events, e => e.EndsWith("LoadFailedEvent", StringComparison.Ordinal));
+        Assert.Contains(rig.Events, e => e.EndsWith("LoadedEvent", StringComparison.Ordinal) && !e.Contains("Failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -423,11 +436,18 @@ public class HouseAdNetworkTests
     [InlineData("adNetwork", "casino", "network", "house", true)]
     [InlineData("houseAdFillDelaySeconds", "0.5", "fill", "0.5", false)]
     [InlineData("houseAdFillDelaySeconds", "-1", "fill", "2", true)]
+    [InlineData("houseAdFillDelaySeconds", "0", "fill", "0", false)]
+    [InlineData("houseAdFillDelaySeconds", "soon", "fill", "2", true)]
     [InlineData("houseAdLoadFailureRate", "0.25", "loadFailures", "0.25", false)]
     [InlineData("houseAdLoadFailureRate", "1.5", "loadFailures", "0", true)]
+    [InlineData("houseAdLoadFailureRate", "1", "loadFailures", "1", false)]
     [InlineData("houseAdDisplayFailureRate", "NaN", "displayFailures", "0", true)]
     [InlineData("houseAdRevenuePerImpression", "0.01", "revenue", "0.01", false)]
     [InlineData("adInterstitialUnitId", " 0123456789abcdef ", "inter", "0123456789abcdef", false)]
+    [InlineData("adStartAdsUnitId", "start-unit-7", "startAds", "start-unit-7", false)]
+    [InlineData("adRewardedUnitId", "rewarded-unit-7", "rewarded", "rewarded-unit-7", false)]
+    [InlineData("adBannerUnitId", "banner-unit-7", "banner", "banner-unit-7", false)]
+    [InlineData("adBannerUnitId", "   ", "banner", AdSettings.DefaultBannerUnit, false)]
     public void Settings_are_read_by_key_and_an_unusable_value_keeps_the_default_with_a_warning_naming_only_the_key(
         string key, string value, string field, string expected, bool warned)
     {
@@ -440,6 +460,9 @@ public class HouseAdNetworkTests
             "loadFailures" => s.loadFailureRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "displayFailures" => s.displayFailureRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "revenue" => s.revenuePerImpression.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "startAds" => s.startAdsAdUnitId,
+            "rewarded" => s.rewardedAdUnitId,
+            "banner" => s.bannerAdUnitId,
             _ => s.interstitialAdUnitId,
         };
         Assert.Equal(expected, actual);
@@ -454,6 +477,7 @@ public class HouseAdNetworkTests
         var s = AdSettings.Read(k => k == AdSettings.SdkKeyKey ? "secret-key" : null);
         Assert.Equal("secret-key", s.sdkKey);
         Assert.Equal("", new AdSettings().sdkKey);
+        Assert.Equal("", AdSettings.Read(_ => null).sdkKey);
         // Units are no secret, and each format keeps its own even when the settings name none.
         var units = new[] { s.interstitialAdUnitId, s.startAdsAdUnitId, s.rewardedAdUnitId, s.bannerAdUnitId };
         Assert.All(units, u => Assert.NotEqual("", u));
