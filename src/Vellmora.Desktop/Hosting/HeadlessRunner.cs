@@ -14,7 +14,10 @@ public sealed class HeadlessRunner
         Clock = clock ?? new ManualClockSource();
         World = createWorld(Clock);
         World.Screen.Resize(screenWidth, screenHeight);
+        step = new FrameStep(World);
     }
+
+    private readonly FrameStep step;
 
     public ManualClockSource Clock { get; }
 
@@ -23,7 +26,7 @@ public sealed class HeadlessRunner
     /// <summary>Seconds one frame lasts at the rate the game asked for.</summary>
     public double Step => 1.0 / Math.Max(1, World.TargetFrameRate);
 
-    public int FramesRun { get; private set; }
+    public int FramesRun => (int)step.Frames;
 
     /// <summary>Asked before every frame: true ends the run as the game asking to quit does (a signal came).</summary>
     public Func<bool>? stopRequested;
@@ -46,11 +49,8 @@ public sealed class HeadlessRunner
     public bool Frame()
     {
         if (Stopping) return false;
-        double step = Step;
-        Clock.Advance(step);
-        World.Frame(step + away);
+        step.Run(Clock, Step, away);
         away = 0;
-        FramesRun++;
         return !Stopping;
     }
 

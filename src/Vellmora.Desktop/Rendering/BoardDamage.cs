@@ -61,9 +61,9 @@ internal sealed class BoardDamage
         damage = Rect.Empty;
         bool whole = !known;
         var screen = world.Screen;
-        var options = world.GetInstance<DesktopOptions>();
+        var overlay = BoardMarks.Read(world);
         var nowView = (camera.orthographicSize, camera.forward, camera.up, camera.transform.position, camera.background,
-            screen.width, screen.height, options is { ringSymbols: true });
+            screen.width, screen.height, overlay.symbols);
         if (nowView != view) whole = true;
         view = nowView;
         float unit = screen.height / (2f * camera.orthographicSize);
@@ -100,13 +100,11 @@ internal sealed class BoardDamage
         }
         for (int i = 0; i < gone.Count; i++) drawn.Remove(gone[i]);
         gone.Clear();
-        Hint(world, camera, screen, unit, ref damage);
-
-        var controls = world.GetInstance<DesktopControls>();
         var gm = world.GetInstance<GameManager>();
-        Glow(controls?.cursorGlow ?? StickGlow.None, ref cursor, ref cursorRect, gm, camera, screen, unit, ref damage);
-        Glow(controls?.hoverGlow ?? StickGlow.None, ref hover, ref hoverRect, gm, camera, screen, unit, ref damage);
-        Source(controls?.sourceGlow ?? StickGlow.None, gm, camera, screen, unit, ref damage);
+        Hint(overlay, gm, camera, screen, unit, ref damage);
+        Glow(overlay.cursor, ref cursor, ref cursorRect, gm, camera, screen, unit, ref damage);
+        Glow(overlay.hover, ref hover, ref hoverRect, gm, camera, screen, unit, ref damage);
+        Source(overlay.source, gm, camera, screen, unit, ref damage);
 
         known = true;
         if (whole) return false;
@@ -149,11 +147,9 @@ internal sealed class BoardDamage
     /// The hint's two glows come with the solver's answer and go with the next change of the board;
     /// no renderer moves when they do, so they are followed here like the pointer's glows.
     /// </summary>
-    private void Hint(World world, Camera camera, Screen screen, float unit, ref Rect damage)
+    private void Hint(in BoardOverlay overlay, GameManager? gm, Camera camera, Screen screen, float unit, ref Rect damage)
     {
-        var gm = world.GetInstance<GameManager>();
-        var service = world.GetInstance<HintService>();
-        (int from, int to) now = gm is not null && service is { hintFrom: >= 0 } ? (service.hintFrom, service.hintTo) : (-1, -1);
+        (int from, int to) now = gm is not null && overlay.Hinted ? (overlay.hintFrom, overlay.hintTo) : (-1, -1);
         var rect = Rect.Empty;
         if (gm is not null && now.from >= 0)
         {

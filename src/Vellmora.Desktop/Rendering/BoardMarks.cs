@@ -47,16 +47,16 @@ internal sealed class BoardMarks
     private static readonly Raylib_cs.Color DarkHalo = new(12, 14, 22, 190);
     private static readonly Raylib_cs.Color LightHalo = new(255, 255, 255, 205);
 
+    /// <summary>What the overlay shows now: the drawn state the controls keep, none without them.</summary>
+    public static BoardOverlay Read(World world) => world.GetInstance<DesktopControls>()?.Overlay ?? BoardOverlay.None;
+
     public void Draw(World world, Vellmora.Engine.Camera camera)
     {
-        var options = world.GetInstance<DesktopOptions>();
-        var controls = world.GetInstance<DesktopControls>();
+        var overlay = Read(world);
         var gm = world.GetInstance<GameManager>();
-        bool symbols = options is { ringSymbols: true };
-        bool glows = gm is not null && controls is not null &&
-                     (controls.cursorGlow.kind != GlowKind.None || controls.hoverGlow.kind != GlowKind.None || controls.sourceGlow.kind != GlowKind.None);
-        var hint = world.GetInstance<HintService>();
-        bool hinted = gm is not null && hint is { hintFrom: >= 0 };
+        bool symbols = overlay.symbols;
+        bool glows = gm is not null && overlay.Glows;
+        bool hinted = gm is not null && overlay.Hinted;
         if (!symbols && !glows && !hinted) return;
         if (!CameraMapping.TryBuild(camera, out var view)) return;
 
@@ -68,14 +68,14 @@ internal sealed class BoardMarks
             // The hint's two sticks: the one to lift from, and a wider ring on the one to put onto.
             if (hinted)
             {
-                Ring(gm!, hint!.hintFrom, HintFromColour, GlowOuter);
-                Ring(gm!, hint.hintTo, TargetColour, HintOuter);
+                Ring(gm!, overlay.hintFrom, HintFromColour, GlowOuter);
+                Ring(gm!, overlay.hintTo, TargetColour, HintOuter);
             }
             if (glows)
             {
-                Glow(gm!, controls!.hoverGlow);
-                if (controls.cursorGlow.stick != controls.hoverGlow.stick || controls.hoverGlow.kind == GlowKind.None) Glow(gm!, controls.cursorGlow);
-                Source(gm!, controls.sourceGlow);
+                Glow(gm!, overlay.hover);
+                if (overlay.cursor.stick != overlay.hover.stick || overlay.hover.kind == GlowKind.None) Glow(gm!, overlay.cursor);
+                Source(gm!, overlay.source);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();

@@ -152,25 +152,14 @@ internal sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// The layer copied pixel for pixel into whatever the frame draws into (the window, or the letterbox's
-    /// texture): a framebuffer blit, which the GL driver does as a plain copy, where a textured quad over
-    /// the whole game would be shaded pixel by pixel and blended.
+    /// texture), as a plain copy rather than a textured quad over the whole game.
     /// </summary>
     private void CopyBoardLayer()
     {
-        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-        const int ColourBit = 0x4000;
         Rlgl.DrawRenderBatchActive();
         uint target = Rlgl.GetActiveFramebuffer();
-        int w = boardLayer.Texture.Width, h = boardLayer.Texture.Height;
-        Rlgl.BindFramebuffer(ReadFramebuffer, boardLayer.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, target);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBit);
-        Rlgl.BindFramebuffer(Framebuffer, target);
+        FramebufferCopy.Colour(boardLayer.Id, target, boardLayer.Texture.Width, boardLayer.Texture.Height, bindAfter: target);
     }
-
-    // The binding of this raylib call in Raylib-cs 7.0.2 takes no arguments; the native one takes nine.
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
 
     public void Dispose()
     {

@@ -49,8 +49,8 @@ public sealed class EventStore : IDisposable
     /// </summary>
     public const long RoomKeptForTheSave = 512 * 1024;
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    private const int SqliteCorrupt = Storage.SqliteFile.SqliteCorrupt;
+    private const int SqliteNotADatabase = Storage.SqliteFile.SqliteNotADatabase;
 
     private readonly ILogSink? log;
     private readonly Queue<Row> pending = new();
@@ -438,27 +438,15 @@ public sealed class EventStore : IDisposable
 
     private static SqliteConnection Connect(string path)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after Dispose, which breaks moving a bad file aside.
-            Pooling = false,
-            DefaultTimeout = 1,
-        };
         if (Storage.PrivateFiles.WhyNotStore(path) is { } why) throw new IOException(why);
         Storage.PrivateFiles.Precreate(path);
         Storage.PrivateFiles.MendSideFiles(path);
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = new SqliteConnection(Storage.SqliteFile.ConnectionString(path, timeoutSeconds: 1));
         try
         {
             connection.Open();
             // A short wait: the frame loop writes here, and a busy file only delays the rows.
-            Execute(connection, "PRAGMA busy_timeout = 100");
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            Execute(connection, "PRAGMA journal_size_limit = " + JournalSizeLimit.ToString(CultureInfo.InvariantCulture));
-            Execute(connection, "PRAGMA wal_autocheckpoint = " + AutoCheckpointPages.ToString(CultureInfo.InvariantCulture));
+            Storage.SqliteFile.UseJournal(connection, busyTimeoutMs: 100, JournalSizeLimit, AutoCheckpointPages);
             Execute(connection,
                 "CREATE TABLE IF NOT EXISTS events (" +
                 "id INTEGER PRIMARY KEY AUTOINCREMENT, time TEXT NOT NULL, session INTEGER NOT NULL, " +
@@ -558,23 +546,9 @@ public sealed class EventStore : IDisposable
         return list;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private static void Execute(SqliteConnection connection, string sql) => Storage.SqliteFile.Execute(connection, sql);
 
-    private static string MoveAside(string path)
-    {
-        int n = 1;
-        while (File.Exists(path + ".unreadable-" + n)) n++;
-        var target = path + ".unreadable-" + n;
-        File.Move(path, target);
-        foreach (var side in new[] { "-wal", "-shm" })
-            if (File.Exists(path + side)) File.Move(path + side, target + side);
-        return target;
-    }
+    private static string MoveAside(string path) => Storage.SqliteFile.SetAside(path);
 
     private readonly record struct Row(DateTime time, string channel, string kind, string name, string parameters);
 

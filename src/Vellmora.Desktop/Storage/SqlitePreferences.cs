@@ -23,11 +23,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private const int SqliteLocked = 6;
     private const int SqliteReadOnly = 8;
     private const int SqliteIoErr = 10;
-    private const int SqliteCorrupt = 11;
+    private const int SqliteCorrupt = SqliteFile.SqliteCorrupt;
     private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
     private const int SqliteAuth = 23;
-    private const int SqliteNotADatabase = 26;
+    private const int SqliteNotADatabase = SqliteFile.SqliteNotADatabase;
 
     private readonly Dictionary<string, (string kind, string value)> cache = new(StringComparer.Ordinal);
     private readonly SqliteConnection connection;
@@ -202,15 +202,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private static SqliteConnection Connect(string path)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            // Pooling would keep the file open after Dispose, which breaks moving a bad file aside.
-            Pooling = false,
-            DefaultTimeout = 5,
-        };
         if (PrivateFiles.WhyNotStore(path) is { } why) throw new StoreUnavailableException(path, why);
         try
         {
@@ -221,7 +212,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             throw new StoreUnavailableException(path, IoFault.Describe(e), e);
         }
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = new SqliteConnection(SqliteFile.ConnectionString(path, timeoutSeconds: 5, privateCache: true));
         try
         {
             connection.Open();
@@ -229,16 +220,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             // fail while the player plays on; refuse it so the player is told before playing.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
                 throw new StoreUnavailableException(path, "the file is read-only for this user");
-            Execute(connection, "PRAGMA busy_timeout = 2000");
-            var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
+            var mode = SqliteFile.UseJournal(connection, busyTimeoutMs: 2000, JournalSizeLimit, AutoCheckpointPages);
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new UnreadableStoreException("the journal could not be switched to WAL (got '" + mode + "')");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            Execute(connection, "PRAGMA journal_size_limit = " + JournalSizeLimit.ToString(CultureInfo.InvariantCulture));
-            Execute(connection, "PRAGMA wal_autocheckpoint = " + AutoCheckpointPages.ToString(CultureInfo.InvariantCulture));
-            var check = Scalar(connection, "PRAGMA quick_check");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                throw new UnreadableStoreException("integrity check failed: " + check);
+            if (SqliteFile.IntegrityFault(connection) is { } fault)
+                throw new UnreadableStoreException("integrity check failed: " + fault);
             Execute(connection,
                 "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value TEXT NOT NULL) WITHOUT ROWID");
             // A table of the right name but the wrong shape (another program's file) is unreadable too.
@@ -265,39 +251,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    /// <summary>Moves the file and its journal side files to the first free "name.unreadable-N".</summary>
+    /// <summary>Sets the file and its journal aside (<see cref="SqliteFile.SetAside"/>).</summary>
     private static string MoveAside(string path)
     {
-        int n = 1;
-        while (File.Exists(path + ".unreadable-" + n) || File.Exists(path + "-wal.unreadable-" + n)) n++;
-        var target = path + ".unreadable-" + n;
         try
         {
-            File.Move(path, target);
-            // A journal left beside a new file could be replayed into it; it goes with the file it belongs to.
-            foreach (var side in new[] { "-wal", "-shm" })
-                if (File.Exists(path + side)) File.Move(path + side, path + side + ".unreadable-" + n);
+            return SqliteFile.SetAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StoreUnavailableException(path, "it is unreadable and could not be moved aside (" + e.Message + ")", e);
         }
-        return target;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static string? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
+    private static void Execute(SqliteConnection connection, string sql) => SqliteFile.Execute(connection, sql);
 
     public bool HasKey(string key) => cache.ContainsKey(key);
 

@@ -10,8 +10,36 @@ namespace Vellmora.Desktop.Window;
 /// the GL driver does most of its own work), plus managed bytes allocated on the loop thread. Writes a
 /// summary with percentiles once the asked number of frames has run.
 /// </summary>
-public sealed class FrameBench
+public sealed class FrameBench : Engine.IFrameObserver
 {
+    private bool written;
+
+    void Engine.IFrameObserver.BeforeFrame(Engine.World world) => BeginUpdate();
+
+    void Engine.IFrameObserver.AfterFrame(Engine.World world)
+    {
+        EndUpdate();
+        if (world.QuitRequested) WriteOnce();
+    }
+
+    // It times whole frames, so it has every one drawn.
+    void Engine.IFrameObserver.BeforePresent(Engine.World world) => world.Redraw.Request();
+
+    void Engine.IFrameObserver.AfterPresent(Engine.World world, bool presented)
+    {
+        if (presented) EndPresent();
+        if (!Done) return;
+        WriteOnce();
+        world.Quit();
+    }
+
+    private void WriteOnce()
+    {
+        if (written) return;
+        written = true;
+        Write();
+    }
+
     private readonly int frames;
     private readonly string outPath;
     private readonly TextWriter output;

@@ -10,8 +10,19 @@ namespace Vellmora.Desktop.Window;
 /// and the loop's ticks over a fixed stretch of real time, and the resident memory at its end. The loop
 /// reports each tick and each presented frame; the probe says when the run is over.
 /// </summary>
-public sealed class IdleProbe
+public sealed class IdleProbe : Engine.IFrameObserver
 {
+    void Engine.IFrameObserver.AfterFrame(Engine.World world)
+    {
+        Tick();
+        if (Done && !world.QuitRequested) world.Quit();
+    }
+
+    void Engine.IFrameObserver.AfterPresent(Engine.World world, bool presented)
+    {
+        if (presented) Presented();
+    }
+
     private readonly double settleSeconds;
     private readonly double measureSeconds;
     private readonly string outPath;

@@ -15,7 +15,7 @@ namespace Vellmora.Desktop.Window;
 /// release inside one poll stay unseen. The gamepad is read once a poll and turned into the keys it
 /// stands for, so the game hears one set of keys whatever the device.
 /// </summary>
-internal sealed class InputPump
+internal sealed class InputPump : IFrameInput
 {
     /// <summary>
     /// Every game key from the keyboard key of the same name; the digits come from the number row and

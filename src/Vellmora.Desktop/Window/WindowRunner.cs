@@ -134,11 +134,10 @@ public static class WindowRunner
         double refusalLoggedAt = double.NegativeInfinity;
         double last = clock.RealSeconds;
         double next = last;
-        long frames = 0;
         int tickRate = (int)Math.Max(1, world.TargetFrameRate);
         var settled = new SettledMemory(stillTicks: tickRate, latestTick: 5 * tickRate);
-        // A screenshot run whose game clock stands still (a paused game) still ends.
-        long frameLimit = settings.FixedStep ? (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500 : long.MaxValue;
+        var screenshot = settings.screenshotPath is null ? null : new ScreenshotWhenDue(settings, renderer, presenter, shell, log, error);
+        var step = new FrameStep(world, input, new PresentNow(presenter, clock), Observers(settings, screenshot));
 
         while (true)
         {
@@ -185,77 +184,28 @@ public static class WindowRunner
                 continue;
             }
 
-            input.Deliver(world);
             double rate = Math.Max(1, world.TargetFrameRate);
-            double dt;
+            bool presented;
             if (manual is not null)
             {
-                dt = 1.0 / rate;
-                manual.Advance(dt);
+                presented = step.Run(manual, 1.0 / rate);
             }
             else
             {
                 double now = clock.RealSeconds;
-                dt = now - last;
+                double dt = now - last;
                 last = now;
+                presented = step.Run(dt);
             }
-            var bench = settings.bench;
-            bench?.BeginUpdate();
-            world.Frame(dt);
-            bench?.EndUpdate();
-            frames++;
-            if (settings.resizeAt is { } resize && world.Clock.time >= resize.seconds)
-            {
-                settings.resizeAt = null;
-                Raylib.SetWindowSize(resize.width, resize.height);
-            }
-            settings.idle?.Tick();
-            if (settings.idle is { Done: true })
-            {
-                world.Quit();
-                return ExitCodes.Ok;
-            }
-            if (world.QuitRequested)
-            {
-                bench?.Write();
-                return ExitCodes.Ok;
-            }
-
-            // The frame benchmark times whole frames, so it draws every one.
-            if (bench is not null) world.Redraw.Request();
-            bool presented = presenter.PresentIfNeeded(world, clock.RealSeconds);
-            if (presented)
-            {
-                bench?.EndPresent();
-                settings.idle?.Presented();
-            }
-            else
-            {
-                // Nothing changed on screen: no drawing, only the input read, so a click is still seen.
-                Raylib.PollInputEvents();
-            }
+            // The game, a benchmark or a probe ended the run within the frame, or a screenshot was taken.
+            if (world.QuitRequested) return screenshot?.code ?? ExitCodes.Ok;
+            // Nothing changed on screen: no drawing, only the input read, so a click is still seen.
+            if (!presented) Raylib.PollInputEvents();
             if (settled.Tick(presented)) log.Write(LogLevel.Info, "Memory: start-up's leftovers given back");
             input.Collect();
             ShowIfDamaged();
-            if (bench is { Done: true })
-            {
-                bench.Write();
-                world.Quit();
-                return ExitCodes.Ok;
-            }
-
-            if (settings.screenshotPath is not null)
-            {
-                bool due = world.Clock.time >= settings.screenshotAfter - 0.25 / rate;
-                if (due || frames >= frameLimit)
-                {
-                    if (!due)
-                        error.WriteLine("vellmora: game time stood still; the screenshot shows " +
-                                        world.Clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s.");
-                    return WriteScreenshots(settings, world, renderer, presenter, shell, log, error);
-                }
-                continue;
-            }
+            // A screenshot run steps its manual clock as fast as it can.
+            if (screenshot is not null) continue;
 
             // Wait for the next frame while reading input, so short clicks are seen: woken by the input
             // itself where the window system allows, else in naps of a couple of milliseconds.
@@ -277,6 +227,60 @@ public static class WindowRunner
             if (!damageSeen || !WindowDamage.Take()) return;
             presenter.ShowAgain(world, clock.RealSeconds);
             input.Collect();
+        }
+    }
+
+    /// <summary>What watches this run's frames, in the order they hear each one.</summary>
+    private static IFrameObserver[] Observers(WindowSettings settings, ScreenshotWhenDue? screenshot)
+    {
+        var list = new List<IFrameObserver>(4);
+        if (settings.bench is not null) list.Add(settings.bench);
+        if (settings.resizeAt is { } resize) list.Add(new ResizeAt(resize.seconds, resize.width, resize.height));
+        if (settings.idle is not null) list.Add(settings.idle);
+        if (screenshot is not null) list.Add(screenshot);
+        return list.ToArray();
+    }
+
+    private sealed class PresentNow(FramePresenter presenter, IClockSource clock) : IFramePresenter
+    {
+        public bool PresentIfNeeded(World world) => presenter.PresentIfNeeded(world, clock.RealSeconds);
+    }
+
+    /// <summary>The window given another size once the game's clock reaches a time, for the layout checks.</summary>
+    private sealed class ResizeAt(double seconds, int width, int height) : IFrameObserver
+    {
+        private bool done;
+
+        public void AfterFrame(World world)
+        {
+            if (done || world.Clock.time < seconds) return;
+            done = true;
+            Raylib.SetWindowSize(width, height);
+        }
+    }
+
+    /// <summary>
+    /// Takes the screenshots once the game's clock reaches the asked time, then ends the run; a run whose
+    /// game clock stands still (a paused game) ends after enough frames, saying what time it shows.
+    /// </summary>
+    private sealed class ScreenshotWhenDue(WindowSettings settings, FrameRenderer renderer, FramePresenter presenter, WindowShell shell,
+        ILogSink log, TextWriter error) : IFrameObserver
+    {
+        private long frames;
+        private long frameLimit = -1;
+        public int? code;
+
+        public void AfterPresent(World world, bool presented)
+        {
+            if (frameLimit < 0) frameLimit = (long)(settings.screenshotAfter * Math.Max(1, world.TargetFrameRate) * 4) + 500;
+            frames++;
+            double rate = Math.Max(1, world.TargetFrameRate);
+            bool due = world.Clock.time >= settings.screenshotAfter - 0.25 / rate;
+            if (!due && frames < frameLimit) return;
+            if (!due)
+                error.WriteLine("vellmora: game time stood still; the screenshot shows " +
+                                world.Clock.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s.");
+            code = WriteScreenshots(settings, world, renderer, presenter, shell, log, error);
         }
     }
 
@@ -346,22 +350,14 @@ public static class WindowRunner
     /// The window's multisampled frame, resolved into a plain texture and read from there: Mesa reads a
     /// multisampled window's pixels one sample each, without the smoothing the window shows.
     /// </summary>
-    private static unsafe Image ResolvedScreen()
+    private static Image ResolvedScreen()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var plain = Raylib.LoadRenderTexture(w, h);
         if (!Raylib.IsRenderTextureValid(plain)) return Raylib.LoadImageFromScreen();
         try
         {
-            const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-            const int ColourBuffer = 0x4000;
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, plain.Id);
-            // The binding's blit takes no rectangles; raylib's own function does.
-            var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var blit = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void>)NativeLibrary.GetExport(raylib, "rlBlitFramebuffer");
-            blit(0, 0, w, h, 0, 0, w, h, ColourBuffer);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
+            FramebufferCopy.Colour(0, plain.Id, w, h, bindAfter: 0);
             var image = Raylib.LoadImageFromTexture(plain.Texture);
             // Textures are stored upside down.
             Raylib.ImageFlipVertical(ref image);

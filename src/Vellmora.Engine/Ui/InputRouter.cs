@@ -164,8 +164,26 @@ public sealed class InputRouter
         textThisFrame.Clear();
         textThisFrame.AddRange(queuedText);
         queuedText.Clear();
-        for (int i = 0; i < queuedClicks.Count; i++) Click(queuedClicks[i]);
+        RouteQueuedClicks();
+    }
+
+    /// <summary>
+    /// A click from something that plays between frames or inside one (a test host, a script, the
+    /// automatic player): it joins the queue the window's clicks go into, behind any still waiting, and
+    /// the queue is routed at once, so the caller learns what its click reached. Returns that.
+    /// </summary>
+    public object? ClickQueued(Vector2 pixel)
+    {
+        queuedClicks.Add(pixel);
+        return RouteQueuedClicks();
+    }
+
+    private object? RouteQueuedClicks()
+    {
+        object? last = null;
+        for (int i = 0; i < queuedClicks.Count; i++) last = Click(queuedClicks[i]);
         queuedClicks.Clear();
+        return last;
     }
 
     /// <summary>Routes a click now. Returns the button or collider it reached, or null.</summary>

@@ -13,6 +13,7 @@ public static partial class SceneAssembly
         if (controls is not null) controls.manager = gm;
         if (ui.GetComponent<HintService>() is { } hint)
         {
+            if (controls is not null) controls.hint = hint;
             hint.manager = gm;
             hint.dispatcher ??= ui.world.GetInstance<MainThreadDispatcher>();
             if (ui.world.GetInstance<IAnswerGate>() is { } hintGate)

@@ -45,7 +45,7 @@ public sealed class DailyPanel : Component
 
     public MainThreadDispatcher? dispatcher;
 
-    public bool Dealing { get; private set; }
+    public bool Dealing => making?.Running == true;
 
     public bool IsShown => panel is { activeInHierarchy: true };
 
@@ -53,7 +53,7 @@ public sealed class DailyPanel : Component
     private DateOnly? playing;
     private bool onItsDay;
     private readonly Dictionary<DateOnly, DailyBoard> boards = new();
-    private Action<Task<DailyBoard>, DailyBoard?> onMade = null!;
+    private BackgroundSearch<DailyBoard> making = null!;
     // What the start panel's caption shows, so it is written only when the day or its state changes.
     private bool captionSet;
     private DateOnly shownFor;
@@ -66,7 +66,7 @@ public sealed class DailyPanel : Component
 
     protected override void Awake()
     {
-        onMade = Made;
+        making = new BackgroundSearch<DailyBoard>(this, Made, NotMade);
         dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
@@ -144,24 +144,22 @@ public sealed class DailyPanel : Component
         if (boards.TryGetValue(day, out var known)) return Start(known, day == today);
         // Without a dispatcher (a bare world) the board is made here and now.
         if (dispatcher is null) return Start(DailyBoards.Make(day), day == today);
-        Dealing = true;
         onItsDay = day == today;
+        if (!making.Start(dispatcher, make, day)) return false;
         Refresh();
-        dispatcher.WhenDone(make(day), onMade);
         return true;
     }
 
-    private void Made(Task<DailyBoard> task, DailyBoard? board)
+    private void NotMade(bool started, string why)
     {
-        Dealing = false;
-        if (IsDestroyed) return;
         Refresh();
-        if (!task.IsCompletedSuccessfully || board is null)
-        {
-            world.Log.Warning("Daily: no board was made (" + (task.Exception?.GetBaseException().Message ?? "cancelled") + ")");
-            ui?.manager?.ShowMessage("The daily board could not be made; try again");
-            return;
-        }
+        world.Log.Warning("Daily: no board was made (" + why + ")");
+        ui?.manager?.ShowMessage("The daily board could not be made; try again");
+    }
+
+    private void Made(DailyBoard board)
+    {
+        Refresh();
         boards[board.Date] = board;
         // The player closed the panel while the board was made: it is not forced on them.
         if (!IsShown) return;

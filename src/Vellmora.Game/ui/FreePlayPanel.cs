@@ -59,7 +59,7 @@ public sealed class FreePlayPanel : Component
     public MainThreadDispatcher? dispatcher;
 
     /// <summary>A board is being dealt; PLAY waits for it.</summary>
-    public bool Dealing { get; private set; }
+    public bool Dealing => dealing?.Running == true;
 
     public UiText? playLabel;
 
@@ -67,11 +67,13 @@ public sealed class FreePlayPanel : Component
     public Color noteColor = Color.FromHex(0x8E9AC0);
     public Color refusalColor = Color.FromHex(0xFF8A80);
 
-    private Action<Task<FreeBoard>, FreeBoard?> onDealt = null!;
+    private BackgroundSearch<FreeBoard> dealing = null!;
+    private Func<(int colours, int sticks, FreeDifficulty difficulty, int seed), Task<FreeBoard>> deal = null!;
 
     protected override void Awake()
     {
-        onDealt = Dealt;
+        dealing = new BackgroundSearch<FreeBoard>(this, Dealt, NotDealt);
+        deal = ask => find(ask.colours, ask.sticks, ask.difficulty, ask.seed);
         dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
@@ -166,22 +168,19 @@ public sealed class FreePlayPanel : Component
             Play(FreeBoards.Find(colours, sticks, difficulty, seed, FindTries));
             return;
         }
-        Dealing = true;
-        Refresh();
-        dispatcher.WhenDone(find(colours, sticks, difficulty, seed), onDealt);
+        if (dealing.Start(dispatcher, deal, (colours, sticks, difficulty, seed))) Refresh();
     }
 
-    private void Dealt(Task<FreeBoard> task, FreeBoard? board)
+    private void NotDealt(bool started, string why)
     {
-        Dealing = false;
-        if (IsDestroyed) return;
         Refresh();
-        if (!task.IsCompletedSuccessfully || board is null)
-        {
-            world.Log.Warning("Free play: no board was dealt (" + (task.Exception?.GetBaseException().Message ?? "cancelled") + ")");
-            ui?.manager?.ShowMessage("No board could be dealt; try again");
-            return;
-        }
+        world.Log.Warning("Free play: no board was dealt (" + why + ")");
+        ui?.manager?.ShowMessage("No board could be dealt; try again");
+    }
+
+    private void Dealt(FreeBoard board)
+    {
+        Refresh();
         // The player closed the panel while the board was dealt: it is not forced on them.
         if (!IsShown) return;
         Play(board);

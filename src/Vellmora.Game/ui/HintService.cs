@@ -14,7 +14,7 @@ namespace Vellmora.Game.Ui;
 /// asked for and given back whenever no move is shown (the board changed, the search gave no exact
 /// line, the position is lost); a lost position gets the no-winning-line notice instead, for free.
 /// </summary>
-public sealed class HintService : Component, IDrawnState
+public sealed class HintService : Component
 {
     public const int DefaultCost = 20;
 
@@ -44,7 +44,7 @@ public sealed class HintService : Component, IDrawnState
 
     public int hintsShown { get; private set; }
 
-    public bool Busy => waiting || asking;
+    public bool Busy => waiting || search.Running;
 
     private readonly int[] current = new int[NoWinningLineNotice.MaxBoardSticks];
     private readonly int[] asked = new int[NoWinningLineNotice.MaxBoardSticks];
@@ -53,10 +53,9 @@ public sealed class HintService : Component, IDrawnState
     private readonly int[] shown = new int[NoWinningLineNotice.MaxBoardSticks];
     private int askedBoard;
     private bool waiting;
-    private bool asking;
     private int paid;
     private bool short_;
-    private Action<Task<ShortestSolution>, ShortestSolution?> onAnswer = null!;
+    private BackgroundSearch<ShortestSolution> search = null!;
 
     private GameManager? Manager => manager ??= GameManager.instance;
 
@@ -66,7 +65,7 @@ public sealed class HintService : Component, IDrawnState
 
     protected override void Awake()
     {
-        onAnswer = Answered;
+        search = new BackgroundSearch<ShortestSolution>(this, Answered, Failed);
         dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
@@ -130,37 +129,29 @@ public sealed class HintService : Component, IDrawnState
             return;
         }
         Board board;
-        Task<ShortestSolution> task;
         try
         {
             board = LiveBoard.Of(gm);
-            task = solve(board);
         }
         catch (Exception e)
         {
-            world.Log.Warning("The hint search did not start: " + e.Message);
-            Refund("the search did not start");
-            gm.ShowMessage(NoHintMessage);
+            Failed(false, e.Message);
             return;
         }
-        asking = true;
-        searchesStarted++;
-        dispatcher.WhenDone(task, onAnswer);
+        if (search.Start(dispatcher, solve, board)) searchesStarted++;
     }
 
-    private void Answered(Task<ShortestSolution> task, ShortestSolution? best)
+    private void Failed(bool started, string why)
     {
-        asking = false;
-        if (IsDestroyed) return;
+        world.Log.Warning((started ? "The hint search failed: " : "The hint search did not start: ") + why);
+        Refund(started ? "the search failed" : "the search did not start");
+        Manager?.ShowMessage(NoHintMessage);
+    }
+
+    private void Answered(ShortestSolution best)
+    {
         var gm = Manager;
         if (gm is null) return;
-        if (!task.IsCompletedSuccessfully || best is null)
-        {
-            world.Log.Warning("The hint search failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
-            Refund("the search failed");
-            gm.ShowMessage(NoHintMessage);
-            return;
-        }
         // The board moved on while the search ran: its answer would point at the wrong sticks.
         int n = gm.gameState == GameState.PLAYING && NoWinningLineNotice.Settled(gm) ? NoWinningLineNotice.Snapshot(gm, current) : -1;
         if (gm.boardVersion != askedBoard || n < 0 || !SameAs(asked, askedCount, n))
@@ -243,12 +234,6 @@ public sealed class HintService : Component, IDrawnState
     }
 
     // The glow is drawn on the board from this state alone; a new hint asks for the board again.
-    void IDrawnState.AddTo(ref DrawnDigest digest)
-    {
-        digest.Add(hintFrom);
-        digest.Add(hintTo);
-    }
-
     private bool SameAs(int[] snapshot, int count, int n)
     {
         if (n < 0 || n != count) return false;

@@ -38,9 +38,8 @@ public sealed class NoWinningLineNotice : Component
     private readonly int[] current = new int[MaxBoardSticks];
     private readonly int[] asked = new int[MaxBoardSticks];
     private int askedCount = -1;
-    private bool checking;
     private bool warned;
-    private Action<Task<Verdict>, Verdict> onAnswer = null!;
+    private BackgroundSearch<Verdict> search = null!;
 
     /// <summary>How many positions have been handed to the solver; the tests read it.</summary>
     public int checksStarted { get; private set; }
@@ -51,7 +50,7 @@ public sealed class NoWinningLineNotice : Component
 
     protected override void Awake()
     {
-        onAnswer = Answered;
+        search = new BackgroundSearch<Verdict>(this, Answered, Failed);
         dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
@@ -72,7 +71,7 @@ public sealed class NoWinningLineNotice : Component
         if (n < 0 || Same(n)) return;
         // The position the notice spoke of is gone.
         Hide();
-        if (!checking && options.noWinningLineNotice) Ask(gm, n);
+        if (!search.Running && options.noWinningLineNotice) Ask(gm, n);
     }
 
     /// <summary>The hint found no winning line from the board as it stands: the same card, at once.</summary>
@@ -208,35 +207,19 @@ public sealed class NoWinningLineNotice : Component
             world.Log.Warning("The board cannot be handed to the solver: " + e.Message);
             return;
         }
-        checking = true;
         checksStarted++;
-        Task<Verdict> task;
-        try
-        {
-            task = solve(board);
-        }
-        catch (Exception e)
-        {
-            checking = false;
-            world.Log.Warning("The winning-line check did not start: " + e.Message);
-            return;
-        }
-        dispatcher.WhenDone(task, onAnswer);
+        search.Start(dispatcher, solve, board);
     }
 
     /// <summary>The board as the solver takes it, read into buffers kept from check to check.</summary>
     private readonly LiveBoard liveBoard = new();
 
 
-    private void Answered(Task<Verdict> task, Verdict verdict)
+    private void Failed(bool started, string why) =>
+        world.Log.Warning((started ? "The winning-line check failed: " : "The winning-line check did not start: ") + why);
+
+    private void Answered(Verdict verdict)
     {
-        checking = false;
-        if (IsDestroyed) return;
-        if (!task.IsCompletedSuccessfully)
-        {
-            world.Log.Warning("The winning-line check failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
-            return;
-        }
         var gm = Manager;
         if (gm is null || !options.noWinningLineNotice || gm.gameState != GameState.PLAYING || !Settled(gm)) return;
         // An answer about a board that has changed since is dropped; the next frame asks about the new one.

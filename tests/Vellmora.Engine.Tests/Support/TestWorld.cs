@@ -50,10 +50,13 @@ public sealed class TestWorld
         for (int i = 0; i < frames; i++)
         {
             if (markFrames) journal.Add("frame " + (world.Clock.frameCount + 1));
-            source.Advance(dt);
-            world.Frame(dt);
+            step.Run(source, dt);
         }
     }
+
+    private FrameStep? frameStep;
+
+    private FrameStep step => frameStep ??= new FrameStep(world);
 
     /// <summary>Steps until <paramref name="done"/> holds and returns the frame it first held in.</summary>
     public int StepUntil(Func<bool> done, int maxFrames = 10_000)

@@ -63,6 +63,23 @@ public class ClickRoutingTests
         }
     }
 
+    [Fact]
+    public void A_scripted_click_waits_behind_the_clicks_the_window_queued_and_tells_what_it_reached()
+    {
+        var b = new Board();
+
+        b.t.world.Input.QueueClick(b.PixelOf(b.left));
+        var hit = b.t.world.Input.ClickQueued(b.PixelOf(b.right));
+
+        Assert.Same(b.right.GetComponent<BoxCollider>(), hit);
+        Assert.Equal(new[] { "Left.OnMouseDown", "Right.OnMouseDown" }, b.t.journal.lines);
+        // Routed once: the next frame finds the queue empty.
+        b.t.journal.Clear();
+        b.t.markFrames = false;
+        b.t.Step();
+        Assert.DoesNotContain(b.t.journal.lines, l => l.EndsWith("OnMouseDown", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1920, 1080)]

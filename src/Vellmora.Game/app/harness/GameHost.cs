@@ -94,6 +94,7 @@ public sealed class GameHost
         world = new World(clock, log, seed);
         world.Screen.Resize(width, height);
         world = GameApp.Create(clock, services, options, world);
+        step = new FrameStep(world);
         Frame();
     }
 
@@ -104,11 +105,9 @@ public sealed class GameHost
     public Analytics.RemoteConfigControl Remote => world.GetInstance<Analytics.RemoteConfigControl>() ?? throw new InvalidOperationException("No remote configuration");
     public double Time => world.Clock.time;
 
-    public void Frame()
-    {
-        clock.Advance(FrameSeconds);
-        world.Frame(FrameSeconds);
-    }
+    private readonly FrameStep step;
+
+    public void Frame() => step.Run(clock, FrameSeconds);
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of time has passed.</summary>
     public void Advance(double seconds)
@@ -123,7 +122,7 @@ public sealed class GameHost
         var stick = Game.sticks[index];
         var collider = stick.GetComponent<BoxCollider>()!;
         var pixel = world.Render.mainCamera!.WorldToScreenPoint(collider.WorldCenter, world.Screen);
-        return world.Input.Click(pixel);
+        return world.Input.ClickQueued(pixel);
     }
 
     /// <summary>Presses the shown button wired to <paramref name="operation"/>; false when there is none to press.</summary>

@@ -118,7 +118,7 @@ public sealed class AutoPlayer : Component
                 onLevelWon?.Invoke(gm.data!.database!.GetLevelShow() - 1, levelMoves, world.Clock.frameCount - levelStartFrame);
                 plan = null;
             }
-            if (ui.uiLevelPassed is { activeSelf: true }) Press("ButtonNextLevel");
+            if (ui.uiLevelPassed is { activeSelf: true }) Press(nameof(UIManager.ButtonNextLevel));
             return;
         }
         // A practice board still being made: the progression's level is not the one to play.
@@ -126,7 +126,7 @@ public sealed class AutoPlayer : Component
         if (gm.boardVersion != boardSeen) StartBoard(gm);
         if (ui.uiStart is { activeSelf: true } && ui.uiPlaying is { activeSelf: false })
         {
-            Press("ButtonTapToStart");
+            Press(nameof(UIManager.ButtonTapToStart));
             return;
         }
         if (gm.IsHandingOver || gm.QueuedInputCount > 0 || world.Clock.time < nextTapAt || plan is null) return;
@@ -202,7 +202,7 @@ public sealed class AutoPlayer : Component
         var collider = gm.sticks[stick].GetComponent<BoxCollider>();
         var cam = world.Render.mainCamera;
         if (collider is null || cam is null) return;
-        world.Input.Click(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
+        world.Input.ClickQueued(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
     }
 
     private void Press(string operation) => world.Ui.FindButton(operation)?.Press();

@@ -114,7 +114,7 @@ public sealed class ScenarioDriver : Component
                     var collider = gm.sticks[step.index].GetComponent<BoxCollider>();
                     var cam = world.Render.mainCamera;
                     if (collider is null || cam is null) return "stick " + step.index + " cannot be clicked";
-                    world.Input.Click(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
+                    world.Input.ClickQueued(cam.WorldToScreenPoint(collider.WorldCenter, world.Screen));
                     return null;
                 }
             case ScenarioStepKind.Press:
