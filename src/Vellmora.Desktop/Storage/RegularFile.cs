@@ -35,23 +35,14 @@ public static partial class RegularFile
         int kind;
         try
         {
-            kind = Kind(path);
+            kind = Kind(path, followLinks: true);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without the runtime's own system layer the size limit still guards the reading.
             return null;
         }
-        return kind switch
-        {
-            -1 or KindRegular => null,
-            KindDirectory => "is a folder, not a regular file",
-            KindFifo => "is a FIFO (named pipe), not a regular file",
-            KindCharacter => "is a character device, not a regular file",
-            KindBlock => "is a block device, not a regular file",
-            KindSocket => "is a socket, not a regular file",
-            _ => "is not a regular file",
-        };
+        return kind is -1 or KindRegular ? null : Described(kind);
     }
 
     /// <summary>
@@ -64,7 +55,7 @@ public static partial class RegularFile
         int kind;
         try
         {
-            kind = LinkKind(path);
+            kind = Kind(path, followLinks: false);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -99,18 +90,11 @@ public static partial class RegularFile
     private const int KindLink = 0xA000;
     private const int KindSocket = 0xC000;
 
-    private static unsafe int Kind(string path)
+    private static unsafe int Kind(string path, bool followLinks)
     {
         // The status record is about 130 bytes; the mode is its second 32-bit field.
         byte* status = stackalloc byte[512];
-        if (Stat(path, status) != 0) return -1;
-        return *(int*)(status + 4) & KindMask;
-    }
-
-    private static unsafe int LinkKind(string path)
-    {
-        byte* status = stackalloc byte[512];
-        if (LStat(path, status) != 0) return -1;
+        if ((followLinks ? Stat(path, status) : LStat(path, status)) != 0) return -1;
         return *(int*)(status + 4) & KindMask;
     }
 
