@@ -27,9 +27,7 @@ public sealed class FreeAutoplayTests : IDisposable
         Assert.StartsWith("won free-play board 9x12-31 in " + fewest + " moves (fewest " + fewest + ")", stdout);
         var end = GameProcess.Read(data);
         Assert.Contains("practice_best_9x12-31", end.Keys);
-        // Only the play time moves on; level, gems, items and advert counts are the record's own.
-        end.Record!.timePlay = record.timePlay;
-        Assert.Equal(JsonRecords.Serialize(record), JsonRecords.Serialize(end.Record));
+        AssertProgressKept(record, end.Record!);
     }
 
     [Fact]
@@ -54,7 +52,19 @@ public sealed class FreeAutoplayTests : IDisposable
             Assert.Equal("1", prefs.GetString(DailyRecord.StreakKey));
             Assert.Equal(DailyRecord.Text(today) + ":" + fewest + ":" + fewest + ":0:0:0", prefs.GetString(DailyRecord.ResultsKey));
         }
-        end.Record!.timePlay = record.timePlay;
-        Assert.Equal(JsonRecords.Serialize(record), JsonRecords.Serialize(end.Record));
+        AssertProgressKept(record, end.Record!);
+    }
+
+    /// <summary>
+    /// Level, gems, items and advert counts are the record's own. The play time moves on, and so may the
+    /// session count: a session counts after ten seconds of play, and the manual clock runs on while the
+    /// board is dealt on a worker, so whether a run reaches ten seconds depends on how busy the machine is.
+    /// </summary>
+    private static void AssertProgressKept(GameData before, GameData after)
+    {
+        Assert.InRange(after.countSession, before.countSession, before.countSession + 1);
+        after.timePlay = before.timePlay;
+        after.countSession = before.countSession;
+        Assert.Equal(JsonRecords.Serialize(before), JsonRecords.Serialize(after));
     }
 }
