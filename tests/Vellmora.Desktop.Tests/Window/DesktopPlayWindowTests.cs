@@ -258,14 +258,15 @@ public sealed class DesktopPlayWindowTests : IDisposable
 
     public static TheoryData<int, int, int, int> Shapes => new()
     {
-        // window width, height, and the game's rectangle within it: x and width
-        { 960, 540, 328, 304 },
+        // window width, height, and the game's rectangle within it: x and width; wider than an
+        // ultrawide, and taller than a tall phone
+        { 1500, 540, 102, 1296 },
         { 400, 1000, 0, 400 },
     };
 
     [DisplayTheory]
     [MemberData(nameof(Shapes))]
-    public void A_window_of_another_shape_keeps_the_portrait_game_whole_in_the_middle(int width, int height, int gameX, int gameWidth)
+    public void A_window_beyond_the_game_s_shapes_keeps_the_game_whole_in_the_middle(int width, int height, int gameX, int gameWidth)
     {
         var picture = Run("shape" + width, Started, new[] { "--level", "30", "--after", "1.5", "--size", width + "x" + height });
         Assert.Equal(width, picture.Width);
@@ -286,11 +287,13 @@ public sealed class DesktopPlayWindowTests : IDisposable
         }
         if (borderPixels > 0) Assert.Equal(borderPixels, border);
         Assert.True(borderPixels > 0, "no border at all");
-        // The undo button of the in-play panel, whole, at the game's own bottom left.
+        // The undo button of the in-play panel, whole: at the game's own bottom left when it stands
+        // upright, somewhere inside it when it lies wide.
         int buttonColour = 0;
         var button = Color.FromHex(0x3E4C7A);
-        for (int py = y + h * 82 / 100; py < y + h * 96 / 100; py++)
-        for (int px = x; px < x + w / 3; px++)
+        bool wide = w > h;
+        for (int py = wide ? y : y + h * 82 / 100; py < (wide ? y + h : y + h * 96 / 100); py++)
+        for (int px = x; px < (wide ? x + w : x + w / 3); px++)
         {
             var (r, g, b) = picture[px, py];
             if (Math.Abs(r - button.r * 255) < 12 && Math.Abs(g - button.g * 255) < 12 && Math.Abs(b - button.b * 255) < 12) buttonColour++;
