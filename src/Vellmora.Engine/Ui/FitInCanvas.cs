@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Vellmora.Engine;
+
+/// <summary>
+/// Shrinks a tall element (a panel's card, a page laid out for the whole reference) about its middle
+/// until it fits the canvas between the rows kept at its edges, for a canvas lower or narrower than
+/// the reference: the player's larger screen scale. It never grows one, and never shrinks one below
+/// the size it has on the window at the fitted scale, so its words stay as large as they are proven
+/// readable at.
+/// </summary>
+public sealed class FitInCanvas : Component
+{
+    /// <summary>The size of what must fit, in reference units.</summary>
+    public Vector2 size;
+
+    /// <summary>Its middle's offset at rest from the element's pivot, which stands at the canvas's middle (a slide may move it meanwhile).</summary>
+    public Vector2 offset;
+
+    /// <summary>Units kept clear at the top, the bottom and either side: a margin, or the rows standing there.</summary>
+    public float reserveTop = 20f, reserveBottom = 20f, reserveSide = 20f;
+
+    private int fittedFor = -1;
+
+    /// <summary>
+    /// The largest factor up to 1 at which every edge stays clear, but never below what keeps the
+    /// element's words at the smallest window's fitted size on the window.
+    /// </summary>
+    public float Factor(Screen screen)
+    {
+        float halfW = screen.CanvasWidth / 2, halfH = screen.CanvasHeight / 2;
+        float f = 1f;
+        f = Math.Min(f, Room(halfH - reserveTop, offset.Y + size.Y / 2));
+        f = Math.Min(f, Room(halfH - reserveBottom, size.Y / 2 - offset.Y));
+        f = Math.Min(f, Room(halfW - reserveSide, MathF.Abs(offset.X) + size.X / 2));
+        float floor = Math.Min(1f, Math.Min(screen.FittedScale, Screen.SmallestFittedScale) / screen.UiScale);
+        return Math.Clamp(f, floor, 1f);
+    }
+
+    private static float Room(float room, float extent) => extent > 0 ? room / extent : 1f;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void Update()
+    {
+        if (fittedFor != world.Screen.version) Fit();
+    }
+
+    private void Fit()
+    {
+        fittedFor = world.Screen.version;
+        float f = Factor(world.Screen);
+        var scale = new Vector3(f, f, 1f);
+        if (transform.localScale != scale) transform.localScale = scale;
+    }
+}
+
+/// <summary>
+/// Widens a card to the canvas where the canvas is a little wider than the card, so rows standing in
+/// the canvas's corners lie wholly on the card rather than half under its edge.
+/// </summary>
+public sealed class WidenInCanvas : Component
+{
+    /// <summary>The card's own width, kept where the canvas is at least <see cref="below"/> wide.</summary>
+    public float width;
+
+    public float below;
+
+    private int widenedFor = -1;
+
+    protected override void OnEnable() => Widen();
+
+    protected override void Update()
+    {
+        if (widenedFor != world.Screen.version) Widen();
+    }
+
+    private void Widen()
+    {
+        widenedFor = world.Screen.version;
+        var rect = gameObject.GetComponent<RectElement>();
+        if (rect is null) return;
+        float canvas = world.Screen.CanvasWidth;
+        float w = canvas > width && canvas < below ? canvas : width;
+        if (rect.sizeDelta.X != w) rect.sizeDelta = new System.Numerics.Vector2(w, rect.sizeDelta.Y);
+    }
+}
