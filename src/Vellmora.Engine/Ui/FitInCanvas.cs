@@ -14,7 +14,10 @@ public sealed class FitInCanvas : Component
     /// <summary>The size of what must fit, in reference units.</summary>
     public Vector2 size;
 
-    /// <summary>Its middle's offset at rest from the element's pivot, which stands at the canvas's middle (a slide may move it meanwhile).</summary>
+    /// <summary>The middle of what must fit, from the element's pivot (the point it shrinks about).</summary>
+    public Vector2 centre;
+
+    /// <summary>Where the pivot stands at rest, from the canvas's middle (a slide may move it meanwhile).</summary>
     public Vector2 offset;
 
     /// <summary>Units kept clear at the top, the bottom and either side: a margin, or the rows standing there.</summary>
@@ -29,10 +32,12 @@ public sealed class FitInCanvas : Component
     public float Factor(Screen screen)
     {
         float halfW = screen.CanvasWidth / 2, halfH = screen.CanvasHeight / 2;
+        var half = size / 2;
         float f = 1f;
-        f = Math.Min(f, Room(halfH - reserveTop, offset.Y + size.Y / 2));
-        f = Math.Min(f, Room(halfH - reserveBottom, size.Y / 2 - offset.Y));
-        f = Math.Min(f, Room(halfW - reserveSide, MathF.Abs(offset.X) + size.X / 2));
+        f = Math.Min(f, Room(halfH - reserveTop - offset.Y, centre.Y + half.Y));
+        f = Math.Min(f, Room(halfH - reserveBottom + offset.Y, half.Y - centre.Y));
+        f = Math.Min(f, Room(halfW - reserveSide - offset.X, centre.X + half.X));
+        f = Math.Min(f, Room(halfW - reserveSide + offset.X, half.X - centre.X));
         float floor = Math.Min(1f, Math.Min(screen.FittedScale, Screen.SmallestFittedScale) / screen.UiScale);
         return Math.Clamp(f, floor, 1f);
     }
@@ -43,12 +48,18 @@ public sealed class FitInCanvas : Component
 
     protected override void Update()
     {
-        if (fittedFor != world.Screen.version) Fit();
+        // The element is made before it is told its size; a change of either is met in the next frame.
+        if (fittedFor != world.Screen.version || fittedSize != size || fittedCentre != centre || fittedOffset != offset) Fit();
     }
+
+    private Vector2 fittedSize, fittedCentre, fittedOffset;
 
     private void Fit()
     {
         fittedFor = world.Screen.version;
+        fittedSize = size;
+        fittedCentre = centre;
+        fittedOffset = offset;
         float f = Factor(world.Screen);
         var scale = new Vector3(f, f, 1f);
         if (transform.localScale != scale) transform.localScale = scale;

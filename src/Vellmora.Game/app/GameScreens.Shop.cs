@@ -231,7 +231,7 @@ internal static partial class GameScreens
         GemCounterMirror(shop, ui);
 
         // The page from the header's top to the gems button's foot, kept under the title row.
-        var controls = UiFactory.Fit(UiFactory.Panel(shop, "Controls").GetComponent<RectElement>()!, new Vector2(1080, 1545), new Vector2(0, -27.5f), 215, 40).gameObject;
+        var controls = UiFactory.Fit(UiFactory.Panel(shop, "Controls").GetComponent<RectElement>()!, new Vector2(1080, 1545), new Vector2(0, -27.5f), Vector2.Zero, 215, 40).gameObject;
         skins.canAction = controls.GetComponent<UiGroup>();
         // The page's header rides with its grid: anchored to the top, it drifted away from the grid in
         // windows taller than 9:16 and left an empty band between them.
