@@ -142,6 +142,56 @@ public class WideLayoutTests
         Assert.Equal(fresh.Game.sticks.Select(s => s.transform.position), host.Game.sticks.Select(s => s.transform.position));
     }
 
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 540, 960 },
+        { 450, 1050 },
+        { 1080, 1080 },
+        { 1024, 768 },
+        { 1920, 1080 },
+        { 2560, 1080 },
+    };
+
+    /// <summary>
+    /// The first level's hands stand over the stick they ask for, above its rings and below the
+    /// heads-up row, at every shape and after a change of shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_first_level_s_hands_point_at_their_sticks(int width, int height)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":0}");
+        var host = new GameHost(prefs, Everywhere(OneRingWins), new GameOptions { skipSplash = true }, width: 540, height: 960);
+        host.world.Screen.Resize(width, height);
+        // The board is laid out again in the frame that sees the new size; the hands follow it in the next.
+        host.Frame();
+        host.Frame();
+        AssertOver(host, host.Ui.guideHand1!, 0);
+        host.ClickStick(0);
+        host.Frame();
+        AssertOver(host, host.Ui.guideHand2!, 1);
+    }
+
+    private static void AssertOver(GameHost host, GameObject hand, int stick)
+    {
+        Assert.True(hand.activeSelf);
+        var s = host.world.Screen;
+        var r = hand.GetComponent<RectElement>()!.GetRect();
+        float left = r.x * s.UiScale, right = (r.x + r.width) * s.UiScale;
+        float top = s.height - (r.y + r.height) * s.UiScale, bottom = s.height - r.y * s.UiScale;
+        var gm = host.Game;
+        var cam = host.world.Render.mainCamera!;
+        var p = gm.sticks[stick].transform.position;
+        var foot = cam.WorldToScreenPoint(p, s);
+        var rings = cam.WorldToScreenPoint(new Vector3(p.X, gm.sticks[stick].hops.Count * gm.config.distanceHop, p.Z), s);
+        string where = "hand " + left + ".." + right + " × " + top + ".." + bottom + ", stick at " + foot + ", rings to " + rings.Y;
+        Assert.True(left < foot.X && foot.X < right, where);
+        Assert.True(bottom < rings.Y, where);
+        var hud = host.world.Ui.FindButton("CheatGame")!.GetComponent<RectElement>()!.GetRect();
+        Assert.True(top > s.height - hud.y * s.UiScale, "the hand reaches the heads-up row: " + where);
+    }
+
     private static (int, int) Size(string s)
     {
         var parts = s.Split('x');
