@@ -86,7 +86,7 @@ public sealed class PlayCommand
 
     internal static Option<(int width, int height)?> SizeOption() => new("--size")
     {
-        Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game keeps its shape inside)",
+        Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game fills it, from a tall phone's shape to an ultrawide's)",
         HelpName = "WxH",
         CustomParser = ParseSize,
     };

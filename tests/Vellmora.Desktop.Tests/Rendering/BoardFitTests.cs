@@ -7,20 +7,34 @@ using Vellmora.Game.Puzzle;
 namespace Vellmora.Desktop.Tests.Rendering;
 
 /// <summary>
-/// Every board of 1 to 16 sticks, laid out by the real game at the window shapes the letterbox lets
-/// through (9:16 to 9:21), with everything the renderer draws round a stick projected through the
-/// game's camera: each base, its glow, four rings and a ring lifted above it. All of it must lie in
+/// Every board of 1 to 16 sticks, laid out by the real game at the window shapes the game takes (a
+/// 9:21 phone to a 21:9 monitor), with everything the renderer draws round a stick projected through
+/// the game's camera: each base, its glow, four rings and a ring lifted above it. All of it must lie in
 /// the window with a margin at the sides, and between the heads-up bar and the buttons below.
 /// </summary>
 public sealed class BoardFitTests
 {
-    /// <summary>Width and height of the game's rectangle: the default window, 9:19.5, 9:21, and the letterbox in a 1280×1024 window.</summary>
+    /// <summary>
+    /// Width and height of the game's rectangle: the default window, 9:19.5, 9:21 and 9:16 in a
+    /// 1280×1024 screen; then the smallest window (2:3), 3:4, 1:1, 4:3, 16:10, 16:9 and the ultrawides.
+    /// </summary>
     public static TheoryData<int, int> Shapes => new()
     {
         { 540, 960 },
         { 480, 1040 },
         { 450, 1050 },
         { 576, 1024 },
+        { 360, 540 },
+        { 810, 1080 },
+        { 1080, 1080 },
+        { 1024, 768 },
+        { 1440, 900 },
+        { 1920, 1200 },
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 2520, 1080 },
+        { 2560, 1080 },
+        { 3440, 1440 },
     };
 
     /// <summary>
@@ -90,11 +104,14 @@ public sealed class BoardFitTests
         var cam = host.world.Render.mainCamera!;
         var screen = host.world.Screen;
         int width = screen.width;
-        // The heads-up bar's lowest edge and the top of the no-winning-line notice, which lies just
-        // above the help buttons and must cover no ring, in window pixels.
-        float top = Bottom(host, "ButtonSetting") + Margin * width;
+        // The heads-up bar's lowest edge (with the moves count under the title) and the top of the
+        // no-winning-line notice, which lies just above the help buttons and must cover no ring, in
+        // window pixels; the margin is a share of the window's short side.
+        float edge = Margin * Math.Min(width, screen.height);
+        var moves = host.Ui.textMoves!.GetComponent<RectElement>()!.GetRect();
+        float top = MathF.Max(Bottom(host, "ButtonSetting"), screen.height - moves.y * screen.UiScale) + edge;
         var notice = host.world.GetInstance<Vellmora.Game.Ui.DesktopControls>()!.notice!.card!.GetComponent<RectElement>()!.GetRect();
-        float bottom = MathF.Min(Top(host, "ButtonItemAddStick"), screen.height - (notice.y + notice.height) * screen.UiScale) - Margin * width;
+        float bottom = MathF.Min(Top(host, "ButtonItemAddStick"), screen.height - (notice.y + notice.height) * screen.UiScale) - edge;
         float left = Margin * width, right = width - Margin * width;
 
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
