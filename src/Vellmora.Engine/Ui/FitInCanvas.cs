@@ -78,21 +78,26 @@ public sealed class WidenInCanvas : Component
     public float below;
 
     private int widenedFor = -1;
+    private float widenedWidth = -1, widenedBelow = -1;
 
     protected override void OnEnable() => Widen();
 
     protected override void Update()
     {
-        if (widenedFor != world.Screen.version) Widen();
+        if (widenedFor != world.Screen.version || widenedWidth != width || widenedBelow != below) Widen();
     }
 
     private void Widen()
     {
         widenedFor = world.Screen.version;
+        widenedWidth = width;
+        widenedBelow = below;
         var rect = gameObject.GetComponent<RectElement>();
-        if (rect is null) return;
+        // Not yet told its width: the card keeps what it was built with.
+        if (rect is null || width <= 0) return;
         float canvas = world.Screen.CanvasWidth;
-        float w = canvas > width && canvas < below ? canvas : width;
+        // A canvas of the reference's width (every portrait shape) keeps the card as built.
+        float w = canvas > Screen.ReferenceWidth + 0.5f && canvas < below ? canvas : width;
         if (rect.sizeDelta.X != w) rect.sizeDelta = new System.Numerics.Vector2(w, rect.sizeDelta.Y);
     }
 }

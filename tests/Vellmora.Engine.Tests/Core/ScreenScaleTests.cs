@@ -95,4 +95,29 @@ public class ScreenScaleTests
         world.Frame(0.02f);
         Assert.Equal(height <= 1920 - 2 * 20 - 2 * 65 ? 1f : fit.Factor(world.Screen), fit.transform.localScale.X);
     }
+
+    /// <summary>Window, and the help card's width: as built at the reference's width and in wide canvases, the canvas's in between.</summary>
+    [Theory]
+    [InlineData(540, 960, 1040f)]
+    [InlineData(450, 1050, 1040f)]
+    [InlineData(360, 540, 1280f)]
+    [InlineData(1080, 1080, 1040f)]
+    [InlineData(1920, 1080, 1040f)]
+    public void A_card_spans_a_canvas_a_little_wider_than_itself_and_keeps_its_width_otherwise(int width, int height, float cardWidth)
+    {
+        var world = new World(new ManualClockSource());
+        world.Screen.Resize(width, height);
+        RectElement rect;
+        using (world.Enter())
+        {
+            var go = world.CreateObject("Card");
+            rect = go.AddComponent<RectElement>();
+            rect.sizeDelta = new Vector2(1040, 1800);
+            var widen = go.AddComponent<WidenInCanvas>();
+            widen.width = 1040;
+            widen.below = 1600;
+        }
+        world.Frame(0.02f);
+        Assert.Equal(cardWidth, rect.sizeDelta.X, 2);
+    }
 }
