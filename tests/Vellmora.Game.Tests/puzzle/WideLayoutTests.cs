@@ -51,6 +51,23 @@ public class WideLayoutTests
         }
     }
 
+    /// <summary>Twelve sticks in a full-HD window show as 6–11 over 0–5; the first arrow only shows the highlight.</summary>
+    [Theory]
+    [InlineData(12, "R:6 R:7 L:6 D:0 D:0 R:1 U:7 L:6 L:5 U:11 R:0")]
+    [InlineData(6, "R:0 R:1 D:1 U:1 L:0 L:5")]
+    public void Arrows_walk_the_wide_rows(int sticks, string walk)
+    {
+        var host = Host(KeySteps.FullAndStuck(sticks), 1920, 1080);
+        host.Key(KeyCode.Enter);
+        foreach (var step in walk.Split(' '))
+        {
+            var key = step[0] switch { 'R' => KeyCode.Right, 'L' => KeyCode.Left, 'U' => KeyCode.Up, _ => KeyCode.Down };
+            host.Key(key);
+            Assert.True(int.Parse(step[2..], System.Globalization.CultureInfo.InvariantCulture) == host.Controls().highlightedStick,
+                "after " + step + " the highlight is on " + host.Controls().highlightedStick);
+        }
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(450, 1050)]
