@@ -170,6 +170,11 @@ public sealed class DesktopPlayWindowTests : IDisposable
         { 2, "450x1050" },
         { 31, "540x960" },
         { 31, "450x1050" },
+        // In wide windows the eight sticks of level 31 take one row across.
+        { 2, "1920x1080" },
+        { 31, "1920x1080" },
+        { 31, "1024x768" },
+        { 31, "2560x1080" },
     };
 
     /// <summary>
