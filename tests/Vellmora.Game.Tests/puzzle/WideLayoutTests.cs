@@ -209,6 +209,40 @@ public class WideLayoutTests
         Assert.True(top > s.height - hud.y * s.UiScale, "the hand reaches the heads-up row: " + where);
     }
 
+    /// <summary>
+    /// Screens that stand the helps in a column at the window's right side instead of a bar below:
+    /// the board's room loses that column and gains the bar's height, and no stick reaches the column.
+    /// </summary>
+    [Fact]
+    public void Helps_moved_into_a_side_column_take_their_column_from_the_board_s_room()
+    {
+        var host = Host(KeySteps.FullAndStuck(8), 1920, 1080);
+        host.Key(KeyCode.Enter);
+        float below = host.world.Render.mainCamera!.orthographicSize;
+        var helps = new[] { "ButtonItemRollBack", "ButtonItemAddStick", "ButtonHint", "ButtonRewardSkipLevel" };
+        for (int i = 0; i < helps.Length; i++)
+        {
+            var rect = host.world.Ui.FindButton(helps[i])!.GetComponent<RectElement>()!;
+            rect.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f));
+            rect.anchoredPosition = new Vector2(-160, 390 - 260 * i);
+        }
+        // The screens lay themselves out in the frame the window changes size; the board measures again after.
+        host.world.Screen.Resize(1920, 1081);
+        host.Frame();
+        host.Frame();
+        var s = host.world.Screen;
+        float column = float.MaxValue;
+        foreach (var name in helps) column = MathF.Min(column, host.world.Ui.FindButton(name)!.GetComponent<RectElement>()!.GetRect().x * s.UiScale);
+        var cam = host.world.Render.mainCamera!;
+        float unit = s.height / (2f * cam.orthographicSize);
+        foreach (var stick in host.Game.sticks)
+        {
+            float reach = cam.WorldToScreenPoint(stick.transform.position, s).X + host.Game.config.stickFootprint * unit;
+            Assert.True(reach < column, "a stick reaches x " + reach + ", the column starts at " + column);
+        }
+        Assert.NotEqual(below, cam.orthographicSize);
+    }
+
     private static (int, int) Size(string s)
     {
         var parts = s.Split('x');
