@@ -34,7 +34,6 @@ public sealed partial class GameManager
     private Vector3 homeCamPosition;
     private bool homeCamKnown;
     private int laidOutWidth, laidOutHeight;
-    private bool remeasure;
     private Vector3[] stickPlaces = new Vector3[32];
     private int stickPlaceCount;
     private Func<Vector3, Vector3>? followPlace;
@@ -177,21 +176,21 @@ public sealed partial class GameManager
         var s = world.Screen;
         if (wide && wideLayout && s.width == laidOutWidth && s.height == laidOutHeight)
         {
-            // The screens may lay themselves out for the new shape in the same frame, after the board
-            // did: the room is measured once more the frame after.
-            if (remeasure)
-            {
-                remeasure = false;
-                if (boardRoom.Measure(world) != laidOutRoom) Relayout();
-            }
+            // The screens may move their pieces without the window changing (laid out for the new
+            // shape in the same frame after the board was, or a larger text setting): the room is
+            // measured every frame, a few rectangles, and the board follows when it changed.
+            if (RoomMoved(boardRoom.Measure(world))) Relayout();
             return true;
         }
         rateScreen = rate;
         if (!wide && mainCam is not null) mainCam.orthographicSize = rate > 2.3f ? config.sizeCamOther : config.sizeCamOrginal;
         Relayout();
-        remeasure = wide;
         return true;
     }
+
+    private bool RoomMoved((float left, float top, float right, float bottom) room) =>
+        MathF.Abs(room.left - laidOutRoom.left) > 0.5f || MathF.Abs(room.top - laidOutRoom.top) > 0.5f
+        || MathF.Abs(room.right - laidOutRoom.right) > 0.5f || MathF.Abs(room.bottom - laidOutRoom.bottom) > 0.5f;
 
     /// <summary>Lays the board out again where it stands, carrying every ring and its motion along with its stick.</summary>
     private void Relayout()

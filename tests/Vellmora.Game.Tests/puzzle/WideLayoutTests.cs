@@ -226,9 +226,7 @@ public class WideLayoutTests
             rect.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f));
             rect.anchoredPosition = new Vector2(-160, 390 - 260 * i);
         }
-        // The screens lay themselves out in the frame the window changes size; the board measures again after.
-        host.world.Screen.Resize(1920, 1081);
-        host.Frame();
+        // Moved without the window changing size (as a larger text setting would): the board follows in the next frame.
         host.Frame();
         var s = host.world.Screen;
         float column = float.MaxValue;
