@@ -30,11 +30,9 @@ public sealed partial class GameManager
     public int wideRows { get; private set; }
 
     private readonly BoardRoom boardRoom = new();
-    private (float left, float top, float right, float bottom) laidOutRoom;
     private Vector3 homeCamPosition;
     private bool homeCamKnown;
     private int laidOutWidth, laidOutHeight;
-    private bool remeasure;
     private Vector3[] stickPlaces = new Vector3[32];
     private int stickPlaceCount;
     private Func<Vector3, Vector3>? followPlace;
@@ -63,25 +61,33 @@ public sealed partial class GameManager
             return false;
         }
         int n = sticks.Count;
-        var room = Room();
-        laidOutRoom = boardRoom.Measure(world);
+        boardRoom.Read(world);
         if (n == 0) return true;
-        int best = 1;
+        // Every room the screens leave, with every row count: the largest board wins; on a tie the
+        // fewer rows (a board reads more easily from left to right) and the room found first.
+        int bestRows = 1;
         float bestUnit = -1f;
-        for (int rows = (n + WideRowMost - 1) / WideRowMost; rows <= Math.Min(n, 4); rows++)
+        var bestRoom = Whole();
+        for (int ti = 0; ti < boardRoom.TopCount; ti++)
+        for (int bi = 0; bi < boardRoom.BottomCount; bi++)
         {
-            PlaceRows(n, rows);
-            float unit = FitUnit(room);
-            // Fewer rows on a tie: a board reads more easily from left to right.
-            if (unit > bestUnit * 1.001f)
+            if (!boardRoom.Room(ti, bi, out var found)) continue;
+            var room = Inside(found);
+            for (int rows = (n + WideRowMost - 1) / WideRowMost; rows <= Math.Min(n, 4); rows++)
             {
-                bestUnit = unit;
-                best = rows;
+                PlaceRows(n, rows);
+                float unit = FitUnit(room);
+                if (unit > bestUnit * 1.001f)
+                {
+                    bestUnit = unit;
+                    bestRows = rows;
+                    bestRoom = room;
+                }
             }
         }
-        PlaceRows(n, best);
-        wideRows = best;
-        FitCamera(room);
+        PlaceRows(n, bestRows);
+        wideRows = bestRows;
+        FitCamera(bestRoom);
         return true;
     }
 
@@ -98,18 +104,19 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The room less the margins, in window pixels; the whole window when the screens leave none.</summary>
-    private (float left, float top, float right, float bottom) Room()
+    /// <summary>A room less the margins, in window pixels.</summary>
+    private (float left, float top, float right, float bottom) Inside((float left, float top, float right, float bottom) room)
     {
         var s = world.Screen;
-        var (l, t, r, b) = boardRoom.Measure(world);
         float side = config.sideMargin * s.width, edge = WideEdgeMargin * s.height;
-        l += side;
-        r -= side;
-        t += edge;
-        b -= edge;
-        if (r - l < s.width * 0.25f || b - t < s.height * 0.25f) return (side, edge, s.width - side, s.height - edge);
-        return (l, t, r, b);
+        return (room.left + side, room.top + edge, room.right - side, room.bottom - edge);
+    }
+
+    /// <summary>The whole window less the margins: the room when the screens leave none fit for a board.</summary>
+    private (float left, float top, float right, float bottom) Whole()
+    {
+        var s = world.Screen;
+        return Inside((0, 0, s.width, s.height));
     }
 
     /// <summary>
@@ -177,19 +184,15 @@ public sealed partial class GameManager
         var s = world.Screen;
         if (wide && wideLayout && s.width == laidOutWidth && s.height == laidOutHeight)
         {
-            // The screens may lay themselves out for the new shape in the same frame, after the board
-            // did: the room is measured once more the frame after.
-            if (remeasure)
-            {
-                remeasure = false;
-                if (boardRoom.Measure(world) != laidOutRoom) Relayout();
-            }
+            // The screens may move their pieces without the window changing (laid out for the new
+            // shape in the same frame after the board was, or a larger text setting): the room is
+            // measured every frame, a few rectangles, and the board follows when it changed.
+            if (boardRoom.Read(world)) Relayout();
             return true;
         }
         rateScreen = rate;
         if (!wide && mainCam is not null) mainCam.orthographicSize = rate > 2.3f ? config.sizeCamOther : config.sizeCamOrginal;
         Relayout();
-        remeasure = wide;
         return true;
     }
 

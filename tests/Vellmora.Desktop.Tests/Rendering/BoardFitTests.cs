@@ -128,9 +128,22 @@ public sealed class BoardFitTests
             }
         }
 
+        // The in-game reward button pops up now and then under the settings button; no ring may lie
+        // under it either. Its full size, whether it shows now or not.
+        var reward = host.Ui.buttonFreeRewarded!.GetComponent<RectElement>()!;
+        var rewardRect = reward.GetRect();
+        float rewardLeft = (rewardRect.x + reward.pivot.X * rewardRect.width - reward.pivot.X * reward.sizeDelta.X) * screen.UiScale;
+        float rewardRight = rewardLeft + reward.sizeDelta.X * screen.UiScale;
+        float rewardBottom = screen.height - (rewardRect.y + reward.pivot.Y * rewardRect.height - reward.pivot.Y * reward.sizeDelta.Y) * screen.UiScale;
+        float rewardTop = rewardBottom - reward.sizeDelta.Y * screen.UiScale;
+        string? underReward = null;
+
         float ground = MathF.Max(MathF.Max(BoardMarks.SourceOuter, BoardMarks.HintOuter), MathF.Max(BoardMarks.GlowOuter, BoardMarks.TargetOuter));
         foreach (var stick in gm.sticks)
         {
+            float allMinX = minX, allMaxX = maxX, allMinY = minY, allMaxY = maxY;
+            minX = minY = float.MaxValue;
+            maxX = maxY = float.MinValue;
             var p = stick.transform.position;
             Circle(p, ground);
             Circle(p + new Vector3(0, RenderLook.BaseHeight, 0), RenderLook.BaseRadius);
@@ -143,7 +156,14 @@ public sealed class BoardFitTests
             // The lifted ring with the halo that marks it.
             Circle(new Vector3(p.X, gm.heightMoveFirst, p.Z), RingSkins.OuterRadius + BoardMarks.HaloWidth);
             Circle(new Vector3(p.X, gm.heightMoveFirst + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius + BoardMarks.HaloWidth);
+            if (minX < rewardRight && maxX > rewardLeft && minY < rewardBottom && maxY > rewardTop)
+                underReward = $"stick {stick.indexStick} at x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} meets the reward button at {rewardLeft:0}..{rewardRight:0} × {rewardTop:0}..{rewardBottom:0}";
+            minX = MathF.Min(minX, allMinX);
+            maxX = MathF.Max(maxX, allMaxX);
+            minY = MathF.Min(minY, allMinY);
+            maxY = MathF.Max(maxY, allMaxY);
         }
+        if (underReward is not null) return underReward;
         if (minX >= left && maxX <= right && minY >= top && maxY <= bottom) return null;
         return $"x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} outside {left:0}..{right:0} × {top:0}..{bottom:0} (camera size {cam.orthographicSize:0.00})";
     }

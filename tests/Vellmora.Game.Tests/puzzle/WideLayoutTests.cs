@@ -51,6 +51,23 @@ public class WideLayoutTests
         }
     }
 
+    /// <summary>Twelve sticks in a full-HD window show as 6–11 over 0–5; the first arrow only shows the highlight.</summary>
+    [Theory]
+    [InlineData(12, "R:6 R:7 L:6 D:0 D:0 R:1 U:7 L:6 L:5 U:11 R:0")]
+    [InlineData(6, "R:0 R:1 D:1 U:1 L:0 L:5")]
+    public void Arrows_walk_the_wide_rows(int sticks, string walk)
+    {
+        var host = Host(KeySteps.FullAndStuck(sticks), 1920, 1080);
+        host.Key(KeyCode.Enter);
+        foreach (var step in walk.Split(' '))
+        {
+            var key = step[0] switch { 'R' => KeyCode.Right, 'L' => KeyCode.Left, 'U' => KeyCode.Up, _ => KeyCode.Down };
+            host.Key(key);
+            Assert.True(int.Parse(step[2..], System.Globalization.CultureInfo.InvariantCulture) == host.Controls().highlightedStick,
+                "after " + step + " the highlight is on " + host.Controls().highlightedStick);
+        }
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(450, 1050)]
@@ -190,6 +207,38 @@ public class WideLayoutTests
         Assert.True(bottom < rings.Y, where);
         var hud = host.world.Ui.FindButton("CheatGame")!.GetComponent<RectElement>()!.GetRect();
         Assert.True(top > s.height - hud.y * s.UiScale, "the hand reaches the heads-up row: " + where);
+    }
+
+    /// <summary>
+    /// Screens that stand the helps in a column at the window's right side instead of a bar below:
+    /// the board's room loses that column and gains the bar's height, and no stick reaches the column.
+    /// </summary>
+    [Fact]
+    public void Helps_moved_into_a_side_column_take_their_column_from_the_board_s_room()
+    {
+        var host = Host(KeySteps.FullAndStuck(8), 1920, 1080);
+        host.Key(KeyCode.Enter);
+        float below = host.world.Render.mainCamera!.orthographicSize;
+        var helps = new[] { "ButtonItemRollBack", "ButtonItemAddStick", "ButtonHint", "ButtonRewardSkipLevel" };
+        for (int i = 0; i < helps.Length; i++)
+        {
+            var rect = host.world.Ui.FindButton(helps[i])!.GetComponent<RectElement>()!;
+            rect.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f));
+            rect.anchoredPosition = new Vector2(-160, 390 - 260 * i);
+        }
+        // Moved without the window changing size (as a larger text setting would): the board follows in the next frame.
+        host.Frame();
+        var s = host.world.Screen;
+        float column = float.MaxValue;
+        foreach (var name in helps) column = MathF.Min(column, host.world.Ui.FindButton(name)!.GetComponent<RectElement>()!.GetRect().x * s.UiScale);
+        var cam = host.world.Render.mainCamera!;
+        float unit = s.height / (2f * cam.orthographicSize);
+        foreach (var stick in host.Game.sticks)
+        {
+            float reach = cam.WorldToScreenPoint(stick.transform.position, s).X + host.Game.config.stickFootprint * unit;
+            Assert.True(reach < column, "a stick reaches x " + reach + ", the column starts at " + column);
+        }
+        Assert.NotEqual(below, cam.orthographicSize);
     }
 
     private static (int, int) Size(string s)
