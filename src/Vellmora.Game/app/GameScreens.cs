@@ -73,7 +73,7 @@ internal static partial class GameScreens
         // Narrow enough to stand clear of the restart button and the gem counter; a long title is drawn smaller.
         var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(380, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
-        cheatButton.operation = "CheatGame";
+        cheatButton.operation = nameof(UIManager.CheatGame);
         cheatButton.onClick = ui.CheatGame;
         ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(380, 130), "LEVEL 1", 72, Palette.Text);
 
