@@ -214,7 +214,8 @@ internal static partial class GameScreens
         keeper.preferences = services.preferences;
         keeper.options = desktop.options;
         keeper.controls = desktop;
-        keeper.panel = panel;
+        keeper.screens = ui.screens;
+        ui.screens[Popup.Profile] = panel;
         ui.profile = keeper;
         // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
         var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;

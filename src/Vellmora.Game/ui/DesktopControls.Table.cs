@@ -69,10 +69,10 @@ public enum ControlRole
 {
     None,
 
-    /// <summary>The panel's main button: Enter presses it (the first reachable main button, in table order).</summary>
+    /// <summary>The panel's main button: Enter presses it (the first of the top panel's that a click reaches, in table order).</summary>
     Main,
 
-    /// <summary>It dismisses a popup: Escape and Back press it (the first reachable close button, in table order).</summary>
+    /// <summary>It dismisses a popup: Escape and Back press the top popup's (the first a click reaches, in table order).</summary>
     Close,
 
     /// <summary>A text field: the keyboard's focus reaching it starts typing, leaving it keeps what was typed.</summary>
@@ -205,9 +205,9 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(UIManager.ButtonPracticeAgain), "The same board again"),
         Control.Main(nameof(DailyPanel.ButtonCopyResult), "Copy the result, without the solution"),
 
-        // The popups. Escape and Back press the first close button a click would reach, Enter the
-        // first main button; only the topmost popup's buttons can be reached, so these lists hold
-        // every popup and panel, and a new one is one row here.
+        // The popups. Escape and Back press the close button of the popup on top of the screens'
+        // stack, Enter its main button (or the play screen's with no popup open); these lists hold
+        // every popup's and panel's, and a new one is one row here.
         Control.Close(nameof(UIManager.ButtonCloseSetting), "Close"),
         Control.Close(nameof(UIManager.ButtonCloseShop), "Close"),
         Control.Close(nameof(UIManager.ButtonCloseFreeGem), "Close"),
@@ -309,13 +309,10 @@ public sealed partial class DesktopControls
         .Where(c => c.operation.Length > 0 && c.label.Length > 0)
         .ToDictionary(c => c.operation, c => c.Tooltip, StringComparer.Ordinal);
 
-    /// <summary>
-    /// The controls that dismiss a popup, by operation. Only the topmost popup's control can be reached
-    /// by a click, so pressing the first reachable one closes exactly the popup on top.
-    /// </summary>
+    /// <summary>The controls that dismiss a popup, by operation; Escape and Back press the one on the popup on top.</summary>
     public static readonly string[] CloseOperations = Operations(ControlRole.Close);
 
-    /// <summary>The main button of each panel, for Enter; at most one of them is reachable at a time.</summary>
+    /// <summary>The main button of each panel, for Enter: the top popup's, else the play screen's.</summary>
     public static readonly string[] MainOperations = Operations(ControlRole.Main);
 
     /// <summary>The keys that close the help overlay: those of Escape, Back and Enter.</summary>
