@@ -73,7 +73,7 @@ internal static partial class GameScreens
         // Narrow enough to stand clear of the restart button and the gem counter; a long title is drawn smaller.
         var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(380, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
-        cheatButton.operation = "CheatGame";
+        cheatButton.operation = nameof(UIManager.CheatGame);
         cheatButton.onClick = ui.CheatGame;
         ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(380, 130), "LEVEL 1", 72, Palette.Text);
 
@@ -214,7 +214,8 @@ internal static partial class GameScreens
         keeper.preferences = services.preferences;
         keeper.options = desktop.options;
         keeper.controls = desktop;
-        keeper.panel = panel;
+        keeper.screens = ui.screens;
+        ui.screens[Popup.Profile] = panel;
         ui.profile = keeper;
         // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
         var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;

@@ -69,9 +69,9 @@ public static partial class SceneAssembly
     /// The rating popup lives for the run once made, so a second build of the game scene leaves the
     /// first one in charge instead of adding a copy that could never be shown.
     /// </summary>
-    private static void BuildRateGame(World world, GameServices services)
+    private static RateGame BuildRateGame(World world, GameServices services)
     {
-        if (world.GetInstance<RateGame>() is { IsDestroyed: false }) return;
+        if (world.GetInstance<RateGame>() is { IsDestroyed: false } kept) return kept;
         var canvas = UiFactory.Canvas(world, "RateGame", 60);
         var rate = canvas.AddComponent<RateGame>();
         rate.preferences = services.preferences;
@@ -105,5 +105,6 @@ public static partial class SceneAssembly
         if (services.storePage.HasPage)
             UiFactory.Text(card, "Hint", UiFactory.Bottom, new Vector2(0, 110), new Vector2(760, 60), "Five stars opens our store page", 40, Palette.Muted);
         main.SetActive(false);
+        return rate;
     }
 }

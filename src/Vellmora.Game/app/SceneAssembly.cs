@@ -84,8 +84,11 @@ public static partial class SceneAssembly
         BuildSound(world);
 
         BuildAds(world, services);
-        BuildRateGame(world, services);
+        var rate = BuildRateGame(world, services);
         var (ui, toast) = GameScreens.Build(world, services);
+        // The rating popup outlives this scene's screens: it shows and hides through them while they last.
+        ui.screens[Popup.Rating] = rate.main;
+        rate.screens = ui.screens;
         var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
         notice.services = services;
         notice.database = database;

@@ -21,7 +21,7 @@ public sealed class DailyPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
-    public GameObject? panel;
+    public GameObject? panel { get => ui?.screens[Popup.Daily]; set { if (ui is not null) ui.screens[Popup.Daily] = value; } }
     public UiText? dateText, stateText, streakText, dayText, dayNote, playLabel, buttonState;
 
     /// <summary>The calendar's cells, the oldest day first, today last.</summary>
@@ -111,10 +111,10 @@ public sealed class DailyPanel : Component
         }
         chosen = null;
         Refresh();
-        panel?.SetActive(true);
+        ui?.screens.Open(Popup.Daily);
     }
 
-    public void ButtonCloseDaily() => panel?.SetActive(false);
+    public void ButtonCloseDaily() => ui?.screens.Close(Popup.Daily);
 
     /// <summary>A cell of the calendar: that day becomes the one PLAY plays.</summary>
     public void ButtonDailyDay(int index)
@@ -182,7 +182,7 @@ public sealed class DailyPanel : Component
             record.Started(board.Date, Today ?? board.Date);
             Save();
         }
-        panel?.SetActive(false);
+        ui?.screens.Close(Popup.Daily);
         world.Log.Info("Daily: " + board.Code + " (" + board.Board.Code + ")");
         return true;
     }

@@ -19,7 +19,10 @@ public sealed class ProfilePanel : Component
     public DesktopControls? controls;
     public GameManager? manager;
 
-    public GameObject? panel;
+    /// <summary>The screens' owner, which shows and hides the panel.</summary>
+    public ScreenStack? screens;
+
+    public GameObject? panel => screens?[Popup.Profile];
     public UiText? nameText, nameNote, highScoreText, progressText;
 
     /// <summary>The values of the statistics rows, in <see cref="StatLabels"/> order.</summary>
@@ -134,13 +137,13 @@ public sealed class ProfilePanel : Component
     {
         statistics?.CountUpToNow();
         Refresh();
-        panel?.SetActive(true);
+        screens?.Open(Popup.Profile);
     }
 
     public void ButtonCloseProfile()
     {
         if (editing is not null) StopEditing(keep: true);
-        panel?.SetActive(false);
+        screens?.Close(Popup.Profile);
     }
 
     /// <summary>The name field: a click starts typing, a second click keeps what was typed.</summary>

@@ -30,6 +30,9 @@ public sealed class RateGame : Component
     /// <summary>The popup's visible body.</summary>
     public GameObject? main;
 
+    /// <summary>The game screen's owner of what is on show; the popup outlives a game scene, so each one hands its own.</summary>
+    public ScreenStack? screens;
+
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = null!;
     public IStorePage storePage = null!;
@@ -57,10 +60,10 @@ public sealed class RateGame : Component
         // The component stays enabled between prompts, so the stars of a rating given the last time
         // would otherwise still be filled when the popup comes back.
         ShowStars(0);
-        main?.SetActive(true);
+        screens?.Open(Popup.Rating);
     }
 
-    public void ClosePopUp() => main?.SetActive(false);
+    public void ClosePopUp() => screens?.Close(Popup.Rating);
 
     /// <summary>The k-th star from the left passes k.</summary>
     public void ButtonStar(int index)

@@ -20,12 +20,12 @@ public sealed partial class UIManager
     public GameObject? iconAdBtnAddStick;
     public GameObject? iconAdBtnRollBack;
 
-    public GameObject? popupAddItems;
+    public GameObject? popupAddItems { get => screens[Popup.ItemOffer]; set => screens[Popup.ItemOffer] = value; }
     public GameObject? popupAddItems_itemRollBack;
     public GameObject? popupAddItems_itemAddStick;
     public TypeHelp typePopupAddItems = TypeHelp.none;
 
-    public GameObject? popupFreeGem;
+    public GameObject? popupFreeGem { get => screens[Popup.FreeGem]; set => screens[Popup.FreeGem] = value; }
     public ItemFreeGem[] listItemFreeGem = Array.Empty<ItemFreeGem>();
 
     /// <summary>Labels that show the amount of the next free-gem claim (the entry button, the popup's offer).</summary>
@@ -149,7 +149,7 @@ public sealed partial class UIManager
 
     public void ShowPopupAddItems(TypeHelp typeItem)
     {
-        popupAddItems?.SetActive(true);
+        screens.Open(Popup.ItemOffer);
         popupAddItems_itemAddStick?.SetActive(typeItem == TypeHelp.add_stick);
         popupAddItems_itemRollBack?.SetActive(typeItem == TypeHelp.roll_back);
         typePopupAddItems = typeItem;
@@ -165,7 +165,7 @@ public sealed partial class UIManager
             case TypeHelp.roll_back:
                 AdsManager.Instance?.ShowRewardedAd(() =>
                 {
-                    popupAddItems?.SetActive(false);
+                    screens.Close(Popup.ItemOffer);
                     database?.SetItemRollBack(3);
                     UseItem(TypeHelp.roll_back);
                     SetupButtonRollBack();
@@ -175,7 +175,7 @@ public sealed partial class UIManager
             case TypeHelp.add_stick:
                 AdsManager.Instance?.ShowRewardedAd(() =>
                 {
-                    popupAddItems?.SetActive(false);
+                    screens.Close(Popup.ItemOffer);
                     database?.SetItemAddStick(3);
                     UseItem(TypeHelp.add_stick);
                     SetupButtonAddStick();
@@ -187,7 +187,7 @@ public sealed partial class UIManager
 
     public void ButtonNoThankPopupItem()
     {
-        popupAddItems?.SetActive(false);
+        screens.Close(Popup.ItemOffer);
         UseItem(typePopupAddItems);
     }
 
@@ -230,7 +230,7 @@ public sealed partial class UIManager
     public void ButtonFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
-        popupFreeGem?.SetActive(true);
+        screens.Open(Popup.FreeGem);
         SetupPopupFreeGem();
     }, Constants.RA_FREE_GEM);
 
@@ -248,7 +248,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The free-gem popup closes only by the player's hand; the ladder keeps its step.</summary>
-    public void ButtonCloseFreeGem() => popupFreeGem?.SetActive(false);
+    public void ButtonCloseFreeGem() => screens.Close(Popup.FreeGem);
 
     public void SetupPopupFreeGem()
     {
@@ -326,9 +326,8 @@ public sealed partial class UIManager
 
     /// <summary>Whether a popup or panel lies over the play screen.</summary>
     public bool PopupOpen =>
-        popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
-        uiSetting is { activeInHierarchy: true } || uiShop is { activeInHierarchy: true } ||
-        uiLevelPassed is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true };
+        screens.IsOpen(Popup.ItemOffer) || screens.IsOpen(Popup.FreeGem) || screens.IsOpen(Popup.Settings) ||
+        screens.IsOpen(Popup.Shop) || screens.Current == PlayScreen.LevelPassed || screens.IsOpen(Popup.Rating);
 
     private static int Delay(int remoteSeconds) => Math.Max(MinRewardDelaySeconds, remoteSeconds);
 

@@ -23,10 +23,14 @@ public sealed partial class UIManager : Component
     public Database? database;
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
-    public GameObject? uiStart;
-    public GameObject? uiPlaying;
-    public GameObject? uiLevelPassed;
-    public GameObject? uiSetting;
+
+    /// <summary>What is on show: every screen and popup of the game screen is shown and hidden through it.</summary>
+    public readonly ScreenStack screens = new();
+
+    public GameObject? uiStart { get => screens[PlayScreen.Start]; set => screens[PlayScreen.Start] = value; }
+    public GameObject? uiPlaying { get => screens[PlayScreen.Playing]; set => screens[PlayScreen.Playing] = value; }
+    public GameObject? uiLevelPassed { get => screens[PlayScreen.LevelPassed]; set => screens[PlayScreen.LevelPassed] = value; }
+    public GameObject? uiSetting { get => screens[Popup.Settings]; set => screens[Popup.Settings] = value; }
     public GameObject? uiSoundOnOff, uiMusicOnOff, uiHapticOnOff;
     public GameObject? guideHand1, guideHand2;
     public GameObject? uiTextTapToStart;
@@ -97,8 +101,7 @@ public sealed partial class UIManager : Component
             return;
         }
         ShowResult();
-        uiLevelPassed?.SetActive(true);
-        uiPlaying?.SetActive(false);
+        screens.Show(PlayScreen.LevelPassed);
     }
 
     public void SetTextLevel()
@@ -147,8 +150,7 @@ public sealed partial class UIManager : Component
 
     public void ButtonTapToStart()
     {
-        uiStart?.SetActive(false);
-        uiPlaying?.SetActive(true);
+        screens.Show(PlayScreen.Playing);
         manager?.TapToStart();
         ResetRewardIngame();
     }
@@ -166,8 +168,7 @@ public sealed partial class UIManager : Component
         }
         AdsManager.Instance?.ShowInterstitialAd(() =>
         {
-            uiStart?.SetActive(true);
-            uiPlaying?.SetActive(false);
+            screens.Show(PlayScreen.Start);
             manager?.Restart();
             Analytics.AnalyticsEvents.Log("show_full_ad_replay");
         }, Constants.FULL_RESTART, false);
@@ -183,20 +184,20 @@ public sealed partial class UIManager : Component
         if (!(preferences?.HasKey(RATED) ?? false) && record.level is 25 or 50 or 100 or 300)
         {
             canShowAds = false;
-            uiLevelPassed?.SetActive(false);
+            screens.Show(PlayScreen.None);
             FlyLevelReward();
             return;
         }
         canShowAds = true;
         if (record.level < 2)
         {
-            uiLevelPassed?.SetActive(false);
+            screens.Show(PlayScreen.None);
             FlyLevelReward();
             return;
         }
         AdsManager.Instance?.ShowInterstitialAd(() =>
         {
-            uiLevelPassed?.SetActive(false);
+            screens.Show(PlayScreen.None);
             FlyLevelReward();
         }, Constants.FULL_NEXT_LEVEL, false);
     }
@@ -204,7 +205,7 @@ public sealed partial class UIManager : Component
     public void ActionNextLevel()
     {
         if (!canShowAds) RateGame.instance?.ShowRating();
-        uiStart?.SetActive(true);
+        screens.Show(PlayScreen.Start);
         SetTextLevel();
         manager?.NewLevel();
     }
@@ -221,12 +222,12 @@ public sealed partial class UIManager : Component
 
     private void OpenSettings()
     {
-        uiSetting?.SetActive(true);
+        screens.Open(Popup.Settings);
         UITweenExtension.instance?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
     }
 
     /// <summary>Closes the settings panel; the panel stays over whatever state the screen was in.</summary>
-    public void ButtonCloseSetting() => uiSetting?.SetActive(false);
+    public void ButtonCloseSetting() => screens.Close(Popup.Settings);
 
     public void ButtonSoundOnOff()
     {

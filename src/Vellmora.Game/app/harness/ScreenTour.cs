@@ -83,7 +83,7 @@ public static class ScreenTour
                     ui.ShowPopupAddItems(Puzzle.TypeHelp.roll_back);
                     break;
                 case "free gems":
-                    ui.popupFreeGem!.SetActive(true);
+                    ui.screens.Open(Popup.FreeGem);
                     ui.SetupPopupFreeGem();
                     break;
                 case "rating":

@@ -3,6 +3,7 @@ using Vellmora.Game.App;
 using Vellmora.Game.App.Scenario;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
 
 namespace Vellmora.Game.Tests;
 
@@ -90,7 +91,7 @@ public class ScenarioTests
         Assert.True(host.Press("ButtonCloseSetting"));
         host.Record.itemAddStick = 0;
         host.Ui.typePopupAddItems = TypeHelp.add_stick;
-        host.Ui.popupAddItems!.SetActive(true);
+        host.Ui.screens.Open(Popup.ItemOffer);
         Assert.True(host.Press("ButtonNoThankPopupItem"));
         host.Advance(1);
         Assert.Equal(0, host.Record.itemAddStick);
