@@ -32,6 +32,11 @@ public static partial class SceneAssembly
                 freePlay.find = (c, s, d, seed) => dealGate.Hold(deal(c, s, d, seed));
             }
         }
+        if (ui.GetComponent<DailyPanel>() is { } daily && ui.world.GetInstance<IAnswerGate>() is { } dailyGate)
+        {
+            var make = daily.make;
+            daily.make = day => dailyGate.Hold(make(day));
+        }
         var notice = ui.GetComponent<NoWinningLineNotice>();
         if (notice is null) return;
         notice.manager = gm;

@@ -197,4 +197,27 @@ public class ScenarioTests
         Assert.True(notice.IsShown);
         Assert.Contains(host.log.lines, l => l.line == "No winning line left");
     }
+
+    [Fact]
+    public void Through_a_scripted_run_s_answer_gate_the_daily_board_lands_in_the_frame_after_it_was_asked_for()
+    {
+        // Dealt on a worker as in play, so the frame it lands in would otherwise follow the machine's speed.
+        var day = new DateOnly(2027, 1, 3);
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Constants.DATA_KEY, "{\"level\":7}");
+        var answers = new ScenarioAnswers();
+        var host = new GameHost(prefs, answers: answers, dateTime: new ManualDateTimeSource(day.ToDateTime(new TimeOnly(9, 0))));
+        host.Advance(1);
+        var gm = host.Game;
+        int errors = host.world.Log.ErrorCount;
+
+        host.Press(nameof(DailyPanel.ButtonDaily));
+        Assert.True(host.Ui.daily!.Play(day));
+        Assert.Equal(1, answers.Held);
+        Assert.False(gm.InPractice);
+        // The next frame waits for the worker, however long the deal takes, and starts the board.
+        host.Frame();
+        Assert.True(gm.InPractice);
+        Assert.Equal(errors, host.world.Log.ErrorCount);
+    }
 }
