@@ -169,7 +169,13 @@ public static class ScenarioCommands
             World Create(IClockSource clock)
             {
                 // Made once the window is open: the services it needs may still be opening on a worker.
-                services ??= session.CreateGameServices(1);
+                if (services is null)
+                {
+                    services = session.CreateGameServices(1);
+                    // Without a window the frames are not real time: a worker's answer (a dealt board, a
+                    // hint) lands in the frame after it was asked for, so a run is the same on any machine.
+                    if (!inWindow) services.answers = new ScenarioAnswers { onLate = why => session.Log.Write(LogLevel.Warning, "autoplay: " + why) };
+                }
                 var world = played = GameApp.Create(clock, services, options);
                 using (world.Enter())
                 {
