@@ -43,7 +43,7 @@ public sealed class PlayCommand
         DemoScene = new Option<bool>("--demo-scene") { Description = "Show the renderer's test board", Hidden = true };
         Size = new Option<(int width, int height)?>("--size")
         {
-            Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game keeps its shape inside)",
+            Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game fills it, from a tall phone's shape to an ultrawide's)",
             HelpName = "WxH",
             CustomParser = ParseSize,
         };

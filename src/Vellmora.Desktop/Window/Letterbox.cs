@@ -4,9 +4,11 @@ using Raylib_cs;
 namespace Vellmora.Desktop.Window;
 
 /// <summary>
-/// Keeps the portrait game in shape whatever the window's shape: the game gets the largest rectangle
-/// of a phone's proportions that fits, centred, and the rest of the window is a plain border. The game
-/// only ever sees that rectangle's size, and the pointer in its pixels. Inside the allowed proportions
+/// Keeps the game in a shape it can lay out whatever the window's shape: every shape from a tall phone
+/// to an ultrawide monitor is the game's own and fills the window (the game picks its portrait or its
+/// landscape layout from the shape); beyond those the game gets the largest rectangle of the nearest
+/// allowed shape that fits, centred, and the rest of the window is a plain border. The game only ever
+/// sees that rectangle's size, and the pointer in its pixels. Inside the allowed proportions
 /// the rectangle is the whole window and the game draws straight to it (a texture copied into the
 /// window would cost a full-window copy a frame on software GL, and textures lack multisampling);
 /// outside them it draws into a texture that is then copied into place, and that texture can be
@@ -14,8 +16,11 @@ namespace Vellmora.Desktop.Window;
 /// </summary>
 internal sealed class Letterbox : IDisposable
 {
-    /// <summary>The widest shape the layout takes: the 9:16 reference itself.</summary>
-    public const float WidestAspect = 9f / 16f;
+    /// <summary>
+    /// The widest shape the layout takes: an ultrawide monitor. Those sold as 21:9 run from 2.33
+    /// (2520×1080) through 2.37 (2560×1080) to 2.39 (3440×1440); all of them fill the window.
+    /// </summary>
+    public const float WidestAspect = 12f / 5f;
 
     /// <summary>The tallest: a 9:21 phone; the game widens its camera for such screens itself.</summary>
     public const float TallestAspect = 9f / 21f;

@@ -16,8 +16,8 @@ internal readonly record struct WindowGeometry(int x, int y, int width, int heig
     public const string HeightKey = "window_height";
 
     /// <summary>
-    /// The smallest window the game stays playable in: even letterboxed, the game is 304×540 pixels at
-    /// least, where its smallest words are about ten pixels high and every button is a fair target.
+    /// The smallest window the game stays playable in: the game is 360×540 pixels at least, where its
+    /// smallest words are about ten pixels high and every button is a fair target.
     /// </summary>
     public const int MinWidth = 360;
     public const int MinHeight = 540;

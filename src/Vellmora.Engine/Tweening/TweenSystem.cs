@@ -177,6 +177,25 @@ public sealed class TweenSystem
         return n;
     }
 
+    /// <summary>
+    /// Carries the ends of every point-to-point move on <paramref name="target"/> through
+    /// <paramref name="map"/>, keeping its time and ease: a motion whose places were moved from under
+    /// it (the board laid out again) goes on between the places' new positions.
+    /// </summary>
+    public int Remap(Transform target, Func<Vector3, Vector3> map)
+    {
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (!t.alive || t.target != target || t.kind != TweenKind.Move) continue;
+            t.from = map(t.from);
+            t.to = map(t.to);
+            n++;
+        }
+        return n;
+    }
+
     public bool IsTweening(Transform target)
     {
         for (int i = 0; i < active.Count; i++)

@@ -28,6 +28,9 @@ public static partial class SceneAssembly
         sizeCamOther = 8.8f,
         stickFootprint = 1.04f,
         sideMargin = 0.03f,
+        // A ring's outer radius and height (RingSkins) with the lifted ring's halo round it.
+        liftedRingReach = RingSkins.OuterRadius + 0.16f,
+        ringHeight = RingSkins.MaxHeight,
         heightMoveFirst = new[] { 2.2f, 2.6f, 3.0f, 3.4f },
         timeMoveFirst = 0.15f,
         timeMoveSecond = 0.25f,

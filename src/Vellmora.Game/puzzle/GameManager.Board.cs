@@ -62,6 +62,7 @@ public sealed partial class GameManager
         int n = sticks.Count;
         float dZ = config.distanceZStick;
         countStick = n;
+        if (LayOutWide()) return;
         SizeCamera();
         if (n <= 4) SortByRow(0, n, 0.5f * dZ);
         else if (n <= 10)
@@ -116,6 +117,7 @@ public sealed partial class GameManager
     private void FollowScreenShape()
     {
         float rate = world.Screen.height / (float)world.Screen.width;
+        if (FollowWideShape(rate)) return;
         if (rate == rateScreen || !float.IsFinite(rate)) return;
         rateScreen = rate;
         if (mainCam is null) return;

@@ -120,6 +120,12 @@ public sealed class GameConfig
 
     /// <summary>Share of the window's width kept clear at each side of the board's widest row.</summary>
     public float sideMargin;
+
+    /// <summary>How far a lifted ring with the halo that marks it reaches from its centre line, in world units.</summary>
+    public float liftedRingReach;
+
+    /// <summary>The height of the tallest ring, in world units: a lifted ring's top is this far above its lift height.</summary>
+    public float ringHeight;
     public float[] heightMoveFirst = Array.Empty<float>();
     public float timeMoveFirst;
     public float timeMoveSecond;

@@ -26,7 +26,14 @@ public sealed class GuideHand : Component
         var reference = new Vector2(pixel.X / scale, (s.height - pixel.Y) / scale);
         var parent = transform.parent?.gameObject.GetComponent<RectElement>()?.GetRect()
                      ?? new UiRect(0, 0, s.CanvasWidth, s.CanvasHeight);
+        // A board drawn larger than the phone's beside the screens (a wide window) gets a hand as much larger.
+        float grow = Math.Clamp(s.height / (2f * cam.orthographicSize) / scale / PhoneBoardScale, 1f, 2f);
+        var size = new Vector3(grow, grow, 1f);
+        if (transform.localScale != size) transform.localScale = size;
         float wave = MathF.Sin((float)world.Clock.time * 5f) * bob;
-        rect.anchoredPosition = reference - parent.Center + new Vector2(0, 60 + wave);
+        rect.anchoredPosition = reference - parent.Center + new Vector2(0, (60 + wave) * grow);
     }
+
+    /// <summary>Reference units per world unit of a phone's board of up to eight sticks (1920 over twice the camera size 6.25).</summary>
+    private const float PhoneBoardScale = Screen.ReferenceHeight / (2f * 6.25f);
 }

@@ -7,20 +7,34 @@ using Vellmora.Game.Puzzle;
 namespace Vellmora.Desktop.Tests.Rendering;
 
 /// <summary>
-/// Every board of 1 to 16 sticks, laid out by the real game at the window shapes the letterbox lets
-/// through (9:16 to 9:21), with everything the renderer draws round a stick projected through the
-/// game's camera: each base, its glow, four rings and a ring lifted above it. All of it must lie in
+/// Every board of 1 to 16 sticks, laid out by the real game at the window shapes the game takes (a
+/// 9:21 phone to a 21:9 monitor), with everything the renderer draws round a stick projected through
+/// the game's camera: each base, its glow, four rings and a ring lifted above it. All of it must lie in
 /// the window with a margin at the sides, and between the heads-up bar and the buttons below.
 /// </summary>
 public sealed class BoardFitTests
 {
-    /// <summary>Width and height of the game's rectangle: the default window, 9:19.5, 9:21, and the letterbox in a 1280×1024 window.</summary>
+    /// <summary>
+    /// Width and height of the game's rectangle: the default window, 9:19.5, 9:21 and 9:16 in a
+    /// 1280×1024 screen; then the smallest window (2:3), 3:4, 1:1, 4:3, 16:10, 16:9 and the ultrawides.
+    /// </summary>
     public static TheoryData<int, int> Shapes => new()
     {
         { 540, 960 },
         { 480, 1040 },
         { 450, 1050 },
         { 576, 1024 },
+        { 360, 540 },
+        { 810, 1080 },
+        { 1080, 1080 },
+        { 1024, 768 },
+        { 1440, 900 },
+        { 1920, 1200 },
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 2520, 1080 },
+        { 2560, 1080 },
+        { 3440, 1440 },
     };
 
     /// <summary>
@@ -90,11 +104,14 @@ public sealed class BoardFitTests
         var cam = host.world.Render.mainCamera!;
         var screen = host.world.Screen;
         int width = screen.width;
-        // The heads-up bar's lowest edge and the top of the no-winning-line notice, which lies just
-        // above the help buttons and must cover no ring, in window pixels.
-        float top = Bottom(host, "ButtonSetting") + Margin * width;
+        // The heads-up bar's lowest edge (with the moves count under the title) and the top of the
+        // no-winning-line notice, which lies just above the help buttons and must cover no ring, in
+        // window pixels; the margin is a share of the window's short side.
+        float edge = Margin * Math.Min(width, screen.height);
+        var moves = host.Ui.textMoves!.GetComponent<RectElement>()!.GetRect();
+        float top = MathF.Max(Bottom(host, "ButtonSetting"), screen.height - moves.y * screen.UiScale) + edge;
         var notice = host.world.GetInstance<Vellmora.Game.Ui.DesktopControls>()!.notice!.card!.GetComponent<RectElement>()!.GetRect();
-        float bottom = MathF.Min(Top(host, "ButtonItemAddStick"), screen.height - (notice.y + notice.height) * screen.UiScale) - Margin * width;
+        float bottom = MathF.Min(Top(host, "ButtonItemAddStick"), screen.height - (notice.y + notice.height) * screen.UiScale) - edge;
         float left = Margin * width, right = width - Margin * width;
 
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
@@ -111,9 +128,22 @@ public sealed class BoardFitTests
             }
         }
 
+        // The in-game reward button pops up now and then under the settings button; no ring may lie
+        // under it either. Its full size, whether it shows now or not.
+        var reward = host.Ui.buttonFreeRewarded!.GetComponent<RectElement>()!;
+        var rewardRect = reward.GetRect();
+        float rewardLeft = (rewardRect.x + reward.pivot.X * rewardRect.width - reward.pivot.X * reward.sizeDelta.X) * screen.UiScale;
+        float rewardRight = rewardLeft + reward.sizeDelta.X * screen.UiScale;
+        float rewardBottom = screen.height - (rewardRect.y + reward.pivot.Y * rewardRect.height - reward.pivot.Y * reward.sizeDelta.Y) * screen.UiScale;
+        float rewardTop = rewardBottom - reward.sizeDelta.Y * screen.UiScale;
+        string? underReward = null;
+
         float ground = MathF.Max(MathF.Max(BoardMarks.SourceOuter, BoardMarks.HintOuter), MathF.Max(BoardMarks.GlowOuter, BoardMarks.TargetOuter));
         foreach (var stick in gm.sticks)
         {
+            float allMinX = minX, allMaxX = maxX, allMinY = minY, allMaxY = maxY;
+            minX = minY = float.MaxValue;
+            maxX = maxY = float.MinValue;
             var p = stick.transform.position;
             Circle(p, ground);
             Circle(p + new Vector3(0, RenderLook.BaseHeight, 0), RenderLook.BaseRadius);
@@ -126,7 +156,14 @@ public sealed class BoardFitTests
             // The lifted ring with the halo that marks it.
             Circle(new Vector3(p.X, gm.heightMoveFirst, p.Z), RingSkins.OuterRadius + BoardMarks.HaloWidth);
             Circle(new Vector3(p.X, gm.heightMoveFirst + RingSkins.MaxHeight, p.Z), RingSkins.OuterRadius + BoardMarks.HaloWidth);
+            if (minX < rewardRight && maxX > rewardLeft && minY < rewardBottom && maxY > rewardTop)
+                underReward = $"stick {stick.indexStick} at x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} meets the reward button at {rewardLeft:0}..{rewardRight:0} × {rewardTop:0}..{rewardBottom:0}";
+            minX = MathF.Min(minX, allMinX);
+            maxX = MathF.Max(maxX, allMaxX);
+            minY = MathF.Min(minY, allMinY);
+            maxY = MathF.Max(maxY, allMaxY);
         }
+        if (underReward is not null) return underReward;
         if (minX >= left && maxX <= right && minY >= top && maxY <= bottom) return null;
         return $"x {minX:0}..{maxX:0}, y {minY:0}..{maxY:0} outside {left:0}..{right:0} × {top:0}..{bottom:0} (camera size {cam.orthographicSize:0.00})";
     }

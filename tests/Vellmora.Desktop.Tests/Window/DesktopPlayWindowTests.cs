@@ -170,6 +170,11 @@ public sealed class DesktopPlayWindowTests : IDisposable
         { 2, "450x1050" },
         { 31, "540x960" },
         { 31, "450x1050" },
+        // In wide windows the eight sticks of level 31 take one row across.
+        { 2, "1920x1080" },
+        { 31, "1920x1080" },
+        { 31, "1024x768" },
+        { 31, "2560x1080" },
     };
 
     /// <summary>
@@ -258,14 +263,15 @@ public sealed class DesktopPlayWindowTests : IDisposable
 
     public static TheoryData<int, int, int, int> Shapes => new()
     {
-        // window width, height, and the game's rectangle within it: x and width
-        { 960, 540, 328, 304 },
+        // window width, height, and the game's rectangle within it: x and width; wider than an
+        // ultrawide, and taller than a tall phone
+        { 1500, 540, 102, 1296 },
         { 400, 1000, 0, 400 },
     };
 
     [DisplayTheory]
     [MemberData(nameof(Shapes))]
-    public void A_window_of_another_shape_keeps_the_portrait_game_whole_in_the_middle(int width, int height, int gameX, int gameWidth)
+    public void A_window_beyond_the_game_s_shapes_keeps_the_game_whole_in_the_middle(int width, int height, int gameX, int gameWidth)
     {
         var picture = Run("shape" + width, Started, new[] { "--level", "30", "--after", "1.5", "--size", width + "x" + height });
         Assert.Equal(width, picture.Width);
@@ -286,11 +292,13 @@ public sealed class DesktopPlayWindowTests : IDisposable
         }
         if (borderPixels > 0) Assert.Equal(borderPixels, border);
         Assert.True(borderPixels > 0, "no border at all");
-        // The undo button of the in-play panel, whole, at the game's own bottom left.
+        // The undo button of the in-play panel, whole: at the game's own bottom left when it stands
+        // upright, somewhere inside it when it lies wide.
         int buttonColour = 0;
         var button = Color.FromHex(0x3E4C7A);
-        for (int py = y + h * 82 / 100; py < y + h * 96 / 100; py++)
-        for (int px = x; px < x + w / 3; px++)
+        bool wide = w > h;
+        for (int py = wide ? y : y + h * 82 / 100; py < (wide ? y + h : y + h * 96 / 100); py++)
+        for (int px = x; px < (wide ? x + w : x + w / 3); px++)
         {
             var (r, g, b) = picture[px, py];
             if (Math.Abs(r - button.r * 255) < 12 && Math.Abs(g - button.g * 255) < 12 && Math.Abs(b - button.b * 255) < 12) buttonColour++;
@@ -302,11 +310,13 @@ public sealed class DesktopPlayWindowTests : IDisposable
     /// A board whose one bad move leaves no winning line (stick 3's yellow onto stick 1's), played in
     /// this process with the real background check, so the answer comes from another thread.
     /// </summary>
-    [DisplayFact]
-    public void A_dead_move_brings_the_notice_with_its_three_ways_out()
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void A_dead_move_brings_the_notice_with_its_three_ways_out(int width, int height)
     {
-        var dead = Shoot("click-stick 3\nclick-stick 1\n");
-        var fine = Shoot("click-stick 1\nclick-stick 3\n");
+        var dead = Shoot("click-stick 3\nclick-stick 1\n", width, height);
+        var fine = Shoot("click-stick 1\nclick-stick 3\n", width, height);
         // Its accent outline and title just above the help buttons.
         Assert.True(Accent(dead, 0.70f, 0.80f) >= 400, "no notice: " + Accent(dead, 0.70f, 0.80f));
         Assert.True(Accent(fine, 0.70f, 0.80f) < 50);
@@ -409,9 +419,9 @@ public sealed class DesktopPlayWindowTests : IDisposable
         Assert.True(left < 40, "the shrunk button left " + left + " pixels of its words and badge behind");
     }
 
-    private Picture Shoot(string moves)
+    private Picture Shoot(string moves, int width = 540, int height = 960)
     {
-        var shot = temp.File("notice-" + moves.GetHashCode() + ".png");
+        var shot = temp.File("notice-" + moves.GetHashCode() + "-" + width + ".png");
         var prefs = new MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":5}");
         var content = new TableTextSource();
@@ -419,7 +429,7 @@ public sealed class DesktopPlayWindowTests : IDisposable
         content.texts["levels/Lv_6"] = "{\"ids\":[11,2,11,12, 0,0,0,12, 2,11,2,2, 0,12,11,12]}";
         var services = new GameServices { preferences = prefs, content = content, seed = 1 }.WithDoublesForTheRest();
         var steps = ScenarioScript.Parse("advance 0.3\npress ButtonTapToStart\nadvance 0.5\n" + moves + "advance 1.5\n");
-        var window = new WindowSettings { hidden = true, screenshotPath = shot, screenshotAfter = 4 };
+        var window = new WindowSettings { hidden = true, screenshotPath = shot, screenshotAfter = 4, width = width, height = height };
         var error = new StringWriter();
         int code = WindowRunner.Run(clock =>
         {

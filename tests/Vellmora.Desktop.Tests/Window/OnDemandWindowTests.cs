@@ -58,19 +58,20 @@ public sealed class OnDemandWindowTests : IDisposable
     [DisplayFact]
     public void A_resize_while_the_board_is_still_draws_the_game_at_the_new_size()
     {
-        var (shown, fresh) = Run("resized", 6, "", "--resize-at", "4:760x960");
-        Assert.Equal((760, 960), (shown.Width, shown.Height));
+        var (shown, fresh) = Run("resized", 6, "", "--resize-at", "4:1500x600");
+        Assert.Equal((1500, 600), (shown.Width, shown.Height));
         Assert.Equal(0, Differing(shown, fresh));
-        // The game keeps its shape in the middle; the sides are the plain border.
-        var (r, g, b) = shown[20, 480];
+        // Wider than any shape the game takes, it keeps the widest in the middle; the sides are the plain border.
+        var (r, g, b) = shown[20, 300];
         Assert.True(r < 30 && g < 30 && b < 40, "the border is " + (r, g, b));
         Assert.True(shown.DistinctColours() > 200, "the picture is flat");
     }
 
-    /// <summary>In a window of the game's shape, and letterboxed in a wide one (drawn through the letterbox's texture).</summary>
+    /// <summary>In windows of the game's shapes, and letterboxed in one wider than those (drawn through the letterbox's texture).</summary>
     [DisplayTheory]
     [InlineData("540x960")]
     [InlineData("1280x720")]
+    [InlineData("1500x540")]
     public void A_ring_tapped_after_a_long_still_time_is_seen_on_its_way_up(string size)
     {
         var (still, _) = Run("before", 5.9, "", "--size", size);

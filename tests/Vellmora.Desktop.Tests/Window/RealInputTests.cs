@@ -214,6 +214,49 @@ public sealed class RealInputTests : IDisposable
     }
 
     /// <summary>
+    /// In a full-HD window, clicks where the sticks are drawn win level 30, laid out in one wide row;
+    /// and in a window changed from a phone's shape to a wide one with a ring lifted, the ring stays
+    /// lifted: the next click, where its target stands now, moves it. The move count of the win shows
+    /// that no click was lost to a stick drawn somewhere else.
+    /// </summary>
+    [RealInputTheory]
+    [InlineData("1920x1080", "")]
+    [InlineData("540x960", "1920x1080")]
+    public void Clicks_where_the_sticks_are_drawn_win_a_level_in_a_wide_window(string size, string resizeTo)
+    {
+        var (taps, _) = WinningTaps(30);
+        var data = temp.File("data");
+        GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":29}"));
+        using var game = RealWindow.Open(data, "--skip-splash", "--size", size);
+        Assert.True(game.WaitUntil(() => game.HasEvent("InterstitialAdLoadedEvent"), 30), "the game never settled\n" + Describe(game));
+        var sticks = StickPixels(29, game.Width, game.Height);
+
+        game.Key("Return");
+        game.Pause(0.3);
+        for (int i = 0; i < taps.Length; i++)
+        {
+            if (i == 1 && resizeTo.Length > 0)
+            {
+                var parts = resizeTo.Split('x');
+                int w = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), h = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                game.Resize(w, h);
+                Assert.True(game.WaitUntil(() => game.Size() == (w, h), 10), "the window stays " + game.Size() + "\n" + Describe(game));
+                game.Pause(0.5);
+                sticks = StickPixels(29, w, h);
+            }
+            var at = sticks[taps[i]];
+            game.Click((int)at.X, (int)at.Y);
+            game.Pause(i % 2 == 1 ? 0.5 : 0.2);
+        }
+        Assert.True(game.WaitUntil(() => game.Events.Any(e => e.name == "level_status" && Parameter(e, "action_type") == "_end"), 10),
+            "the clicks did not win the level\n" + Describe(game));
+        var won = game.Events.Last(e => e.name == "level_status" && Parameter(e, "action_type") == "_end");
+        Assert.Equal("30", Parameter(won, "level"));
+        Assert.Equal((taps.Length / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), Parameter(won, "turn_play"));
+        Assert.Equal(0, game.Close());
+    }
+
+    /// <summary>
     /// Dragged smaller than the game can be played in, the window goes back to the smallest playable
     /// size, even with no window manager to hold the window's size hint.
     /// </summary>

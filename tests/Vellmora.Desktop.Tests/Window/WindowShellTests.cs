@@ -18,15 +18,22 @@ public class WindowShellTests
         { 1080, 1920, 0, 0, 1080, 1920 },
         // A tall phone's shape is the game's own (it widens its camera for it).
         { 450, 1050, 0, 0, 450, 1050 },
-        { 1920, 1080, 656, 0, 608, 1080 },
-        { 1000, 1000, 219, 0, 562, 1000 },
+        // Square, desktop and laptop monitors, and the ultrawides sold as 21:9, are filled whole.
+        { 1000, 1000, 0, 0, 1000, 1000 },
+        { 1024, 768, 0, 0, 1024, 768 },
+        { 1920, 1080, 0, 0, 1920, 1080 },
+        { 1440, 900, 0, 0, 1440, 900 },
+        { 2560, 1080, 0, 0, 2560, 1080 },
+        { 3440, 1440, 0, 0, 3440, 1440 },
+        // Beyond them, the nearest shape the game takes, centred in a plain border.
         { 400, 1400, 0, 233, 400, 933 },
+        { 3840, 1080, 624, 0, 2592, 1080 },
         { 1, 1, 0, 0, 1, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Fits))]
-    public void The_game_keeps_a_portrait_phone_s_shape_centred_in_any_window(int w, int h, int x, int y, int gw, int gh)
+    public void The_game_fills_every_window_from_a_tall_phone_to_an_ultrawide_and_stays_centred_beyond(int w, int h, int x, int y, int gw, int gh)
     {
         var fit = Letterbox.Fit(w, h);
         Assert.Equal((x, y, gw, gh), fit);

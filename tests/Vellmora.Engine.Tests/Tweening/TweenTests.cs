@@ -106,6 +106,30 @@ public class TweenTests
         Assert.Equal(0.5f, tr.position.X, 4);
     }
 
+    /// <summary>
+    /// A move whose ends are carried elsewhere halfway goes on between the new ends on the same clock
+    /// and ease, and lands on the new end; moves along one axis and other transforms' moves keep theirs.
+    /// </summary>
+    [Fact]
+    public void Remapped_moves_go_on_between_their_new_ends()
+    {
+        var t = new TestWorld();
+        var tr = t.Create("T").transform;
+        var other = t.Create("U").transform;
+        t.world.Tweens.Move(tr, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        t.world.Tweens.Move(other, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        t.Step(25);
+        var shift = new Vector3(0, 0, 5);
+        Assert.Equal(1, t.world.Tweens.Remap(tr, p => p + shift));
+        t.Step(1);
+        // Just past halfway, between the shifted ends.
+        Assert.Equal(5.2f, tr.position.X, 3);
+        Assert.Equal(5f, tr.position.Z, 3);
+        t.Step(30);
+        Assert.Equal(new Vector3(10, 0, 5), tr.position);
+        Assert.Equal(new Vector3(10, 0, 0), other.position);
+    }
+
     public static TheoryData<float, bool> Durations()
     {
         var data = new TheoryData<float, bool>();
