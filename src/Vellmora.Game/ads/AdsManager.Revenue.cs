@@ -29,7 +29,7 @@ public sealed partial class AdsManager
         if (impressionData is null) return;
         var analytics = world.GetInstance<IAnalytics>();
         float acc = preferences.GetFloat(VOZODI_TROAS_CACHE, 0f) + (float)impressionData.Revenue;
-        float threshold = RemoteConfigControl.instance?.vozodi_threshold ?? FallbackThreshold;
+        float threshold = remote?.vozodi_threshold ?? FallbackThreshold;
         if (acc >= threshold)
         {
             analytics?.LogEvent(AD_REVENUE_WITH_THRESHOLD, new[]
@@ -57,7 +57,7 @@ public sealed partial class AdsManager
     private void ApplyPendingCounts()
     {
         if (pendingFullAds == 0 && pendingRewardAds == 0) return;
-        var store = Database.instance;
+        var store = Store;
         var record = store?.database;
         if (store is null || record is null) return;
         for (; pendingFullAds > 0; pendingFullAds--)
@@ -73,7 +73,7 @@ public sealed partial class AdsManager
     }
 
     /// <summary>The milestones of the <paramref name="n"/>th closed interstitial.</summary>
-    public static void FireFullAdsMilestones(int n, int dayActive, int countSession)
+    public void FireFullAdsMilestones(int n, int dayActive, int countSession)
     {
         if (n == 8)
         {
@@ -115,7 +115,7 @@ public sealed partial class AdsManager
     }
 
     /// <summary>The milestones of the <paramref name="n"/>th granted reward.</summary>
-    public static void FireRewardMilestones(int n, int dayActive, bool isFirstSession)
+    public void FireRewardMilestones(int n, int dayActive, bool isFirstSession)
     {
         if (n <= 10)
         {

@@ -28,17 +28,34 @@ public sealed partial class AdsManager : Component
     /// <summary>Used only while no remote configuration holder exists.</summary>
     private const int FallbackAdsInterval = 60;
 
-    public static AdsManager? Instance
-    {
-        get => World.Current.GetInstance<AdsManager>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered controller, for callers outside the game (tests, tools); the game's own parts
+    /// are handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static AdsManager? Instance => World.Current.GetInstance<AdsManager>();
+#pragma warning restore RS0030
 
     /// <summary>Injected by the scene assembly.</summary>
     public IAdMediation mediation = null!;
     public AdSettings settings = new();
     public INetworkReachability reachability = null!;
     public IPreferences preferences = null!;
+
+    /// <summary>The remote configuration of the run; handed in with the controller.</summary>
+    public RemoteConfigControl? remote;
+
+    // The game scene in play, handed in each time one is built; the splash has none. The controller
+    // outlives the scene, so a part of one that has gone counts as absent.
+    public Database? database;
+    public GameManager? game;
+    public SoundManager? sound;
+    public DataManager? sessions;
+
+    private Database? Store => database is { IsDestroyed: false } ? database : null;
+    private GameManager? Game => game is { IsDestroyed: false } ? game : null;
+    private SoundManager? Sound => sound is { IsDestroyed: false } ? sound : null;
+    private DataManager? Sessions => sessions is { IsDestroyed: false, Recording: true } ? sessions : null;
 
     public string MediationSdkKey => settings.sdkKey;
     public string InterstitialAdUnitId => settings.interstitialAdUnitId;
@@ -90,8 +107,7 @@ public sealed partial class AdsManager : Component
         Injected.Require(this, mediation, nameof(mediation));
         Injected.Require(this, reachability, nameof(reachability));
         Injected.Require(this, preferences, nameof(preferences));
-        if (Instance is null) Instance = this;
-        else if (Instance != this) world.Destroy(gameObject);
+        if (!world.RegisterFirst(this)) world.Destroy(gameObject);
         world.DontDestroyOnLoad(gameObject);
         loadFullAdsCall = LoadFullAds;
         loadInterstitialCall = LoadInterstitial;
@@ -103,7 +119,7 @@ public sealed partial class AdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()
@@ -311,7 +327,7 @@ public sealed partial class AdsManager : Component
     /// <summary>Each wait runs on its own; the gate opens when the earliest running one ends.</summary>
     public IEnumerator WaitEndAdsInterval()
     {
-        int interval = RemoteConfigControl.instance?.ads_interval ?? FallbackAdsInterval;
+        int interval = remote?.ads_interval ?? FallbackAdsInterval;
         world.Log.Info("interval " + interval.ToString(CultureInfo.InvariantCulture));
         yield return new WaitForSecondsRealtime(interval);
         doneAdsInterval = true;
@@ -328,12 +344,12 @@ public sealed partial class AdsManager : Component
 
     public void ShowMessage(string msg)
     {
-        var game = GameManager.instance;
+        var game = Game;
         if (game is not null) game.ShowMessage(msg);
         else world.Log.Info("Toast: " + msg);
     }
 
-    private static int FullAdsEnable => RemoteConfigControl.instance?.fullads_enable ?? 1;
+    private int FullAdsEnable => remote?.fullads_enable ?? 1;
 
     /// <summary>
     /// Silent while an advert is on screen, full again when it has gone; the sound switch is told so
@@ -342,7 +358,7 @@ public sealed partial class AdsManager : Component
     private void SetMasterVolume(float volume)
     {
         world.Audio.masterVolume = volume;
-        var sound = SoundManager.instance;
+        var sound = Sound;
         if (sound is not null) sound.AdvertOnScreen = volume <= 0f;
     }
 
@@ -350,9 +366,9 @@ public sealed partial class AdsManager : Component
     /// Advert lifecycle events pass the session recorder's switch. The splash scene has no recorder,
     /// and the start-up advert's events must still be sent, so there they go straight out.
     /// </summary>
-    private static void LogAdEvent(string name)
+    private void LogAdEvent(string name)
     {
-        var data = DataManager.Instance;
+        var data = Sessions;
         if (data is not null) data.LogAnalyticsEvent(name);
         else AnalyticsEvents.Log(name);
     }

@@ -15,12 +15,14 @@ public static partial class SceneAssembly
     /// remote configuration (the splash reads it and the adverts read it in the game scene). Each scene
     /// also carries an analytics controller; only the first one stays.
     /// </summary>
-    private static void BuildRunServices(World world, GameServices services)
+    private static void BuildRunServices(World world, GameRun run, GameServices services)
     {
         world.SetInstance<IAnalytics>(services.analytics);
-        if (world.GetInstance<MainThreadDispatcher>() is null)
+        if (run.Dispatcher is null)
         {
             var dispatcher = new MainThreadDispatcher();
+            run.Dispatcher = dispatcher;
+            run.Answers = services.answers;
             world.SetInstance(dispatcher);
             var pump = world.CreateObject("MainThreadPump");
             var pumping = pump.AddComponent<MainThreadPump>();
@@ -35,16 +37,18 @@ public static partial class SceneAssembly
             remote.preferences = services.preferences;
             remote.dispatcher = dispatcher;
             world.DontDestroyOnLoad(remoteGo);
+            run.Remote = remote;
         }
         var tracker = world.CreateObject("TrackerController").AddComponent<TrackerController>();
         tracker.analytics = services.analytics;
         tracker.deviceUniqueIdentifier = InstallId.Get(services.preferences);
     }
 
-    private static void BuildSessions(World world)
+    private static DataManager BuildSessions(World world)
     {
         var data = world.CreateObject("DataManager").AddComponent<DataManager>();
         data.minEngageDuration = MinEngageDuration;
         data.analyticsIsReady = true;
+        return data;
     }
 }

@@ -23,7 +23,7 @@ public static partial class SceneAssembly
     /// The splash: a logo of three sticks (two sorted, one still mixed), the name, and the version line
     /// the splash fills in.
     /// </summary>
-    private static void BuildSplashScreen(World world, GameServices services)
+    private static void BuildSplashScreen(World world, GameRun run, GameServices services)
     {
         var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
         canvas.AddComponent<UiImage>().color = Palette.Background;
@@ -41,6 +41,7 @@ public static partial class SceneAssembly
         splash.textVersion = version;
         splash.version = services.version;
         splash.preferences = services.preferences;
+        splash.ads = run.Ads;
     }
 
     /// <summary>One stick of the logo: base, pole and four rings from the bottom up, and a lid when sorted.</summary>

@@ -35,18 +35,18 @@ public static partial class SceneAssembly
         timeMove2Hop = 0.08f,
     };
 
-    public static void BuildSplash(World world, GameServices services, GameOptions options)
+    public static void BuildSplash(World world, GameRun run, GameServices services, GameOptions options)
     {
-        BuildRunServices(world, services);
+        BuildRunServices(world, run, services);
         RegisterReportServices(world, services);
-        BuildAds(world, services);
+        BuildAds(world, run, services);
         BuildNotifications(world, services);
-        BuildSplashScreen(world, services);
+        BuildSplashScreen(world, run, services);
     }
 
-    public static void BuildGame(World world, GameServices services, GameOptions options)
+    public static void BuildGame(World world, GameRun run, GameServices services, GameOptions options)
     {
-        BuildRunServices(world, services);
+        BuildRunServices(world, run, services);
         RegisterReportServices(world, services);
         BuildAppEvents(world, services);
         BuildNotifications(world, services);
@@ -78,12 +78,12 @@ public static partial class SceneAssembly
         database.preferences = services.preferences;
         database.dateTime = services.dateTime;
         BuildLoginDays(world, services);
-        BuildSessions(world);
+        var sessions = BuildSessions(world);
         if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
 
-        BuildSound(world);
+        var sound = BuildSound(world);
 
-        BuildAds(world, services);
+        BuildAds(world, run, services);
         BuildRateGame(world, services);
         var (ui, toast) = GameScreens.Build(world, services);
         var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
@@ -103,6 +103,7 @@ public static partial class SceneAssembly
         gm.preferences = services.preferences;
         ui.manager = gm;
         WireDesktop(ui, gm);
+        WireGameScene(run, new GameScene(ui, gm, database, sound, sessions));
     }
 
     /// <summary>Clips are made once per process: they are pure data and every scene load reuses them.</summary>
@@ -112,7 +113,7 @@ public static partial class SceneAssembly
 
     public const int EffectSources = 6;
 
-    private static void BuildSound(World world)
+    private static SoundManager BuildSound(World world)
     {
         var go = world.CreateObject("SoundManager");
         var sound = go.AddComponent<SoundManager>();
@@ -131,6 +132,7 @@ public static partial class SceneAssembly
         music.loop = true;
         sound.music = music;
         go.AddComponent<MusicStarter>();
+        return sound;
     }
 
     private static void RegisterTemplates(World world, GameConfig config)

@@ -24,9 +24,13 @@ public sealed class DataManager : Component
     public bool analyticsIsReady = true;
     public Action<int>? OnSessionRecorded;
 
+    /// <summary>From its first frame on the recorder carries the advert events handed to it.</summary>
+    public bool Recording { get; private set; }
+
     protected override void Start()
     {
         Instance = this;
+        Recording = true;
         if (LaunchSession.Claim(world)) StartCoroutine(RecordSession());
     }
 

@@ -28,6 +28,9 @@ public sealed class Splash : Component
     public string version = "";
     public IPreferences preferences = null!;
 
+    /// <summary>The run's advert controller, for the start-up advert.</summary>
+    public AdsManager? ads;
+
     private bool loading;
 
     protected override void Start()
@@ -76,7 +79,7 @@ public sealed class Splash : Component
         world.Log.Info("time_load_startapp_" + seconds);
         yield return new WaitForSeconds(wait);
         world.Log.Info("show start ads" + seconds);
-        var ads = AdsManager.Instance;
+        var ads = this.ads;
         if (ads is null)
         {
             world.Log.Warning("Splash: no advert controller; opening the game without the start-up advert");

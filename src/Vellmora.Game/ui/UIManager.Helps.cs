@@ -94,7 +94,7 @@ public sealed partial class UIManager
             SetupButtonAddStick();
             return;
         }
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
             ShowPopupAddItems(TypeHelp.add_stick);
@@ -122,7 +122,7 @@ public sealed partial class UIManager
             SetupButtonRollBack();
             return;
         }
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemRollBack(1);
             ShowPopupAddItems(TypeHelp.roll_back);
@@ -139,7 +139,7 @@ public sealed partial class UIManager
     public void ButtonRewardStick()
     {
         if (Record is null || manager is null || LevelWon || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
             UseItem(TypeHelp.add_stick);
@@ -163,7 +163,7 @@ public sealed partial class UIManager
         switch (typePopupAddItems)
         {
             case TypeHelp.roll_back:
-                AdsManager.Instance?.ShowRewardedAd(() =>
+                ads?.ShowRewardedAd(() =>
                 {
                     popupAddItems?.SetActive(false);
                     database?.SetItemRollBack(3);
@@ -173,7 +173,7 @@ public sealed partial class UIManager
                 }, Constants.RA_ROLL_BACK_X3);
                 break;
             case TypeHelp.add_stick:
-                AdsManager.Instance?.ShowRewardedAd(() =>
+                ads?.ShowRewardedAd(() =>
                 {
                     popupAddItems?.SetActive(false);
                     database?.SetItemAddStick(3);
@@ -217,7 +217,7 @@ public sealed partial class UIManager
     {
         // A won level cannot be skipped; the player would watch an advert for nothing.
         if (LevelWon || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
+        ads?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
     }
 
     private int NextFreeGemAmount()
@@ -227,14 +227,14 @@ public sealed partial class UIManager
         return ladder is null || ladder.Length == 0 ? 0 : ladder[Math.Clamp(step, 0, ladder.Length - 1)];
     }
 
-    public void ButtonFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonFreeGem() => ads?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
         popupFreeGem?.SetActive(true);
         SetupPopupFreeGem();
     }, Constants.RA_FREE_GEM);
 
-    public void ButtonWatchAdFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonWatchAdFreeGem() => ads?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
         SetupPopupFreeGem();
@@ -297,7 +297,7 @@ public sealed partial class UIManager
     public void ButtonRewardIngame()
     {
         if (freeRewarded_claimed || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             switch (typeRewardIngame)
             {

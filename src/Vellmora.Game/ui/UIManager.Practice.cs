@@ -52,7 +52,7 @@ public sealed partial class UIManager
     {
         if (manager is null) return "";
         if (InPractice) return null;
-        if (AdsManager.Instance is { AdvertPending: true }) return AdvertFirst;
+        if (ads is { AdvertPending: true }) return AdvertFirst;
         if (manager.PracticeRefusal() is { } why) return why;
         if (uiLevelPassed is { activeInHierarchy: true }) return GameManager.NextLevelComing;
         if (popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
@@ -103,7 +103,7 @@ public sealed partial class UIManager
         uiLevelPassed?.SetActive(false);
         uiPracticePassed?.SetActive(false);
         uiPlaying?.SetActive(true);
-        AdsManager.Instance?.HoldBanner(true);
+        ads?.HoldBanner(true);
         manager.StartPractice(board);
         practiceUndos = practiceSticks = practiceHints = 0;
         ShowPracticeLook(board);
@@ -138,7 +138,7 @@ public sealed partial class UIManager
         uiPlaying?.SetActive(playing);
         uiStart?.SetActive(!playing);
         ShowPracticeLook(null);
-        AdsManager.Instance?.HoldBanner(false);
+        ads?.HoldBanner(false);
         guideHand1?.SetActive(asideHand1);
         guideHand2?.SetActive(asideHand2);
         // A reward taken on this level stays taken; otherwise its button comes up again after its wait.

@@ -21,6 +21,9 @@ public sealed partial class UIManager : Component
     }
 
     public Database? database;
+
+    /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
+    public AdsManager? ads;
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
     public GameObject? uiStart;
@@ -164,7 +167,7 @@ public sealed partial class UIManager : Component
             manager!.RestartPractice();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(() =>
+        ads?.ShowInterstitialAd(() =>
         {
             uiStart?.SetActive(true);
             uiPlaying?.SetActive(false);
@@ -194,7 +197,7 @@ public sealed partial class UIManager : Component
             FlyLevelReward();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(() =>
+        ads?.ShowInterstitialAd(() =>
         {
             uiLevelPassed?.SetActive(false);
             FlyLevelReward();
@@ -216,7 +219,7 @@ public sealed partial class UIManager : Component
             OpenSettings();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
+        ads?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
     }
 
     private void OpenSettings()

@@ -25,6 +25,9 @@ public sealed class UISkinManager : Component
     }
 
     public Database? database;
+
+    /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
+    public AdsManager? ads;
     public UiText? textTypeHop;
     public UiImage? imgTypeHop;
     public UiText? textDiamondUnlock;
@@ -193,7 +196,7 @@ public sealed class UISkinManager : Component
         LogSkin(Feature_SKIN.ACTION_NAME._unlock);
     }
 
-    public void ButtonRewardDiamond() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonRewardDiamond() => ads?.ShowRewardedAd(() =>
     {
         database?.SetDiamond(rewardDiamond);
         UIManager.instance?.SetTextDiamond();

@@ -1,0 +1,40 @@
+using Vellmora.Game.Data;
+using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
+
+namespace Vellmora.Game.App;
+
+public static partial class SceneAssembly
+{
+    /// <summary>The game scene's main parts as the assembly made them.</summary>
+    private readonly record struct GameScene(UIManager ui, GameManager game, Database store, SoundManager sound, DataManager sessions);
+
+    /// <summary>
+    /// Hands every part of a built game scene what it uses of the others and of the run, before any
+    /// of them wakes; the run's long-lived parts are handed the new scene's in turn.
+    /// </summary>
+    private static void WireGameScene(GameRun run, GameScene scene)
+    {
+        var ui = scene.ui;
+        var controls = ui.GetComponent<DesktopControls>();
+        var skins = ui.uiShop?.GetComponent<UISkinManager>();
+
+        ui.ads = run.Ads;
+        if (controls is not null) controls.ads = run.Ads;
+        if (skins is not null) skins.ads = run.Ads;
+
+        if (run.Ads is { } ads)
+        {
+            ads.database = scene.store;
+            ads.game = scene.game;
+            ads.sound = scene.sound;
+            ads.sessions = scene.sessions;
+        }
+
+        run.Game = scene.game;
+        run.Ui = ui;
+        run.Store = scene.store;
+        run.Controls = controls;
+        run.Options = controls?.options;
+    }
+}
