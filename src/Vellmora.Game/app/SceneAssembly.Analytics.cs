@@ -44,9 +44,10 @@ public static partial class SceneAssembly
         tracker.deviceUniqueIdentifier = InstallId.Get(services.preferences);
     }
 
-    private static DataManager BuildSessions(World world)
+    private static DataManager BuildSessions(World world, Database database)
     {
         var data = world.CreateObject("DataManager").AddComponent<DataManager>();
+        data.database = database;
         data.minEngageDuration = MinEngageDuration;
         data.analyticsIsReady = true;
         return data;

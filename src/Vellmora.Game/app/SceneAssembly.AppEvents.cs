@@ -33,6 +33,10 @@ public static partial class SceneAssembly
         world.CreateObject("TrackingManager").AddComponent<TrackingManager>();
     }
 
-    private static void BuildLoginDays(World world, GameServices services) =>
-        world.CreateObject("UILogin7Day").AddComponent<UILogin7Day>().preferences = services.preferences;
+    private static void BuildLoginDays(World world, GameServices services, Database database)
+    {
+        var days = world.CreateObject("UILogin7Day").AddComponent<UILogin7Day>();
+        days.preferences = services.preferences;
+        days.database = database;
+    }
 }

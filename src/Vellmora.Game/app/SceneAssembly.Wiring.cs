@@ -18,6 +18,14 @@ public static partial class SceneAssembly
         var ui = scene.ui;
         var controls = ui.GetComponent<DesktopControls>();
         var skins = ui.uiShop?.GetComponent<UISkinManager>();
+        var store = scene.store;
+
+        ui.database = store;
+        if (skins is not null) skins.database = store;
+        if (ui.GetComponent<HintService>() is { } hint) hint.database = store;
+        if (ui.GetComponent<FreePlayPanel>() is { } freePlay) freePlay.database = store;
+        if (ui.GetComponent<DailyPanel>() is { } daily) daily.database = store;
+        if (ui.GetComponent<ProfilePanel>() is { } profile) profile.database = store;
 
         ui.ads = run.Ads;
         if (controls is not null) controls.ads = run.Ads;

@@ -77,15 +77,20 @@ public static partial class SceneAssembly
         var database = world.CreateObject("Database").AddComponent<Database>();
         database.preferences = services.preferences;
         database.dateTime = services.dateTime;
-        BuildLoginDays(world, services);
-        var sessions = BuildSessions(world);
-        if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
+        BuildLoginDays(world, services, database);
+        var sessions = BuildSessions(world, database);
+        if (options.startLevel is int start)
+        {
+            var level = world.CreateObject("StartLevel").AddComponent<StartLevelOverride>();
+            level.displayLevel = start;
+            level.database = database;
+        }
 
-        var sound = BuildSound(world);
+        var sound = BuildSound(world, database);
 
         BuildAds(world, run, services);
         BuildRateGame(world, services);
-        var (ui, toast) = GameScreens.Build(world, services);
+        var (ui, toast) = GameScreens.Build(world, services, database);
         var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
         notice.services = services;
         notice.database = database;
@@ -93,6 +98,7 @@ public static partial class SceneAssembly
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
         gm.config = config;
+        gm.data = database;
         gm.refuseStuckBoards = !options.playStuckBoards;
         gm.colorConfig = Palette.ColourTable();
         gm.mainCam = cam;
@@ -113,10 +119,11 @@ public static partial class SceneAssembly
 
     public const int EffectSources = 6;
 
-    private static SoundManager BuildSound(World world)
+    private static SoundManager BuildSound(World world, Database database)
     {
         var go = world.CreateObject("SoundManager");
         var sound = go.AddComponent<SoundManager>();
+        sound.database = database;
         var clips = Clips.Value;
         sound.hopFly = clips.hopFly;
         sound.hopDrop = clips.hopDrop;

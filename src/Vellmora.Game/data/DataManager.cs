@@ -24,6 +24,9 @@ public sealed class DataManager : Component
     public bool analyticsIsReady = true;
     public Action<int>? OnSessionRecorded;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     /// <summary>From its first frame on the recorder carries the advert events handed to it.</summary>
     public bool Recording { get; private set; }
 
@@ -44,13 +47,13 @@ public sealed class DataManager : Component
         if (analyticsIsReady) AnalyticsEvents.Log(log);
     }
 
-    protected override void OnApplicationPause(bool paused) => SendTimePlay();
+    protected override void OnApplicationPause(bool paused) => SendTimePlay(database?.database);
 
     public IEnumerator RecordSession()
     {
         yield return new WaitForSecondsRealtime(minEngageDuration);
         isSessionRecorded = true;
-        var record = Database.instance?.database;
+        var record = database?.database;
         if (record is null)
         {
             world.Log.Warning("Session not counted: there is no save record");
@@ -76,9 +79,8 @@ public sealed class DataManager : Component
     };
 
     /// <summary>Sends the record's total play time as the "time_play" user property.</summary>
-    public static void SendTimePlay()
+    public static void SendTimePlay(GameData? record)
     {
-        var record = Database.instance?.database;
         if (record is null) return;
         Tracker.SetUserProperties(new USER_PROPERTIES
         {

@@ -11,12 +11,6 @@ namespace Vellmora.Game.Data;
 /// </summary>
 public sealed class Database : Component
 {
-    public static Database? instance
-    {
-        get => World.Current.GetInstance<Database>();
-        set => World.Current.SetInstance(value);
-    }
-
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = null!;
 
@@ -45,7 +39,7 @@ public sealed class Database : Component
     protected override void Awake()
     {
         Injected.Require(this, preferences, nameof(preferences));
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         ReadData();
         statistics = Statistics.Start(this, preferences, () => world.Clock.time, world.Log.Warning);
     }
@@ -55,7 +49,7 @@ public sealed class Database : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     public void ReadData()
@@ -266,7 +260,7 @@ public sealed class Database : Component
         database.timePlay = RecordRepair.Add(database.timePlay, (int)Math.Min(int.MaxValue, Math.Truncate(now - lastTimePlay)));
         lastTimePlay = (float)now;
         Save(SaveReason.PlayTime);
-        DataManager.SendTimePlay();
+        DataManager.SendTimePlay(database);
     }
 
     public static string UnreadableKey(int n) => Constants.DATA_KEY + ".unreadable." + n;

@@ -26,6 +26,9 @@ public sealed class UILogin7Day : Component
 
     public int countLogin;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     protected override void Awake()
     {
         Injected.Require(this, preferences, nameof(preferences));
@@ -54,7 +57,7 @@ public sealed class UILogin7Day : Component
     /// </summary>
     public bool CheckClaimedLogin()
     {
-        var store = Database.instance;
+        var store = database;
         var record = store?.database;
         if (store is null || record is null || store.LocalNow() is not DateTime now) return false;
 

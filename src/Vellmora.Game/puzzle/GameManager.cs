@@ -73,7 +73,6 @@ public sealed partial class GameManager : Component
         world.TargetFrameRate = FramesPerSecond;
         rateScreen = world.Screen.height / (float)world.Screen.width;
         if (rateScreen > 2.3f && mainCam is not null) mainCam.orthographicSize = config.sizeCamOther;
-        data = Database.instance;
         moveRoutine = new MoveRoutine(this);
         undoRoutine = new UndoRoutine(this);
         endGameShowAction = EndGameShow;

@@ -21,6 +21,10 @@ public sealed class DailyPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     public GameObject? panel;
     public UiText? dateText, stateText, streakText, dayText, dayNote, playLabel, buttonState;
 
@@ -82,7 +86,7 @@ public sealed class DailyPanel : Component
         get
         {
             // Read every frame for the start panel's caption, so a missing calendar is not logged here each time.
-            var source = Database.instance?.dateTime ?? world.GetInstance<IDateTimeSource>();
+            var source = database?.dateTime ?? world.GetInstance<IDateTimeSource>();
             return source is null ? null : DateOnly.FromDateTime(source.Now);
         }
     }

@@ -18,6 +18,10 @@ public sealed class FreePlayPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     public GameObject? panel;
     public UiText? coloursText, sticksText, codeText, codeNote, bestText, replayText, replayNote;
     public GameObject[] difficultyMarks = Array.Empty<GameObject>();
@@ -77,7 +81,7 @@ public sealed class FreePlayPanel : Component
         dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     /// <summary>The highest display level passed, won or skipped: every level below the one the record stands at.</summary>
     public int HighestPassed => Math.Max(0, (Record?.GetLevelShow() ?? 1) - 1);

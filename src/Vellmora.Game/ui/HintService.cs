@@ -28,6 +28,9 @@ public sealed class HintService : Component
     public NoWinningLineNotice? notice;
     public MainThreadDispatcher? dispatcher;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     /// <summary>Gems a hint costs; from the settings, never below 0.</summary>
     public int cost = DefaultCost;
 
@@ -59,7 +62,7 @@ public sealed class HintService : Component
 
     private GameManager? Manager => manager ??= GameManager.instance;
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     public string ShortMessage => "Not enough gems: a hint costs " + cost.ToString(CultureInfo.InvariantCulture);
 

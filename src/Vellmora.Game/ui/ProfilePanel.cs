@@ -19,6 +19,9 @@ public sealed class ProfilePanel : Component
     public DesktopControls? controls;
     public GameManager? manager;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     public GameObject? panel;
     public UiText? nameText, nameNote, highScoreText, progressText;
 
@@ -63,7 +66,7 @@ public sealed class ProfilePanel : Component
 
     protected override void Start()
     {
-        statistics = Database.instance?.statistics;
+        statistics = database?.statistics;
         if (statistics is not null) statistics.Written += onWritten;
         Refresh();
     }

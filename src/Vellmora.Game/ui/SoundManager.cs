@@ -19,6 +19,9 @@ public sealed class SoundManager : Component
     public AudioSource? music;
     public AudioClip? hopFly, hopDrop, hopSelect, stickFinish, coin, win, button;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     private Action<UiButton>? onButton;
 
     protected override void Awake()
@@ -37,7 +40,7 @@ public sealed class SoundManager : Component
         if (instance == this) instance = null;
     }
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     protected override void Start()
     {

@@ -49,7 +49,6 @@ public sealed partial class UIManager : Component
     protected override void Awake()
     {
         if (instance is null) instance = this;
-        database = Database.instance;
         actionNextLevel = ActionNextLevel;
     }
 

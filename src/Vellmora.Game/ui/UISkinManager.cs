@@ -80,7 +80,6 @@ public sealed class UISkinManager : Component
 
     protected override void Start()
     {
-        database = Database.instance;
         waitForSeconds = new WaitForSeconds(timeWait);
         waitWinner = new WaitForSeconds(WinnerHoldSeconds);
         if (canAction is not null) canAction.interactable = true;
