@@ -25,7 +25,14 @@ public static partial class SceneAssembly
         if (ui.GetComponent<HintService>() is { } hint) hint.database = store;
         if (ui.GetComponent<FreePlayPanel>() is { } freePlay) freePlay.database = store;
         if (ui.GetComponent<DailyPanel>() is { } daily) daily.database = store;
-        if (ui.GetComponent<ProfilePanel>() is { } profile) profile.database = store;
+        if (ui.GetComponent<ProfilePanel>() is { } profile)
+        {
+            profile.database = store;
+            profile.manager = scene.game;
+        }
+        if (skins is not null) skins.manager = scene.game;
+        foreach (var hand in new[] { ui.guideHand1, ui.guideHand2 })
+            if (hand?.GetComponent<GuideHand>() is { } guide) guide.manager = scene.game;
 
         ui.ads = run.Ads;
         if (controls is not null) controls.ads = run.Ads;

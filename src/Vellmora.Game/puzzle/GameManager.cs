@@ -17,12 +17,6 @@ public sealed partial class GameManager : Component
     public const int LevelFileCount = 1000;
     public const int LoopRestartLevel = 100;
 
-    public static GameManager? instance
-    {
-        get => World.Current.GetInstance<GameManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? data;
     public GameState gameState = GameState.IDLE;
     public UIManager? uiManager;
@@ -69,7 +63,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         world.TargetFrameRate = FramesPerSecond;
         rateScreen = world.Screen.height / (float)world.Screen.width;
         if (rateScreen > 2.3f && mainCam is not null) mainCam.orthographicSize = config.sizeCamOther;
@@ -80,7 +74,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()

@@ -44,7 +44,7 @@ public sealed partial class DesktopControls : Component
 
     public bool HelpShown => helpOverlay is { activeSelf: true };
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
     protected override void Start()
     {

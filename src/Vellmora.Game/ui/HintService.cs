@@ -60,7 +60,7 @@ public sealed class HintService : Component
     private bool short_;
     private BackgroundSearch<ShortestSolution> search = null!;
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
     private GameData? Record => database?.database;
 

@@ -46,7 +46,7 @@ public sealed class NoWinningLineNotice : Component
 
     public bool IsShown => card is { activeInHierarchy: true };
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
     protected override void Awake()
     {

@@ -80,7 +80,7 @@ public sealed class ProfilePanel : Component
 
     protected override void Update()
     {
-        var gm = manager ?? GameManager.instance;
+        var gm = manager;
         if (gm is not null && gm != subscribed)
         {
             if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;

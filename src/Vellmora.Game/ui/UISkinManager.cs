@@ -28,6 +28,9 @@ public sealed class UISkinManager : Component
 
     /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
     public AdsManager? ads;
+
+    /// <summary>The board, whose rings take a new skin and which ignores clicks while the shop is shown.</summary>
+    public GameManager? manager;
     public UiText? textTypeHop;
     public UiImage? imgTypeHop;
     public UiText? textDiamondUnlock;
@@ -91,13 +94,13 @@ public sealed class UISkinManager : Component
     // is drawn afresh on every opening so that they come back.
     protected override void OnEnable()
     {
-        if (GameManager.instance is { } game) game.canClickHop = false;
+        if (manager is { } game) game.canClickHop = false;
         if (started) ResetUISkin();
     }
 
     protected override void OnDisable()
     {
-        if (GameManager.instance is { } game) game.canClickHop = true;
+        if (manager is { } game) game.canClickHop = true;
     }
 
     private GameData? Record => database?.database;
@@ -153,7 +156,7 @@ public sealed class UISkinManager : Component
         if (record.curHop / SlotsPerPage == curType) Slot(record.curHop)?.SetImgBG(spriteUnSelelect);
         record.curHop = skin;
         Slot(skin)?.SetImgBG(spriteSelected);
-        GameManager.instance?.DeInitHops();
+        manager?.DeInitHops();
     }
 
     // The arrows are hidden at the ends; a key or a script may still ask for a page that is not there.
@@ -178,7 +181,7 @@ public sealed class UISkinManager : Component
         int price = priceTypeHop[curType];
         if (record.diamond < price)
         {
-            GameManager.instance?.ShowMessage(Constants.NOT_ENOUGH_DIAMOND);
+            manager?.ShowMessage(Constants.NOT_ENOUGH_DIAMOND);
             return;
         }
         listRandom.Clear();
@@ -188,7 +191,7 @@ public sealed class UISkinManager : Component
         int winner = listRandom[world.Random.Range(0, listRandom.Count)];
         database!.SetDiamond(-price);
         database.UnlockSkinHop(winner);
-        GameManager.instance?.DeInitHops();
+        manager?.DeInitHops();
         UIManager.instance?.SetTextDiamond();
         if (canAction is not null) canAction.interactable = false;
         StartCoroutine(SetImgRandom(winner));

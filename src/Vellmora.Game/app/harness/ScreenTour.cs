@@ -64,7 +64,7 @@ public static class ScreenTour
                     ui.freePlay!.PlayCode("abc");
                     break;
                 case "help":
-                    host.world.GetInstance<DesktopControls>()!.SetHelp(true);
+                    host.run.Controls!.SetHelp(true);
                     break;
                 case "shop":
                     host.Press(nameof(UIManager.ButtonShop));
@@ -94,7 +94,7 @@ public static class ScreenTour
                     break;
                 case "no winning line":
                     host.Press(nameof(UIManager.ButtonTapToStart));
-                    host.world.GetInstance<DesktopControls>()!.notice!.ShowLost();
+                    host.run.Controls!.notice!.ShowLost();
                     break;
                 case "daily":
                     host.Press(nameof(DailyPanel.ButtonDaily));

@@ -53,6 +53,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             driver = host.world.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+            driver.run = host.run;
             driver.steps = ScenarioScript.Parse(script);
             driver.calendar = calendar;
             driver.onStep = s => events.Add(s.ToString());
@@ -124,6 +125,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.run = host.run;
             player.freeCode = "5x7-21";
             player.onPracticeWon = (code, moves, fewest) => won = code + " " + moves + " " + fewest;
         }
@@ -156,6 +158,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.run = host.run;
             player.levels = 3;
             player.onLevelWon = (shown, moves, frames) => won.Add(shown);
         }
