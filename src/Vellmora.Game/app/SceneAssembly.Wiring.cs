@@ -21,6 +21,13 @@ public static partial class SceneAssembly
         var store = scene.store;
 
         ui.database = store;
+        ui.sound = scene.sound;
+        scene.game.sound = scene.sound;
+        if (ui.diamondEffect is { } gems)
+        {
+            gems.ui = ui;
+            gems.sound = scene.sound;
+        }
         if (skins is not null) skins.database = store;
         if (ui.GetComponent<HintService>() is { } hint) hint.database = store;
         if (ui.GetComponent<FreePlayPanel>() is { } freePlay) freePlay.database = store;

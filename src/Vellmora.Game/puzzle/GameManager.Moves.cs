@@ -111,7 +111,7 @@ public sealed partial class GameManager
         var p = source.transform.position;
         world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
         Vibration.Vibrate(10);
-        SoundManager.instance?.PlayHopSelect();
+        sound?.PlayHopSelect();
     }
 
     public bool CheckSameColor(int indexTarget)
@@ -125,7 +125,7 @@ public sealed partial class GameManager
         play.Drop();
         if (currentFirstHop is not null)
             world.Tweens.MoveY(currentFirstHop.transform, cacheYFirst, config.timeMoveSecond).SetEase(Ease.OutBounce);
-        SoundManager.instance?.PlayHopDrop();
+        sound?.PlayHopDrop();
         Vibration.Vibrate(10);
     }
 
@@ -142,7 +142,7 @@ public sealed partial class GameManager
     public void MoveHop(int indexTarget)
     {
         var ring = HandRingOver(indexTarget);
-        SoundManager.instance?.PlayHopFly();
+        sound?.PlayHopFly();
         CloseTest(sticks[indexTarget]);
         RingFlight.Begin(this, ring, sticks[indexTarget], RingTrip.FirstOfMove);
     }

@@ -18,6 +18,9 @@ public sealed partial class GameManager : Component
     public const int LoopRestartLevel = 100;
 
     public Database? data;
+
+    /// <summary>The scene's sounds; handed in by the scene assembly.</summary>
+    public SoundManager? sound;
     public GameState gameState = GameState.IDLE;
     public UIManager? uiManager;
     public TempLevel? tempLevel;

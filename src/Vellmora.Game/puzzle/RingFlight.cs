@@ -59,7 +59,7 @@ internal static class RingFlight
     {
         var ring = (HopManager)state!;
         var gm = ring.Owner!;
-        SoundManager.instance?.PlayHopFly();
+        gm.sound?.PlayHopFly();
         var target = ring.travelTarget!;
         gm.LiftEnded(ring, target);
         Fly(gm, ring, target);

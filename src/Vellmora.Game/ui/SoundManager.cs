@@ -9,12 +9,6 @@ namespace Vellmora.Game.Ui;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance
-    {
-        get => World.Current.GetInstance<SoundManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public AudioSource[] audios = Array.Empty<AudioSource>();
     public AudioSource? music;
     public AudioClip? hopFly, hopDrop, hopSelect, stickFinish, coin, win, button;
@@ -26,7 +20,7 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         onButton = _ => PlayButton();
     }
 
@@ -37,7 +31,7 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     private GameData? Record => database?.database;

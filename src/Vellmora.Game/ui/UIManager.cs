@@ -24,6 +24,9 @@ public sealed partial class UIManager : Component
 
     /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
     public AdsManager? ads;
+
+    /// <summary>The scene's sounds, which the switches turn on and off.</summary>
+    public SoundManager? sound;
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
     public GameObject? uiStart;
@@ -233,21 +236,21 @@ public sealed partial class UIManager : Component
     public void ButtonSoundOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.SoundOnOff(!Record.sound);
+        sound?.SoundOnOff(!Record.sound);
         SetUISoundOnOff();
     }
 
     public void ButtonMusicOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.MusicOnOff(!Record.music);
+        sound?.MusicOnOff(!Record.music);
         SetUIMusicOnOff();
     }
 
     public void ButtonHapticOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.HapticOnOff(!Record.haptic);
+        sound?.HapticOnOff(!Record.haptic);
         SetUIHapticOnOff();
     }
 
