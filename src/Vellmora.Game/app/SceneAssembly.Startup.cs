@@ -42,6 +42,7 @@ public static partial class SceneAssembly
         splash.version = services.version;
         splash.preferences = services.preferences;
         splash.ads = run.Ads;
+        splash.remote = run.Remote;
     }
 
     /// <summary>One stick of the logo: base, pole and four rings from the bottom up, and a lid when sorted.</summary>
@@ -70,11 +71,12 @@ public static partial class SceneAssembly
     /// The rating popup lives for the run once made, so a second build of the game scene leaves the
     /// first one in charge instead of adding a copy that could never be shown.
     /// </summary>
-    private static void BuildRateGame(World world, GameServices services)
+    private static void BuildRateGame(World world, GameRun run, GameServices services)
     {
-        if (world.GetInstance<RateGame>() is { IsDestroyed: false }) return;
+        if (run.Rate is { IsDestroyed: false }) return;
         var canvas = UiFactory.Canvas(world, "RateGame", 60);
         var rate = canvas.AddComponent<RateGame>();
+        run.Rate = rate;
         rate.preferences = services.preferences;
         rate.storePage = services.storePage;
         rate.starGold = new UiPicture("icon:star", Palette.Accent);

@@ -22,6 +22,10 @@ public static partial class SceneAssembly
 
         ui.database = store;
         ui.sound = scene.sound;
+        ui.rate = run.Rate;
+        ui.remote = run.Remote;
+        ui.tween = ui.GetComponent<UITweenExtension>();
+        if (skins is not null) skins.ui = ui;
         scene.game.sound = scene.sound;
         if (ui.diamondEffect is { } gems)
         {

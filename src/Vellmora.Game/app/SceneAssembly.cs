@@ -89,7 +89,7 @@ public static partial class SceneAssembly
         var sound = BuildSound(world, database);
 
         BuildAds(world, run, services);
-        BuildRateGame(world, services);
+        BuildRateGame(world, run, services);
         var (ui, toast) = GameScreens.Build(world, services, database);
         var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
         notice.services = services;

@@ -12,11 +12,13 @@ namespace Vellmora.Game.Data;
 /// </summary>
 public sealed class DataManager : Component
 {
-    public static DataManager? Instance
-    {
-        get => World.Current.GetInstance<DataManager>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static DataManager? Instance => World.Current.GetInstance<DataManager>();
+#pragma warning restore RS0030
 
     /// <summary>Seconds of real time a launch must last before it counts as an engaged session.</summary>
     public float minEngageDuration = 10f;
@@ -32,14 +34,14 @@ public sealed class DataManager : Component
 
     protected override void Start()
     {
-        Instance = this;
+        world.SetInstance(this);
         Recording = true;
         if (LaunchSession.Claim(world)) StartCoroutine(RecordSession());
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        world.Unregister(this);
     }
 
     public void LogAnalyticsEvent(string log)

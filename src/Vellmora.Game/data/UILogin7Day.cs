@@ -15,12 +15,6 @@ public sealed class UILogin7Day : Component
     public const string COUNT = "LOGIN7DAY_COUNT";
     public const string DAY_ACTIVE = "Day_Active";
 
-    public static UILogin7Day? instance
-    {
-        get => World.Current.GetInstance<UILogin7Day>();
-        set => World.Current.SetInstance(value);
-    }
-
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = null!;
 
@@ -32,12 +26,12 @@ public sealed class UILogin7Day : Component
     protected override void Awake()
     {
         Injected.Require(this, preferences, nameof(preferences));
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start() => SetCountLogin();

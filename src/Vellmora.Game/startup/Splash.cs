@@ -28,8 +28,9 @@ public sealed class Splash : Component
     public string version = "";
     public IPreferences preferences = null!;
 
-    /// <summary>The run's advert controller, for the start-up advert.</summary>
+    /// <summary>The run's advert controller, for the start-up advert, and its remote configuration.</summary>
     public AdsManager? ads;
+    public RemoteConfigControl? remote;
 
     private bool loading;
 
@@ -61,7 +62,7 @@ public sealed class Splash : Component
             yield break;
         }
 
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is not { isServiceInitialized: true })
         {
             LoadScene();

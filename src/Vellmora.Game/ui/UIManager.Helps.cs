@@ -328,13 +328,13 @@ public sealed partial class UIManager
     public bool PopupOpen =>
         popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
         uiSetting is { activeInHierarchy: true } || uiShop is { activeInHierarchy: true } ||
-        uiLevelPassed is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true };
+        uiLevelPassed is { activeInHierarchy: true } || rate?.main is { activeInHierarchy: true };
 
     private static int Delay(int remoteSeconds) => Math.Max(MinRewardDelaySeconds, remoteSeconds);
 
     private IEnumerator ShowButtonRewardIngame()
     {
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_show_button_reward_ingame));
         // It never pops up over a popup: it waits until the player has closed it.
@@ -353,7 +353,7 @@ public sealed partial class UIManager
 
     private IEnumerator HideButtonRewardIngame()
     {
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_hide_button_reward_ingame));
         if (!freeRewarded_showing || freeRewarded_claimed) yield break;

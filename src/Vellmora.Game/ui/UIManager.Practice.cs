@@ -56,7 +56,7 @@ public sealed partial class UIManager
         if (manager.PracticeRefusal() is { } why) return why;
         if (uiLevelPassed is { activeInHierarchy: true }) return GameManager.NextLevelComing;
         if (popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
-            uiShop is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true })
+            uiShop is { activeInHierarchy: true } || rate?.main is { activeInHierarchy: true })
             return PopupFirst;
         if (hint is { Busy: true }) return HintFirst;
         return null;

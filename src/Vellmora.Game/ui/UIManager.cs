@@ -14,12 +14,6 @@ public sealed partial class UIManager : Component
 {
     public const string RATED = "rated";
 
-    public static UIManager? instance
-    {
-        get => World.Current.GetInstance<UIManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? database;
 
     /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
@@ -27,6 +21,11 @@ public sealed partial class UIManager : Component
 
     /// <summary>The scene's sounds, which the switches turn on and off.</summary>
     public SoundManager? sound;
+
+    /// <summary>The run's rating popup and remote configuration, and the panels' slide; handed in by the scene assembly.</summary>
+    public RateGame? rate;
+    public Analytics.RemoteConfigControl? remote;
+    public UITweenExtension? tween;
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
     public GameObject? uiStart;
@@ -51,13 +50,13 @@ public sealed partial class UIManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         actionNextLevel = ActionNextLevel;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     private GameData? Record => database?.database;
@@ -208,7 +207,7 @@ public sealed partial class UIManager : Component
 
     public void ActionNextLevel()
     {
-        if (!canShowAds) RateGame.instance?.ShowRating();
+        if (!canShowAds) rate?.ShowRating();
         uiStart?.SetActive(true);
         SetTextLevel();
         manager?.NewLevel();
@@ -227,7 +226,7 @@ public sealed partial class UIManager : Component
     private void OpenSettings()
     {
         uiSetting?.SetActive(true);
-        UITweenExtension.instance?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
+        tween?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
     }
 
     /// <summary>Closes the settings panel; the panel stays over whatever state the screen was in.</summary>

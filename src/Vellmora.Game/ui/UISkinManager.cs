@@ -18,12 +18,6 @@ public sealed class UISkinManager : Component
     public const int SlotsPerPage = 9;
     public const int PageCount = 3;
 
-    public static UISkinManager? instance
-    {
-        get => World.Current.GetInstance<UISkinManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? database;
 
     /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
@@ -31,6 +25,9 @@ public sealed class UISkinManager : Component
 
     /// <summary>The board, whose rings take a new skin and which ignores clicks while the shop is shown.</summary>
     public GameManager? manager;
+
+    /// <summary>The game screen, whose gem counter follows the shop's spending.</summary>
+    public UIManager? ui;
     public UiText? textTypeHop;
     public UiImage? imgTypeHop;
     public UiText? textDiamondUnlock;
@@ -73,12 +70,12 @@ public sealed class UISkinManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()
@@ -192,7 +189,7 @@ public sealed class UISkinManager : Component
         database!.SetDiamond(-price);
         database.UnlockSkinHop(winner);
         manager?.DeInitHops();
-        UIManager.instance?.SetTextDiamond();
+        ui?.SetTextDiamond();
         if (canAction is not null) canAction.interactable = false;
         StartCoroutine(SetImgRandom(winner));
         LogSkin(Feature_SKIN.ACTION_NAME._unlock);
@@ -201,7 +198,7 @@ public sealed class UISkinManager : Component
     public void ButtonRewardDiamond() => ads?.ShowRewardedAd(() =>
     {
         database?.SetDiamond(rewardDiamond);
-        UIManager.instance?.SetTextDiamond();
+        ui?.SetTextDiamond();
         LogSkin(Feature_SKIN.ACTION_NAME._add_gem);
     }, Constants.RA_FREE_DIAMOND);
 

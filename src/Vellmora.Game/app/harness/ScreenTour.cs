@@ -87,7 +87,7 @@ public static class ScreenTour
                     ui.SetupPopupFreeGem();
                     break;
                 case "rating":
-                    RateGame.instance!.ShowRating();
+                    host.run.Rate!.ShowRating();
                     break;
                 case "house advert":
                     ShowHouseAdvert(host);
