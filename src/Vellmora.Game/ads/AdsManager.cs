@@ -42,6 +42,9 @@ public sealed partial class AdsManager : Component
     public INetworkReachability reachability = null!;
     public IPreferences preferences = null!;
 
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     /// <summary>The remote configuration of the run; handed in with the controller.</summary>
     public RemoteConfigControl? remote;
 
@@ -107,6 +110,7 @@ public sealed partial class AdsManager : Component
         Injected.Require(this, mediation, nameof(mediation));
         Injected.Require(this, reachability, nameof(reachability));
         Injected.Require(this, preferences, nameof(preferences));
+        Injected.Require(this, reports, nameof(reports));
         if (!world.RegisterFirst(this)) world.Destroy(gameObject);
         world.DontDestroyOnLoad(gameObject);
         loadFullAdsCall = LoadFullAds;
@@ -370,12 +374,12 @@ public sealed partial class AdsManager : Component
     {
         var data = Sessions;
         if (data is not null) data.LogAnalyticsEvent(name);
-        else AnalyticsEvents.Log(name);
+        else reports.Log(name);
     }
 
-    private static void LogAdStatus(Feature_AD_STATUS.ACTION_NAME action, Feature_AD_STATUS.STATUS_RESULT result,
+    private void LogAdStatus(Feature_AD_STATUS.ACTION_NAME action, Feature_AD_STATUS.STATUS_RESULT result,
         Feature_AD_STATUS.STATUS_INTERNET internet, string? position) =>
-        Tracker.LogEvent(new Feature_AD_STATUS
+        reports.LogEvent(new Feature_AD_STATUS
         {
             eventName = Feature_AD_STATUS.EVENT_NAME.ad_status,
             action_name = action,

@@ -24,6 +24,9 @@ public sealed class GameRun
     public AdsManager? Ads { get; internal set; }
 
     public RemoteConfigControl? Remote { get; internal set; }
+
+    /// <summary>Where every report of the run goes.</summary>
+    public Reports? Reports { get; internal set; }
     public MainThreadDispatcher? Dispatcher { get; internal set; }
     public IAnswerGate? Answers { get; internal set; }
 

@@ -17,6 +17,7 @@ public static partial class SceneAssembly
         ads.reachability = services.reachability;
         ads.preferences = services.preferences;
         ads.remote = run.Remote;
+        ads.reports = run.Reports!;
         run.Ads ??= ads;
     }
 }

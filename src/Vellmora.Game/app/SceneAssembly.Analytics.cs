@@ -18,6 +18,13 @@ public static partial class SceneAssembly
     private static void BuildRunServices(World world, GameRun run, GameServices services)
     {
         world.SetInstance<IAnalytics>(services.analytics);
+        if (run.Reports is null)
+        {
+            run.Reports = new Reports(services.analytics, services.attribution, services.preferences, world.Log);
+            // Read by the static face kept for callers outside the game, never by the game itself.
+            world.SetInstance(run.Reports);
+        }
+        var reports = run.Reports;
         if (run.Dispatcher is null)
         {
             var dispatcher = new MainThreadDispatcher();
@@ -38,16 +45,20 @@ public static partial class SceneAssembly
             remote.dispatcher = dispatcher;
             world.DontDestroyOnLoad(remoteGo);
             run.Remote = remote;
+            reports.remote = remote;
         }
         var tracker = world.CreateObject("TrackerController").AddComponent<TrackerController>();
         tracker.analytics = services.analytics;
+        tracker.remote = run.Remote;
+        reports.tracker ??= tracker;
         tracker.deviceUniqueIdentifier = InstallId.Get(services.preferences);
     }
 
-    private static DataManager BuildSessions(World world, Database database)
+    private static DataManager BuildSessions(World world, Database database, Reports reports)
     {
         var data = world.CreateObject("DataManager").AddComponent<DataManager>();
         data.database = database;
+        data.reports = reports;
         data.minEngageDuration = MinEngageDuration;
         data.analyticsIsReady = true;
         return data;

@@ -25,6 +25,8 @@ public static partial class SceneAssembly
         ui.rate = run.Rate;
         ui.remote = run.Remote;
         ui.tween = ui.GetComponent<UITweenExtension>();
+        ui.reports = run.Reports!;
+        if (skins is not null) skins.reports = run.Reports!;
         if (skins is not null) skins.ui = ui;
         scene.game.sound = scene.sound;
         if (ui.diamondEffect is { } gems)
@@ -35,7 +37,11 @@ public static partial class SceneAssembly
         if (skins is not null) skins.database = store;
         if (ui.GetComponent<HintService>() is { } hint) hint.database = store;
         if (ui.GetComponent<FreePlayPanel>() is { } freePlay) freePlay.database = store;
-        if (ui.GetComponent<DailyPanel>() is { } daily) daily.database = store;
+        if (ui.GetComponent<DailyPanel>() is { } daily)
+        {
+            daily.database = store;
+            daily.reports = run.Reports!;
+        }
         if (ui.GetComponent<ProfilePanel>() is { } profile)
         {
             profile.database = store;

@@ -38,7 +38,7 @@ public static partial class SceneAssembly
     public static void BuildSplash(World world, GameRun run, GameServices services, GameOptions options)
     {
         BuildRunServices(world, run, services);
-        RegisterReportServices(world, services);
+        RegisterReportServices(world, run, services);
         BuildAds(world, run, services);
         BuildNotifications(world, services);
         BuildSplashScreen(world, run, services);
@@ -47,8 +47,8 @@ public static partial class SceneAssembly
     public static void BuildGame(World world, GameRun run, GameServices services, GameOptions options)
     {
         BuildRunServices(world, run, services);
-        RegisterReportServices(world, services);
-        BuildAppEvents(world, services);
+        RegisterReportServices(world, run, services);
+        BuildAppEvents(world, run, services);
         BuildNotifications(world, services);
         world.SetInstance(services.vibrator);
         var config = BoardConfig();
@@ -77,8 +77,9 @@ public static partial class SceneAssembly
         var database = world.CreateObject("Database").AddComponent<Database>();
         database.preferences = services.preferences;
         database.dateTime = services.dateTime;
+        database.reports = run.Reports!;
         BuildLoginDays(world, services, database);
-        var sessions = BuildSessions(world, database);
+        var sessions = BuildSessions(world, database, run.Reports!);
         if (options.startLevel is int start)
         {
             var level = world.CreateObject("StartLevel").AddComponent<StartLevelOverride>();
@@ -99,6 +100,7 @@ public static partial class SceneAssembly
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
         gm.config = config;
         gm.data = database;
+        gm.reports = run.Reports!;
         gm.refuseStuckBoards = !options.playStuckBoards;
         gm.colorConfig = Palette.ColourTable();
         gm.mainCam = cam;

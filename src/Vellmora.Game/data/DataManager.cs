@@ -29,6 +29,9 @@ public sealed class DataManager : Component
     /// <summary>The save-record store; handed in by the scene assembly.</summary>
     public Database? database;
 
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     /// <summary>From its first frame on the recorder carries the advert events handed to it.</summary>
     public bool Recording { get; private set; }
 
@@ -46,10 +49,10 @@ public sealed class DataManager : Component
 
     public void LogAnalyticsEvent(string log)
     {
-        if (analyticsIsReady) AnalyticsEvents.Log(log);
+        if (analyticsIsReady) reports.Log(log);
     }
 
-    protected override void OnApplicationPause(bool paused) => SendTimePlay(database?.database);
+    protected override void OnApplicationPause(bool paused) => SendTimePlay(reports, database?.database);
 
     public IEnumerator RecordSession()
     {
@@ -61,7 +64,7 @@ public sealed class DataManager : Component
             world.Log.Warning("Session not counted: there is no save record");
             yield break;
         }
-        if (SessionMilestone(record.countSession) is ML_EVENT_TYPE milestone) Tracker.LogEventML(milestone);
+        if (SessionMilestone(record.countSession) is ML_EVENT_TYPE milestone) reports.LogEventML(milestone);
         record.countSession = RecordRepair.Add(record.countSession, 1);
         world.Log.Info("Session: " + record.countSession.ToString(CultureInfo.InvariantCulture));
         OnSessionRecorded?.Invoke(record.countSession);
@@ -81,10 +84,10 @@ public sealed class DataManager : Component
     };
 
     /// <summary>Sends the record's total play time as the "time_play" user property.</summary>
-    public static void SendTimePlay(GameData? record)
+    public static void SendTimePlay(Reports reports, GameData? record)
     {
         if (record is null) return;
-        Tracker.SetUserProperties(new USER_PROPERTIES
+        reports.SetUserProperties(new USER_PROPERTIES
         {
             user_properties = USER_PROPERTIES_TYPE.time_play,
             value = record.timePlay.ToString(CultureInfo.InvariantCulture),

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Ui;
@@ -21,6 +22,10 @@ public sealed partial class GameManager : Component
 
     /// <summary>The scene's sounds; handed in by the scene assembly.</summary>
     public SoundManager? sound;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public GameState gameState = GameState.IDLE;
     public UIManager? uiManager;
     public TempLevel? tempLevel;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
@@ -24,6 +25,9 @@ public sealed class DailyPanel : Component
 
     /// <summary>The save-record store; handed in by the scene assembly.</summary>
     public Database? database;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
 
     public GameObject? panel;
     public UiText? dateText, stateText, streakText, dayText, dayNote, playLabel, buttonState;
@@ -213,7 +217,7 @@ public sealed class DailyPanel : Component
         int streak = record.CurrentStreak(today);
         var kept = record.ResultOf(day) ?? result;
         shown = (kept, streak);
-        world.GetInstance<IAnalytics>()?.LogEvent(EndEvent,
+        reports.Log(EndEvent,
         [
             AnalyticsParameter.Text("date", DailyRecord.Text(day)),
             AnalyticsParameter.Number("moves", result.Moves),

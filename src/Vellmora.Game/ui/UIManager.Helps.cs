@@ -98,7 +98,7 @@ public sealed partial class UIManager
         {
             database?.SetItemAddStick(1);
             ShowPopupAddItems(TypeHelp.add_stick);
-            AnalyticsEvents.Log("show_reward_ad_add_stick");
+            reports.Log("show_reward_ad_add_stick");
         }, Constants.RA_ADD_STICK);
     }
 
@@ -126,7 +126,7 @@ public sealed partial class UIManager
         {
             database?.SetItemRollBack(1);
             ShowPopupAddItems(TypeHelp.roll_back);
-            AnalyticsEvents.Log("show_reward_ad_roll_back");
+            reports.Log("show_reward_ad_roll_back");
         }, Constants.RA_ROLL_BACK);
     }
 
@@ -143,7 +143,7 @@ public sealed partial class UIManager
         {
             database?.SetItemAddStick(1);
             UseItem(TypeHelp.add_stick);
-            AnalyticsEvents.Log("show_reward_ad_add_stick");
+            reports.Log("show_reward_ad_add_stick");
         }, Constants.RA_ADD_STICK);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class UIManager
                     database?.SetItemRollBack(3);
                     UseItem(TypeHelp.roll_back);
                     SetupButtonRollBack();
-                    AnalyticsEvents.Log("show_reward_ad_roll_back_x3");
+                    reports.Log("show_reward_ad_roll_back_x3");
                 }, Constants.RA_ROLL_BACK_X3);
                 break;
             case TypeHelp.add_stick:
@@ -179,7 +179,7 @@ public sealed partial class UIManager
                     database?.SetItemAddStick(3);
                     UseItem(TypeHelp.add_stick);
                     SetupButtonAddStick();
-                    AnalyticsEvents.Log("show_reward_ad_add_stick_x3");
+                    reports.Log("show_reward_ad_add_stick_x3");
                 }, Constants.RA_ADD_STICK_X3);
                 break;
         }
@@ -318,7 +318,7 @@ public sealed partial class UIManager
             freeRewarded_Anim?.Play(freeRewarded_Hide);
             hideButtonCall = Invoke(HideButtonRewardIngameAction, RewardButtonHideSeconds);
             hideFreeRewarded.Stop();
-            AnalyticsEvents.Log("show_reward_ad_ingame" + typeRewardIngame);
+            reports.Log("show_reward_ad_ingame" + typeRewardIngame);
         }, Constants.RA_REWARD_INGAME);
     }
 

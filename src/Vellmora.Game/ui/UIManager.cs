@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Ads;
 using Vellmora.Game.Data;
 using Vellmora.Game.Puzzle;
@@ -26,6 +27,10 @@ public sealed partial class UIManager : Component
     public RateGame? rate;
     public Analytics.RemoteConfigControl? remote;
     public UITweenExtension? tween;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
     public GameObject? uiStart;
@@ -173,7 +178,7 @@ public sealed partial class UIManager : Component
             uiStart?.SetActive(true);
             uiPlaying?.SetActive(false);
             manager?.Restart();
-            Analytics.AnalyticsEvents.Log("show_full_ad_replay");
+            reports.Log("show_full_ad_replay");
         }, Constants.FULL_RESTART, false);
     }
 

@@ -28,6 +28,10 @@ public sealed class UISkinManager : Component
 
     /// <summary>The game screen, whose gem counter follows the shop's spending.</summary>
     public UIManager? ui;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public UiText? textTypeHop;
     public UiImage? imgTypeHop;
     public UiText? textDiamondUnlock;
@@ -202,7 +206,7 @@ public sealed class UISkinManager : Component
         LogSkin(Feature_SKIN.ACTION_NAME._add_gem);
     }, Constants.RA_FREE_DIAMOND);
 
-    private void LogSkin(Feature_SKIN.ACTION_NAME action) => Tracker.LogEvent(new Feature_SKIN
+    private void LogSkin(Feature_SKIN.ACTION_NAME action) => reports.LogEvent(new Feature_SKIN
     {
         action_type = Feature_SKIN.ACTION_TYPE._skin,
         action_name = action,
