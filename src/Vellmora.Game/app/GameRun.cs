@@ -25,6 +25,9 @@ public sealed class GameRun
 
     public RemoteConfigControl? Remote { get; internal set; }
 
+    /// <summary>The bridge to the reminder plugin; made once per run.</summary>
+    public Startup.MyNotification.Bridge? Notifications { get; internal set; }
+
     /// <summary>Where every report of the run goes.</summary>
     public Reports? Reports { get; internal set; }
     public MainThreadDispatcher? Dispatcher { get; internal set; }

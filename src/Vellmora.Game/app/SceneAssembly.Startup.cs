@@ -12,11 +12,14 @@ public static partial class SceneAssembly
     /// replaces the week's reminders, which must happen once per launch, also when the splash is
     /// skipped, and never again when the game scene is built a second time.
     /// </summary>
-    private static void BuildNotifications(World world, GameServices services)
+    private static void BuildNotifications(World world, GameRun run, GameServices services)
     {
-        if (MyNotification.IsInstalled(world)) return;
-        MyNotification.Install(world, services.notifications, services.seed);
-        world.CreateObject("NotificationControl").AddComponent<NotificationControl>();
+        if (run.Notifications is not null) return;
+        var bridge = new MyNotification.Bridge(services.notifications, services.seed, services.preferences, services.dateTime, services.analytics, world.Log);
+        run.Notifications = bridge;
+        // Read by the aliases kept for callers outside the game, never by the game itself.
+        world.SetInstance(bridge);
+        world.CreateObject("NotificationControl").AddComponent<NotificationControl>().bridge = bridge;
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public static partial class SceneAssembly
         BuildRunServices(world, run, services);
         RegisterReportServices(world, run, services);
         BuildAds(world, run, services);
-        BuildNotifications(world, services);
+        BuildNotifications(world, run, services);
         BuildSplashScreen(world, run, services);
     }
 
@@ -49,7 +49,7 @@ public static partial class SceneAssembly
         BuildRunServices(world, run, services);
         RegisterReportServices(world, run, services);
         BuildAppEvents(world, run, services);
-        BuildNotifications(world, services);
+        BuildNotifications(world, run, services);
         world.SetInstance(services.vibrator);
         var config = BoardConfig();
         RegisterTemplates(world, config);
