@@ -110,7 +110,7 @@ public static partial class SceneAssembly
         gm.toast = toast;
         gm.preferences = services.preferences;
         ui.manager = gm;
-        WireDesktop(ui, gm);
+        WireDesktop(run, ui, gm);
         WireGameScene(run, new GameScene(ui, gm, database, sound, sessions));
     }
 

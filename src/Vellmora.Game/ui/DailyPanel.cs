@@ -75,7 +75,6 @@ public sealed class DailyPanel : Component
     protected override void Awake()
     {
         making = new BackgroundSearch<DailyBoard>(this, Made, NotMade);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     protected override void Start()

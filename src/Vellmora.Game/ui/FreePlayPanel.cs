@@ -78,7 +78,6 @@ public sealed class FreePlayPanel : Component
     {
         dealing = new BackgroundSearch<FreeBoard>(this, Dealt, NotDealt);
         deal = ask => find(ask.colours, ask.sticks, ask.difficulty, ask.seed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     private GameData? Record => database?.database;

@@ -69,7 +69,6 @@ public sealed class HintService : Component
     protected override void Awake()
     {
         search = new BackgroundSearch<ShortestSolution>(this, Answered, Failed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     /// <summary>The hint button: asks as soon as the board is still.</summary>

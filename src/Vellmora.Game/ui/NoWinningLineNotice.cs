@@ -51,7 +51,6 @@ public sealed class NoWinningLineNotice : Component
     protected override void Awake()
     {
         search = new BackgroundSearch<Verdict>(this, Answered, Failed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     protected override void Update()

@@ -199,4 +199,23 @@ public class ScenarioTests
         Assert.True(notice.IsShown);
         Assert.Contains(host.log.lines, l => l.line == "No winning line left");
     }
+
+    [Fact]
+    public void Through_a_scripted_run_s_answer_gate_the_daily_board_is_dealt_in_the_frame_after_it_is_asked_for()
+    {
+        var answers = new ScenarioAnswers();
+        var host = new GameHost(answers: answers);
+        var daily = host.Ui.GetComponent<Vellmora.Game.Ui.DailyPanel>()!;
+        host.Press(nameof(Vellmora.Game.Ui.DailyPanel.ButtonDaily));
+        host.Press(nameof(Vellmora.Game.Ui.DailyPanel.ButtonDailyPlay));
+
+        // However soon the worker is done, the board waits at the gate for the next frame, and that
+        // frame waits for the worker: the deal lands at the same game time in every run.
+        Assert.True(daily.Dealing);
+        Assert.Equal(1, answers.Held);
+        Assert.DoesNotContain(host.log.lines, l => l.line.StartsWith("Daily: daily-", StringComparison.Ordinal));
+        host.Frame();
+        Assert.False(daily.Dealing);
+        Assert.Contains(host.log.lines, l => l.line.StartsWith("Daily: daily-", StringComparison.Ordinal));
+    }
 }
