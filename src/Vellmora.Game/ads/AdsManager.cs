@@ -76,7 +76,7 @@ public sealed partial class AdsManager : Component
     // Calls made through the delayed-call engine, made once so scheduling allocates nothing.
     private Action? loadFullAdsCall, loadInterstitialCall, loadRewardedCall, delayInitBannerCall, actionFullAdsCall, actionFullAdsFailCall;
 
-    /// <summary>The single pending slots, one set per running world.</summary>
+    /// <summary>The single pending slots of the run's controller.</summary>
     private sealed class Slots
     {
         public Action? actionRewarded;
@@ -85,25 +85,13 @@ public sealed partial class AdsManager : Component
         public string? rewardAdsPosition;
     }
 
-    private static Slots Pending
-    {
-        get
-        {
-            var world = World.Current;
-            var slots = world.GetInstance<Slots>();
-            if (slots is null)
-            {
-                slots = new Slots();
-                world.SetInstance(slots);
-            }
-            return slots;
-        }
-    }
+    private readonly Slots pending = new();
 
-    public static Action? actionRewarded { get => Pending.actionRewarded; set => Pending.actionRewarded = value; }
-    public static Action? actionFullAds { get => Pending.actionFullAds; set => Pending.actionFullAds = value; }
-    public static string? forceAdsPosition { get => Pending.forceAdsPosition; set => Pending.forceAdsPosition = value; }
-    public static string? rewardAdsPosition { get => Pending.rewardAdsPosition; set => Pending.rewardAdsPosition = value; }
+    /// <summary>An interstitial is on screen with its completion still to run.</summary>
+    public bool InterstitialPending => pending.actionFullAds is not null;
+
+    /// <summary>The position tag of the latest interstitial request, for callers outside the game.</summary>
+    public static string? forceAdsPosition => Instance?.pending.forceAdsPosition;
 
     protected override void Awake()
     {
@@ -208,7 +196,7 @@ public sealed partial class AdsManager : Component
     {
         using var _ = world.Enter();
         LogAdEvent("InterstitialAdClickEvent");
-        LogAdEvent("InterstitialAdClickEvent_" + forceAdsPosition);
+        LogAdEvent("InterstitialAdClickEvent_" + pending.forceAdsPosition);
     }
 
     private void InterstitialOnAdHiddenEvent(string adUnitId, AdInfo adInfo)
@@ -231,7 +219,7 @@ public sealed partial class AdsManager : Component
     /// </summary>
     public void ShowInterstitialAd(Action? actionDone, string position, bool ignore_ads_interval = false)
     {
-        forceAdsPosition = position;
+        pending.forceAdsPosition = position;
         if (FullAdsEnable == 0 || (!doneAdsInterval && !ignore_ads_interval))
         {
             actionDone?.Invoke();
@@ -253,7 +241,7 @@ public sealed partial class AdsManager : Component
             actionDone?.Invoke();
             return;
         }
-        forceAdsPosition = position;
+        pending.forceAdsPosition = position;
         if (mediation.IsInterstitialReady(InterstitialAdUnitId_StartAds))
         {
             PutOnScreen(actionDone, InterstitialAdUnitId_StartAds);
@@ -267,13 +255,13 @@ public sealed partial class AdsManager : Component
         // One slot holds the action of the advert on screen. A request that would overwrite it (the
         // interval can reopen while an advert is still up) runs its own action at once instead, so
         // neither caller's action is lost.
-        if (actionFullAds is not null)
+        if (pending.actionFullAds is not null)
         {
             actionDone?.Invoke();
             return;
         }
         doneAdsInterval = false;
-        actionFullAds = actionDone;
+        pending.actionFullAds = actionDone;
         isAdsShowing = true;
         mediation.ShowInterstitial(unit);
     }
@@ -284,42 +272,42 @@ public sealed partial class AdsManager : Component
         bool online = CheckInternet();
         LogAdEvent(online ? "InterstitialNotReady_InternetReady" : "InterstitialNotReady_InternetNotReady");
         LogAdStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, Feature_AD_STATUS.STATUS_RESULT._fail,
-            online ? Feature_AD_STATUS.STATUS_INTERNET._yes : Feature_AD_STATUS.STATUS_INTERNET._no, forceAdsPosition);
+            online ? Feature_AD_STATUS.STATUS_INTERNET._yes : Feature_AD_STATUS.STATUS_INTERNET._no, pending.forceAdsPosition);
         LogAdEvent("InterstitialNotReady");
     }
 
     private void ActionFullAds()
     {
-        var action = actionFullAds;
+        var action = pending.actionFullAds;
         if (action is not null)
         {
             // Cleared before it runs, so an action that asks for another advert keeps that one's slot.
-            actionFullAds = null;
+            pending.actionFullAds = null;
             action();
             SetAdsInterval();
             Invoke(loadInterstitialCall!, ReloadDelay);
             LogAdStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, Feature_AD_STATUS.STATUS_RESULT._succeed,
-                Feature_AD_STATUS.STATUS_INTERNET.NONE, forceAdsPosition);
+                Feature_AD_STATUS.STATUS_INTERNET.NONE, pending.forceAdsPosition);
             pendingFullAds++;
             ApplyPendingCounts();
         }
         LogAdEvent("InterstitialAdClosedEvent");
-        LogAdEvent("InterstitialAdClosedEvent_" + forceAdsPosition);
+        LogAdEvent("InterstitialAdClosedEvent_" + pending.forceAdsPosition);
     }
 
     private void ActionFullAdsFail()
     {
-        var action = actionFullAds;
+        var action = pending.actionFullAds;
         if (action is not null)
         {
-            actionFullAds = null;
+            pending.actionFullAds = null;
             action();
             SetAdsInterval();
         }
         Invoke(loadInterstitialCall!, ReloadDelay);
         LogAdEvent("InterstitialAdShowFailedEvent");
         LogAdStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, Feature_AD_STATUS.STATUS_RESULT._fail,
-            Feature_AD_STATUS.STATUS_INTERNET._yes, forceAdsPosition);
+            Feature_AD_STATUS.STATUS_INTERNET._yes, pending.forceAdsPosition);
     }
 
     public void SetAdsInterval()

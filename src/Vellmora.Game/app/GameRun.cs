@@ -28,6 +28,9 @@ public sealed class GameRun
     /// <summary>The bridge to the reminder plugin; made once per run.</summary>
     public Startup.MyNotification.Bridge? Notifications { get; internal set; }
 
+    /// <summary>The launch's one engaged-session count, whichever game scene makes it.</summary>
+    internal DataManager.LaunchSession Launch { get; } = new();
+
     /// <summary>Where every report of the run goes.</summary>
     public Reports? Reports { get; internal set; }
     public MainThreadDispatcher? Dispatcher { get; internal set; }

@@ -19,5 +19,6 @@ public static partial class SceneAssembly
         ads.remote = run.Remote;
         ads.reports = run.Reports!;
         run.Ads ??= ads;
+        if (services.adMediation is Ads.House.HouseAdNetwork house) house.AttachTo(world);
     }
 }

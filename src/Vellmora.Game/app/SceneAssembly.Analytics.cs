@@ -54,11 +54,12 @@ public static partial class SceneAssembly
         tracker.deviceUniqueIdentifier = InstallId.Get(services.preferences);
     }
 
-    private static DataManager BuildSessions(World world, Database database, Reports reports)
+    private static DataManager BuildSessions(World world, Database database, Reports reports, DataManager.LaunchSession launch)
     {
         var data = world.CreateObject("DataManager").AddComponent<DataManager>();
         data.database = database;
         data.reports = reports;
+        data.launch = launch;
         data.minEngageDuration = MinEngageDuration;
         data.analyticsIsReady = true;
         return data;

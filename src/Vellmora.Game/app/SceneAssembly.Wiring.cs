@@ -55,6 +55,7 @@ public static partial class SceneAssembly
         if (controls is not null) controls.ads = run.Ads;
         if (skins is not null) skins.ads = run.Ads;
 
+        if (run.Ads?.mediation is Ads.House.HouseAdNetwork house) house.controls = controls;
         if (run.Ads is { } ads)
         {
             ads.database = scene.store;

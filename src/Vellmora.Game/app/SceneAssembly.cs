@@ -50,7 +50,6 @@ public static partial class SceneAssembly
         RegisterReportServices(world, run, services);
         BuildAppEvents(world, run, services);
         BuildNotifications(world, run, services);
-        world.SetInstance(services.vibrator);
         var config = BoardConfig();
         RegisterTemplates(world, config);
 
@@ -79,7 +78,7 @@ public static partial class SceneAssembly
         database.dateTime = services.dateTime;
         database.reports = run.Reports!;
         BuildLoginDays(world, services, database);
-        var sessions = BuildSessions(world, database, run.Reports!);
+        var sessions = BuildSessions(world, database, run.Reports!, run.Launch);
         if (options.startLevel is int start)
         {
             var level = world.CreateObject("StartLevel").AddComponent<StartLevelOverride>();
@@ -101,6 +100,7 @@ public static partial class SceneAssembly
         gm.config = config;
         gm.data = database;
         gm.reports = run.Reports!;
+        gm.vibration = new Vibration(services.vibrator, database);
         gm.refuseStuckBoards = !options.playStuckBoards;
         gm.colorConfig = Palette.ColourTable();
         gm.mainCam = cam;

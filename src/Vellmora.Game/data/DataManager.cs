@@ -32,6 +32,9 @@ public sealed class DataManager : Component
     /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
     public Reports reports = null!;
 
+    /// <summary>The launch's one session count, shared by every game scene of the run; handed in by the scene assembly.</summary>
+    public LaunchSession launch = new();
+
     /// <summary>From its first frame on the recorder carries the advert events handed to it.</summary>
     public bool Recording { get; private set; }
 
@@ -39,7 +42,7 @@ public sealed class DataManager : Component
     {
         world.SetInstance(this);
         Recording = true;
-        if (LaunchSession.Claim(world)) StartCoroutine(RecordSession());
+        if (launch.Claim()) StartCoroutine(RecordSession());
     }
 
     protected override void OnDestroy()
@@ -95,12 +98,14 @@ public sealed class DataManager : Component
     }
 
     /// <summary>Marks the one launch-wide session count, so a reloaded game scene does not count again.</summary>
-    private sealed class LaunchSession
+    public sealed class LaunchSession
     {
-        public static bool Claim(World world)
+        private bool claimed;
+
+        public bool Claim()
         {
-            if (world.GetInstance<LaunchSession>() is not null) return false;
-            world.SetInstance(new LaunchSession());
+            if (claimed) return false;
+            claimed = true;
             return true;
         }
     }

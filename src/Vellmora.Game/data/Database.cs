@@ -17,7 +17,7 @@ public sealed class Database : Component
     /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
     public Reports reports = null!;
 
-    /// <summary>The local calendar; injected by the scene assembly, else the world's.</summary>
+    /// <summary>The local calendar; injected by the scene assembly.</summary>
     public IDateTimeSource? dateTime;
 
     public const string DATE_INITIALIZED = "date_initialized";
@@ -191,7 +191,7 @@ public sealed class Database : Component
     /// <summary>The local date and time now; null when no calendar is wired, and then no day is counted.</summary>
     public DateTime? LocalNow()
     {
-        var source = dateTime ?? world.GetInstance<IDateTimeSource>();
+        var source = dateTime;
         if (source is null)
         {
             world.Log.Warning("No calendar is wired; days are not counted in this launch");

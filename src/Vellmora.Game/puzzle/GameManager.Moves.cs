@@ -110,7 +110,7 @@ public sealed partial class GameManager
         currentFirstHop.closeTestPending = false;
         var p = source.transform.position;
         world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
-        Vibration.Vibrate(10);
+        vibration?.Vibrate(10);
         sound?.PlayHopSelect();
     }
 
@@ -126,7 +126,7 @@ public sealed partial class GameManager
         if (currentFirstHop is not null)
             world.Tweens.MoveY(currentFirstHop.transform, cacheYFirst, config.timeMoveSecond).SetEase(Ease.OutBounce);
         sound?.PlayHopDrop();
-        Vibration.Vibrate(10);
+        vibration?.Vibrate(10);
     }
 
     public void ResetTapWithoutMove() => play.Drop();

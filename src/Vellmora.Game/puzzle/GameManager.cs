@@ -20,8 +20,9 @@ public sealed partial class GameManager : Component
 
     public Database? data;
 
-    /// <summary>The scene's sounds; handed in by the scene assembly.</summary>
+    /// <summary>The scene's sounds and haptic pulses; handed in by the scene assembly.</summary>
     public SoundManager? sound;
+    public Vibration? vibration;
 
     /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
     public Reports reports = null!;

@@ -89,7 +89,7 @@ public sealed class DailyPanel : Component
         get
         {
             // Read every frame for the start panel's caption, so a missing calendar is not logged here each time.
-            var source = database?.dateTime ?? world.GetInstance<IDateTimeSource>();
+            var source = database?.dateTime;
             return source is null ? null : DateOnly.FromDateTime(source.Now);
         }
     }

@@ -122,6 +122,7 @@ public static class ScreenTour
     {
         var settings = new Ads.AdSettings { fillDelaySeconds = 0f };
         var network = new Ads.House.HouseAdNetwork(settings);
+        network.AttachTo(host.world);
         network.InitializeSdk();
         host.Advance(0.1);
         network.CreateBanner(settings.bannerAdUnitId, Platform.BannerPosition.BottomCenter);

@@ -67,7 +67,7 @@ public sealed class AutoPlayer : Component
         }
         // An advert between levels covers the board, and a second press under it would run its action
         // at once; a player waits for the close control and closes it.
-        if (AdsManager.actionFullAds is not null)
+        if (run.Ads is { InterstitialPending: true })
         {
             world.Ui.FindButton(HouseAdView.CloseOperation)?.Press();
             return;
