@@ -91,7 +91,9 @@ public sealed partial class AdsManager : Component
     public bool InterstitialPending => pending.actionFullAds is not null;
 
     /// <summary>The position tag of the latest interstitial request, for callers outside the game.</summary>
+#pragma warning disable RS0030 // one outside face reads through the other
     public static string? forceAdsPosition => Instance?.pending.forceAdsPosition;
+#pragma warning restore RS0030
 
     protected override void Awake()
     {

@@ -7,6 +7,8 @@ namespace Vellmora.Game.Analytics;
 /// properties, milestones and screen views go to the running world's <see cref="Reports"/>. The
 /// game's own parts are handed their <see cref="Reports"/> by the scene assembly.
 /// </summary>
+// The whole face is for outside callers; the game's own code may not use it (BannedSymbols.Game.txt).
+#pragma warning disable RS0030
 public static class Tracker
 {
     public static void LogEvent(object eventType) => Current.LogEvent(eventType);
@@ -17,8 +19,7 @@ public static class Tracker
 
     public static void LogEvent_ScreenView(string name) => Current.LogScreenView(name);
 
-#pragma warning disable RS0030 // the one ambient read, kept for outside callers
     private static Reports Current =>
         World.Current.GetInstance<Reports>() ?? throw new InvalidOperationException("No game runs in this world");
-#pragma warning restore RS0030
 }
+#pragma warning restore RS0030
