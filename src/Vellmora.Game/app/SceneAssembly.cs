@@ -92,7 +92,13 @@ public static partial class SceneAssembly
         BuildRateGame(world, run, services);
         var (ui, toast) = GameScreens.Build(world, services, database);
         var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
-        notice.services = services;
+        // The store's fact lives on the services, which outlast a scene load, so it is cleared once told.
+        notice.takeKeptAside = () =>
+        {
+            var keptAside = services.keptAside;
+            services.keptAside = null;
+            return keptAside;
+        };
         notice.database = database;
         notice.toast = toast;
 
