@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
@@ -21,6 +22,13 @@ public sealed class DailyPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public GameObject? panel { get => ui?.screens[Popup.Daily]; set { if (ui is not null) ui.screens[Popup.Daily] = value; } }
     public UiText? dateText, stateText, streakText, dayText, dayNote, playLabel, buttonState;
 
@@ -67,7 +75,6 @@ public sealed class DailyPanel : Component
     protected override void Awake()
     {
         making = new BackgroundSearch<DailyBoard>(this, Made, NotMade);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     protected override void Start()
@@ -82,7 +89,7 @@ public sealed class DailyPanel : Component
         get
         {
             // Read every frame for the start panel's caption, so a missing calendar is not logged here each time.
-            var source = Database.instance?.dateTime ?? world.GetInstance<IDateTimeSource>();
+            var source = database?.dateTime;
             return source is null ? null : DateOnly.FromDateTime(source.Now);
         }
     }
@@ -209,7 +216,7 @@ public sealed class DailyPanel : Component
         int streak = record.CurrentStreak(today);
         var kept = record.ResultOf(day) ?? result;
         shown = (kept, streak);
-        world.GetInstance<IAnalytics>()?.LogEvent(EndEvent,
+        reports.Log(EndEvent,
         [
             AnalyticsParameter.Text("date", DailyRecord.Text(day)),
             AnalyticsParameter.Number("moves", result.Moves),

@@ -17,6 +17,9 @@ public sealed partial class DesktopControls : Component
 
     public GameManager? manager;
     public UIManager? ui;
+
+    /// <summary>The run's advert controller, whose network says whether an advert is on screen.</summary>
+    public AdsManager? ads;
     public DesktopOptions options = new();
     public NoWinningLineNotice? notice;
     public GameObject? helpOverlay { get => ui?.screens[Popup.Help]; set { if (ui is not null) ui.screens[Popup.Help] = value; } }
@@ -41,7 +44,7 @@ public sealed partial class DesktopControls : Component
 
     public bool HelpShown => ui?.screens.IsOpen(Popup.Help) ?? false;
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
     protected override void Start()
     {
@@ -67,7 +70,7 @@ public sealed partial class DesktopControls : Component
         // While a text field has the keyboard, letters type rather than mute, hint or undo.
         if (input.textCaptured)
         {
-            advertWasUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
+            advertWasUp = ads is { mediation.IsShowingFullscreenAd: true };
             if (!advertWasUp) HandleTypingFocusKeys(input);
             UpdatePointer();
             UpdateFocusRing();
@@ -75,7 +78,7 @@ public sealed partial class DesktopControls : Component
         }
         if (AnyDown(input, ControlAction.Mute)) ToggleMute();
         if (AnyDown(input, ControlAction.Fullscreen)) ButtonFullscreen();
-        bool advertUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
+        bool advertUp = ads is { mediation.IsShowingFullscreenAd: true };
         if (!advertUp && !advertWasUp) HandlePlayKeys(input);
         advertWasUp = advertUp;
         ForgetLostHighlight();

@@ -18,6 +18,10 @@ public sealed class FreePlayPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     public GameObject? panel { get => ui?.screens[Popup.FreePlay]; set { if (ui is not null) ui.screens[Popup.FreePlay] = value; } }
     public UiText? coloursText, sticksText, codeText, codeNote, bestText, replayText, replayNote;
     public GameObject[] difficultyMarks = Array.Empty<GameObject>();
@@ -74,10 +78,9 @@ public sealed class FreePlayPanel : Component
     {
         dealing = new BackgroundSearch<FreeBoard>(this, Dealt, NotDealt);
         deal = ask => find(ask.colours, ask.sticks, ask.difficulty, ask.seed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     /// <summary>The highest display level passed, won or skipped: every level below the one the record stands at.</summary>
     public int HighestPassed => Math.Max(0, (Record?.GetLevelShow() ?? 1) - 1);

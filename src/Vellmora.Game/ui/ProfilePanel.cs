@@ -19,6 +19,9 @@ public sealed class ProfilePanel : Component
     public DesktopControls? controls;
     public GameManager? manager;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     /// <summary>The screens' owner, which shows and hides the panel.</summary>
     public ScreenStack? screens;
 
@@ -66,7 +69,7 @@ public sealed class ProfilePanel : Component
 
     protected override void Start()
     {
-        statistics = Database.instance?.statistics;
+        statistics = database?.statistics;
         if (statistics is not null) statistics.Written += onWritten;
         Refresh();
     }
@@ -80,7 +83,7 @@ public sealed class ProfilePanel : Component
 
     protected override void Update()
     {
-        var gm = manager ?? GameManager.instance;
+        var gm = manager;
         if (gm is not null && gm != subscribed)
         {
             if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;

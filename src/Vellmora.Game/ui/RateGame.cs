@@ -16,11 +16,13 @@ public sealed class RateGame : Component
     /// <summary>How long the chosen stars stay on show before the popup acts.</summary>
     public const float RatingSeconds = 0.5f;
 
-    public static RateGame? instance
-    {
-        get => World.Current.GetInstance<RateGame>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static RateGame? instance => World.Current.GetInstance<RateGame>();
+#pragma warning restore RS0030
 
     /// <summary>The stars, left to right.</summary>
     public UiImage[] star = Array.Empty<UiImage>();
@@ -41,16 +43,12 @@ public sealed class RateGame : Component
     {
         Injected.Require(this, preferences, nameof(preferences));
         Injected.Require(this, storePage, nameof(storePage));
-        if (instance is null)
-        {
-            instance = this;
-            world.DontDestroyOnLoad(gameObject);
-        }
+        if (world.RegisterFirst(this)) world.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void OnEnable() => ShowStars(0);

@@ -94,11 +94,11 @@ public sealed partial class UIManager
             SetupButtonAddStick();
             return;
         }
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
             ShowPopupAddItems(TypeHelp.add_stick);
-            AnalyticsEvents.Log("show_reward_ad_add_stick");
+            reports.Log("show_reward_ad_add_stick");
         }, Constants.RA_ADD_STICK);
     }
 
@@ -122,11 +122,11 @@ public sealed partial class UIManager
             SetupButtonRollBack();
             return;
         }
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemRollBack(1);
             ShowPopupAddItems(TypeHelp.roll_back);
-            AnalyticsEvents.Log("show_reward_ad_roll_back");
+            reports.Log("show_reward_ad_roll_back");
         }, Constants.RA_ROLL_BACK);
     }
 
@@ -139,11 +139,11 @@ public sealed partial class UIManager
     public void ButtonRewardStick()
     {
         if (Record is null || manager is null || LevelWon || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
             UseItem(TypeHelp.add_stick);
-            AnalyticsEvents.Log("show_reward_ad_add_stick");
+            reports.Log("show_reward_ad_add_stick");
         }, Constants.RA_ADD_STICK);
     }
 
@@ -163,23 +163,23 @@ public sealed partial class UIManager
         switch (typePopupAddItems)
         {
             case TypeHelp.roll_back:
-                AdsManager.Instance?.ShowRewardedAd(() =>
+                ads?.ShowRewardedAd(() =>
                 {
                     screens.Close(Popup.ItemOffer);
                     database?.SetItemRollBack(3);
                     UseItem(TypeHelp.roll_back);
                     SetupButtonRollBack();
-                    AnalyticsEvents.Log("show_reward_ad_roll_back_x3");
+                    reports.Log("show_reward_ad_roll_back_x3");
                 }, Constants.RA_ROLL_BACK_X3);
                 break;
             case TypeHelp.add_stick:
-                AdsManager.Instance?.ShowRewardedAd(() =>
+                ads?.ShowRewardedAd(() =>
                 {
                     screens.Close(Popup.ItemOffer);
                     database?.SetItemAddStick(3);
                     UseItem(TypeHelp.add_stick);
                     SetupButtonAddStick();
-                    AnalyticsEvents.Log("show_reward_ad_add_stick_x3");
+                    reports.Log("show_reward_ad_add_stick_x3");
                 }, Constants.RA_ADD_STICK_X3);
                 break;
         }
@@ -217,7 +217,7 @@ public sealed partial class UIManager
     {
         // A won level cannot be skipped; the player would watch an advert for nothing.
         if (LevelWon || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
+        ads?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
     }
 
     private int NextFreeGemAmount()
@@ -227,14 +227,14 @@ public sealed partial class UIManager
         return ladder is null || ladder.Length == 0 ? 0 : ladder[Math.Clamp(step, 0, ladder.Length - 1)];
     }
 
-    public void ButtonFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonFreeGem() => ads?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
         screens.Open(Popup.FreeGem);
         SetupPopupFreeGem();
     }, Constants.RA_FREE_GEM);
 
-    public void ButtonWatchAdFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonWatchAdFreeGem() => ads?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
         SetupPopupFreeGem();
@@ -297,7 +297,7 @@ public sealed partial class UIManager
     public void ButtonRewardIngame()
     {
         if (freeRewarded_claimed || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             switch (typeRewardIngame)
             {
@@ -318,7 +318,7 @@ public sealed partial class UIManager
             freeRewarded_Anim?.Play(freeRewarded_Hide);
             hideButtonCall = Invoke(HideButtonRewardIngameAction, RewardButtonHideSeconds);
             hideFreeRewarded.Stop();
-            AnalyticsEvents.Log("show_reward_ad_ingame" + typeRewardIngame);
+            reports.Log("show_reward_ad_ingame" + typeRewardIngame);
         }, Constants.RA_REWARD_INGAME);
     }
 
@@ -333,7 +333,7 @@ public sealed partial class UIManager
 
     private IEnumerator ShowButtonRewardIngame()
     {
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_show_button_reward_ingame));
         // It never pops up over a popup: it waits until the player has closed it.
@@ -352,7 +352,7 @@ public sealed partial class UIManager
 
     private IEnumerator HideButtonRewardIngame()
     {
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_hide_button_reward_ingame));
         if (!freeRewarded_showing || freeRewarded_claimed) yield break;

@@ -52,7 +52,7 @@ public sealed partial class UIManager
     {
         if (manager is null) return "";
         if (InPractice) return null;
-        if (AdsManager.Instance is { AdvertPending: true }) return AdvertFirst;
+        if (ads is { AdvertPending: true }) return AdvertFirst;
         if (manager.PracticeRefusal() is { } why) return why;
         if (screens.Current == PlayScreen.LevelPassed) return GameManager.NextLevelComing;
         if (screens.IsOpen(Popup.ItemOffer) || screens.IsOpen(Popup.FreeGem) || screens.IsOpen(Popup.Shop) || screens.IsOpen(Popup.Rating))
@@ -99,7 +99,7 @@ public sealed partial class UIManager
         if (profile is { IsShown: true }) profile.ButtonCloseProfile();
         screens.Close(Popup.Settings);
         screens.Show(PlayScreen.Playing);
-        AdsManager.Instance?.HoldBanner(true);
+        ads?.HoldBanner(true);
         manager.StartPractice(board);
         practiceUndos = practiceSticks = practiceHints = 0;
         ShowPracticeLook(board);
@@ -131,7 +131,7 @@ public sealed partial class UIManager
         manager.LeavePractice();
         screens.Show(manager.gameState == GameState.PLAYING ? PlayScreen.Playing : PlayScreen.Start);
         ShowPracticeLook(null);
-        AdsManager.Instance?.HoldBanner(false);
+        ads?.HoldBanner(false);
         guideHand1?.SetActive(asideHand1);
         guideHand2?.SetActive(asideHand2);
         // A reward taken on this level stays taken; otherwise its button comes up again after its wait.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Ads;
 using Vellmora.Game.Data;
 using Vellmora.Game.Puzzle;
@@ -14,13 +15,22 @@ public sealed partial class UIManager : Component
 {
     public const string RATED = "rated";
 
-    public static UIManager? instance
-    {
-        get => World.Current.GetInstance<UIManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? database;
+
+    /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
+    public AdsManager? ads;
+
+    /// <summary>The scene's sounds, which the switches turn on and off.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The run's rating popup and remote configuration, and the panels' slide; handed in by the scene assembly.</summary>
+    public RateGame? rate;
+    public Analytics.RemoteConfigControl? remote;
+    public UITweenExtension? tween;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
 
@@ -49,14 +59,13 @@ public sealed partial class UIManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
-        database = Database.instance;
+        world.RegisterFirst(this);
         actionNextLevel = ActionNextLevel;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     private GameData? Record => database?.database;
@@ -166,11 +175,11 @@ public sealed partial class UIManager : Component
             manager!.RestartPractice();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(() =>
+        ads?.ShowInterstitialAd(() =>
         {
             screens.Show(PlayScreen.Start);
             manager?.Restart();
-            Analytics.AnalyticsEvents.Log("show_full_ad_replay");
+            reports.Log("show_full_ad_replay");
         }, Constants.FULL_RESTART, false);
     }
 
@@ -195,7 +204,7 @@ public sealed partial class UIManager : Component
             FlyLevelReward();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(() =>
+        ads?.ShowInterstitialAd(() =>
         {
             screens.Show(PlayScreen.None);
             FlyLevelReward();
@@ -204,7 +213,7 @@ public sealed partial class UIManager : Component
 
     public void ActionNextLevel()
     {
-        if (!canShowAds) RateGame.instance?.ShowRating();
+        if (!canShowAds) rate?.ShowRating();
         screens.Show(PlayScreen.Start);
         SetTextLevel();
         manager?.NewLevel();
@@ -217,13 +226,13 @@ public sealed partial class UIManager : Component
             OpenSettings();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
+        ads?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
     }
 
     private void OpenSettings()
     {
         screens.Open(Popup.Settings);
-        UITweenExtension.instance?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
+        tween?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
     }
 
     /// <summary>Closes the settings panel; the panel stays over whatever state the screen was in.</summary>
@@ -232,21 +241,21 @@ public sealed partial class UIManager : Component
     public void ButtonSoundOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.SoundOnOff(!Record.sound);
+        sound?.SoundOnOff(!Record.sound);
         SetUISoundOnOff();
     }
 
     public void ButtonMusicOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.MusicOnOff(!Record.music);
+        sound?.MusicOnOff(!Record.music);
         SetUIMusicOnOff();
     }
 
     public void ButtonHapticOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.HapticOnOff(!Record.haptic);
+        sound?.HapticOnOff(!Record.haptic);
         SetUIHapticOnOff();
     }
 

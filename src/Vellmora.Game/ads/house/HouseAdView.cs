@@ -363,8 +363,8 @@ public sealed class HouseAdView : Component
             followUp = null;
             return;
         }
-        var controls = world.GetInstance<DesktopControls>();
-        if (controls is null) return;
+        var controls = network?.controls;
+        if (controls is not { IsDestroyed: false }) return;
         if (followUp == HelpDestination) controls.SetHelp(true);
         else if (!controls.PressReachable(followUp)) return;
         followUp = null;

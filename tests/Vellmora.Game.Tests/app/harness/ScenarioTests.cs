@@ -54,6 +54,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             driver = host.world.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+            driver.run = host.run;
             driver.steps = ScenarioScript.Parse(script);
             driver.calendar = calendar;
             driver.onStep = s => events.Add(s.ToString());
@@ -125,6 +126,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.run = host.run;
             player.freeCode = "5x7-21";
             player.onPracticeWon = (code, moves, fewest) => won = code + " " + moves + " " + fewest;
         }
@@ -157,6 +159,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.run = host.run;
             player.levels = 3;
             player.onLevelWon = (shown, moves, frames) => won.Add(shown);
         }
@@ -199,25 +202,21 @@ public class ScenarioTests
     }
 
     [Fact]
-    public void Through_a_scripted_run_s_answer_gate_the_daily_board_lands_in_the_frame_after_it_was_asked_for()
+    public void Through_a_scripted_run_s_answer_gate_the_daily_board_is_dealt_in_the_frame_after_it_is_asked_for()
     {
-        // Dealt on a worker as in play, so the frame it lands in would otherwise follow the machine's speed.
-        var day = new DateOnly(2027, 1, 3);
-        var prefs = new MemoryPreferences();
-        prefs.SetString(Constants.DATA_KEY, "{\"level\":7}");
         var answers = new ScenarioAnswers();
-        var host = new GameHost(prefs, answers: answers, dateTime: new ManualDateTimeSource(day.ToDateTime(new TimeOnly(9, 0))));
-        host.Advance(1);
-        var gm = host.Game;
-        int errors = host.world.Log.ErrorCount;
+        var host = new GameHost(answers: answers);
+        var daily = host.Ui.GetComponent<Vellmora.Game.Ui.DailyPanel>()!;
+        host.Press(nameof(Vellmora.Game.Ui.DailyPanel.ButtonDaily));
+        host.Press(nameof(Vellmora.Game.Ui.DailyPanel.ButtonDailyPlay));
 
-        host.Press(nameof(DailyPanel.ButtonDaily));
-        Assert.True(host.Ui.daily!.Play(day));
+        // However soon the worker is done, the board waits at the gate for the next frame, and that
+        // frame waits for the worker: the deal lands at the same game time in every run.
+        Assert.True(daily.Dealing);
         Assert.Equal(1, answers.Held);
-        Assert.False(gm.InPractice);
-        // The next frame waits for the worker, however long the deal takes, and starts the board.
+        Assert.DoesNotContain(host.log.lines, l => l.line.StartsWith("Daily: daily-", StringComparison.Ordinal));
         host.Frame();
-        Assert.True(gm.InPractice);
-        Assert.Equal(errors, host.world.Log.ErrorCount);
+        Assert.False(daily.Dealing);
+        Assert.Contains(host.log.lines, l => l.line.StartsWith("Daily: daily-", StringComparison.Ordinal));
     }
 }
