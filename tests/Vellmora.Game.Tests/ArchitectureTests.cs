@@ -31,4 +31,24 @@ public class ArchitectureTests
         Assert.Equal(Array.Empty<string>(), references.Where(r => Outside.Any(o => r.StartsWith(o, StringComparison.Ordinal))).ToArray());
         Assert.Equal(Array.Empty<string>(), references.Where(r => above.Contains(r, StringComparer.OrdinalIgnoreCase)).ToArray());
     }
+
+    [Fact]
+    public void Every_static_accessor_of_a_registered_part_is_barred_from_the_game_s_own_code()
+    {
+        // The game's parts are handed what they use; an accessor kept for hosts and tests is banned in
+        // the game project, so a new one cannot become a lookup unseen.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Vellmora.sln"))) root = root.Parent!;
+        var banned = File.ReadAllLines(Path.Combine(root.FullName, "src", "Vellmora.Game", "BannedSymbols.Game.txt"))
+            .Select(l => l.Split(';')[0]).ToHashSet();
+        var accessors = typeof(GameManager).Assembly.GetTypes()
+            .SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(p => p.Name is "instance" or "Instance" or "_instance")
+            .Select(p => "P:" + p.DeclaringType!.FullName + "." + p.Name).ToArray();
+
+        Assert.NotEmpty(accessors);
+        Assert.Equal(Array.Empty<string>(), accessors.Where(a => !banned.Contains(a)).ToArray());
+        Assert.Contains("P:Vellmora.Engine.World.Current", banned);
+        Assert.Contains("M:Vellmora.Engine.World.GetInstance``1", banned);
+    }
 }

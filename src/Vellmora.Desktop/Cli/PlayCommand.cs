@@ -190,7 +190,7 @@ public sealed class PlayCommand
                 // A screenshot is meant to be reproducible, so its run draws the same random numbers every time.
                 var services = session.CreateGameServices(reproducible ? 1UL : null);
                 if (callBack is not null) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, callBack);
-                return WithScenario(GameApp.Create(clock, services, game), steps, services, session.Log);
+                return WithScenario(GameApp.Start(clock, services, game), steps, services, session.Log);
             };
         int code = WindowRunner.Run(create, window, session.Log, context.Error);
         return demo ? code : context.CheckSaved(session, code);
@@ -214,13 +214,15 @@ public sealed class PlayCommand
         }
     }
 
-    private static World WithScenario(World world, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps, GameServices services, ILogSink log)
+    private static World WithScenario(GameRun run, IReadOnlyList<Vellmora.Game.App.Scenario.ScenarioStep>? steps, GameServices services, ILogSink log)
     {
+        var world = run.World;
         if (steps is null) return world;
         using (world.Enter())
         {
             var driver = world.CreateObject("Scenario").AddComponent<Vellmora.Game.App.Scenario.ScenarioDriver>();
             driver.steps = steps;
+            driver.run = run;
             // "ad" steps reach the network in use as in play-script, and a step that cannot be carried
             // out says so in the log instead of passing in silence.
             driver.ads = new Vellmora.Game.App.Scenario.MediationScenarioAds(services.adMediation, services.ads);

@@ -75,13 +75,15 @@ public static class ScenarioCommands
             services.remoteConfig = remote;
             if (parse.GetValue(callBack) is { } key) services.notifications.GetIntent().PutExtra(NotificationPluginOperations.CallBackExtra, key);
             stream.Wrap(services);
-            var runner = new HeadlessRunner(c => GameApp.Create(c, services, new GameOptions { startLevel = parse.GetValue(level) }), clock: clock);
+            GameRun? run = null;
+            var runner = new HeadlessRunner(c => (run = GameApp.Start(c, services, new GameOptions { startLevel = parse.GetValue(level) })).World, clock: clock);
             stream.Attach(runner.World);
             ScenarioDriver driver;
             using (runner.World.Enter())
             {
                 driver = runner.World.CreateObject("Scenario").AddComponent<ScenarioDriver>();
                 driver.steps = steps;
+                driver.run = run!;
                 driver.calendar = calendar;
                 driver.remote = remote;
                 driver.notifications = services.notifications;
@@ -170,11 +172,19 @@ public static class ScenarioCommands
             World Create(IClockSource clock)
             {
                 // Made once the window is open: the services it needs may still be opening on a worker.
-                services ??= session.CreateGameServices(1);
-                var world = played = GameApp.Create(clock, services, options);
+                if (services is null)
+                {
+                    services = session.CreateGameServices(1);
+                    // Without a window the frames are not real time: a worker's answer (a dealt board, a
+                    // hint) lands in the frame after it was asked for, so a run is the same on any machine.
+                    if (!inWindow) services.answers = new ScenarioAnswers { onLate = why => session.Log.Write(LogLevel.Warning, "autoplay: " + why) };
+                }
+                var run = GameApp.Start(clock, services, options);
+                var world = played = run.World;
                 using (world.Enter())
                 {
                     player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+                    player.run = run;
                     player.levels = count;
                     player.tapInterval = parse.GetValue(headless) ? 0f : 0.35f;
                     player.onLevelWon = (shown, moves, frames) =>

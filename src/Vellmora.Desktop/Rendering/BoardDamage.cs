@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vellmora.Engine;
+using Vellmora.Game.App;
 using Vellmora.Game.Puzzle;
 using Vellmora.Game.Ui;
 using Camera = Vellmora.Engine.Camera;
@@ -17,6 +18,9 @@ namespace Vellmora.Desktop.Rendering;
 /// </summary>
 internal sealed class BoardDamage
 {
+    /// <summary>The run whose board is watched, handed in once with its world; none for a world that is no game.</summary>
+    public GameRun? run;
+
     /// <summary>Beyond this share of the board's area, clipping saves too little to be worth it.</summary>
     private const float MostOfTheBoard = 0.6f;
 
@@ -61,7 +65,7 @@ internal sealed class BoardDamage
         damage = Rect.Empty;
         bool whole = !known;
         var screen = world.Screen;
-        var overlay = BoardMarks.Read(world);
+        var overlay = BoardMarks.Read(run);
         var nowView = (camera.orthographicSize, camera.forward, camera.up, camera.transform.position, camera.background,
             screen.width, screen.height, overlay.symbols);
         if (nowView != view) whole = true;
@@ -100,7 +104,7 @@ internal sealed class BoardDamage
         }
         for (int i = 0; i < gone.Count; i++) drawn.Remove(gone[i]);
         gone.Clear();
-        var gm = world.GetInstance<GameManager>();
+        var gm = BoardMarks.Board(run);
         Hint(overlay, gm, camera, screen, unit, ref damage);
         Glow(overlay.cursor, ref cursor, ref cursorRect, gm, camera, screen, unit, ref damage);
         Glow(overlay.hover, ref hover, ref hoverRect, gm, camera, screen, unit, ref damage);

@@ -47,13 +47,19 @@ internal sealed class BoardMarks
     private static readonly Raylib_cs.Color DarkHalo = new(12, 14, 22, 190);
     private static readonly Raylib_cs.Color LightHalo = new(255, 255, 255, 205);
 
+    /// <summary>The run whose board is drawn, handed in once with its world; none for a world that is no game (the demo board).</summary>
+    public GameRun? run;
+
     /// <summary>What the overlay shows now: the drawn state the controls keep, none without them.</summary>
-    public static BoardOverlay Read(World world) => world.GetInstance<DesktopControls>()?.Overlay ?? BoardOverlay.None;
+    public static BoardOverlay Read(GameRun? run) => run?.Controls?.Overlay ?? BoardOverlay.None;
+
+    /// <summary>The board in play, none once its scene has gone.</summary>
+    public static GameManager? Board(GameRun? run) => run?.Game is { IsDestroyed: false } gm ? gm : null;
 
     public void Draw(World world, Vellmora.Engine.Camera camera)
     {
-        var overlay = Read(world);
-        var gm = world.GetInstance<GameManager>();
+        var overlay = Read(run);
+        var gm = Board(run);
         bool symbols = overlay.symbols;
         bool glows = gm is not null && overlay.Glows;
         bool hinted = gm is not null && overlay.Hinted;

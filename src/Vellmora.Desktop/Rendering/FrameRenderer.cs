@@ -46,6 +46,13 @@ internal sealed class FrameRenderer : IDisposable
 
     public bool HasShippedFont => text.HasShippedFont;
 
+    /// <summary>The run whose board overlay is drawn: read once when the window has its world, none for a world that is no game.</summary>
+    public void Show(Vellmora.Game.App.GameRun? run)
+    {
+        marks.run = run;
+        damage.run = run;
+    }
+
     /// <summary>Work of its own still to come (shop pictures asked for): frames are needed until it is done.</summary>
     public bool Pending => previews.Pending;
 

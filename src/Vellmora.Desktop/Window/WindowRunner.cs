@@ -6,6 +6,7 @@ using Vellmora.Desktop.Hosting;
 using Vellmora.Desktop.Os;
 using Vellmora.Desktop.Rendering;
 using Vellmora.Engine;
+using Vellmora.Game.App;
 
 namespace Vellmora.Desktop.Window;
 
@@ -89,7 +90,10 @@ public static class WindowRunner
             var manual = settings.FixedStep ? new ManualClockSource() : null;
             IClockSource clock = manual is not null ? manual : new StopwatchClockSource();
             world = createWorld(clock);
-            shell = new WindowShell(world, settings, log);
+            // What the window reads of the game, taken once: a world that is no game (the demo) has none.
+            var run = world.GetInstance<GameRun>();
+            renderer.Show(run);
+            shell = new WindowShell(world, settings, log, run);
             shell.Restore();
             shell.FitScreen(world);
             if (audio is not null)

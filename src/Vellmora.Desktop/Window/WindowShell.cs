@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Vellmora.Engine;
+using Vellmora.Game.App;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Ui;
 
@@ -17,11 +18,15 @@ internal sealed class WindowShell : IDisposable
     private readonly ILogSink log;
     private readonly WindowPresence presence;
     private WindowGeometry windowed;
+    /// <summary>The run whose fullscreen choice the window follows; none for a world that is no game.</summary>
+    private readonly GameRun? run;
+
     private DesktopOptions? seenOptions;
     private int seenVersion = -1;
 
-    public WindowShell(World world, WindowSettings settings, ILogSink log)
+    public WindowShell(World world, WindowSettings settings, ILogSink log, GameRun? run = null)
     {
+        this.run = run;
         this.settings = settings;
         this.log = log;
         store = settings.store;
@@ -120,7 +125,7 @@ internal sealed class WindowShell : IDisposable
     {
         // A hidden window or a screenshot run keeps the size it was asked for.
         if (settings.hidden || settings.FixedStep) return;
-        var options = world.GetInstance<DesktopOptions>();
+        var options = run?.Options;
         if (options is null) return;
         if (ReferenceEquals(options, seenOptions) && options.version == seenVersion) return;
         seenOptions = options;

@@ -96,6 +96,23 @@ public sealed class World
         else instances[typeof(T)] = value;
     }
 
+    /// <summary>
+    /// Registers <paramref name="value"/> as the world's one <typeparamref name="T"/> unless another is
+    /// registered already; true when <paramref name="value"/> is the registered one afterwards.
+    /// </summary>
+    public bool RegisterFirst<T>(T value) where T : class
+    {
+        if (instances.TryGetValue(typeof(T), out var held)) return ReferenceEquals(held, value);
+        instances[typeof(T)] = value;
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="value"/> out of the registry if it is the registered one.</summary>
+    public void Unregister<T>(T value) where T : class
+    {
+        if (instances.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, value)) instances.Remove(typeof(T));
+    }
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);

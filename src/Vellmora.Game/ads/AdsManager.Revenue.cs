@@ -27,24 +27,23 @@ public sealed partial class AdsManager
     public void ImpressionSuccessEvent(AdInfo? impressionData)
     {
         if (impressionData is null) return;
-        var analytics = world.GetInstance<IAnalytics>();
         float acc = preferences.GetFloat(VOZODI_TROAS_CACHE, 0f) + (float)impressionData.Revenue;
-        float threshold = RemoteConfigControl.instance?.vozodi_threshold ?? FallbackThreshold;
+        float threshold = remote?.vozodi_threshold ?? FallbackThreshold;
         if (acc >= threshold)
         {
-            analytics?.LogEvent(AD_REVENUE_WITH_THRESHOLD, new[]
+            reports.Log(AD_REVENUE_WITH_THRESHOLD, new[]
             {
                 AnalyticsParameter.Text("currency", "usd"),
                 AnalyticsParameter.Number("value", acc),
             });
             preferences.SetFloat(VOZODI_TROAS_CACHE, 0f);
-            AppEventBridge.TrackRevenueEvent(AttributionTokens.RevenueThreshold, acc);
+            reports.TrackRevenueEvent(AttributionTokens.RevenueThreshold, acc);
         }
         else
         {
             preferences.SetFloat(VOZODI_TROAS_CACHE, acc);
         }
-        analytics?.LogEvent(PAID_AD_IMPRESSION, new[]
+        reports.Log(PAID_AD_IMPRESSION, new[]
         {
             AnalyticsParameter.Text("ad_unit", impressionData.AdUnitIdentifier),
             AnalyticsParameter.Text("ad_format", impressionData.AdFormat),
@@ -57,7 +56,7 @@ public sealed partial class AdsManager
     private void ApplyPendingCounts()
     {
         if (pendingFullAds == 0 && pendingRewardAds == 0) return;
-        var store = Database.instance;
+        var store = Store;
         var record = store?.database;
         if (store is null || record is null) return;
         for (; pendingFullAds > 0; pendingFullAds--)
@@ -73,49 +72,49 @@ public sealed partial class AdsManager
     }
 
     /// <summary>The milestones of the <paramref name="n"/>th closed interstitial.</summary>
-    public static void FireFullAdsMilestones(int n, int dayActive, int countSession)
+    public void FireFullAdsMilestones(int n, int dayActive, int countSession)
     {
         if (n == 8)
         {
-            if (countSession == 1) Tracker.LogEventML(ML_EVENT_TYPE.fs3_force_ad_success_8_s1);
-            Tracker.LogEventML(ML_EVENT_TYPE.fs3_force_ad_success_8);
+            if (countSession == 1) reports.LogEventML(ML_EVENT_TYPE.fs3_force_ad_success_8_s1);
+            reports.LogEventML(ML_EVENT_TYPE.fs3_force_ad_success_8);
         }
         if (dayActive == 0)
         {
-            if (n == 4) Tracker.LogEventML(ML_EVENT_TYPE.fullads_4_d0);
-            if (n == 5) Tracker.LogEventML(ML_EVENT_TYPE.fullads_5_d0);
-            if (n == 6) Tracker.LogEventML(ML_EVENT_TYPE.fullads_6_d0);
+            if (n == 4) reports.LogEventML(ML_EVENT_TYPE.fullads_4_d0);
+            if (n == 5) reports.LogEventML(ML_EVENT_TYPE.fullads_5_d0);
+            if (n == 6) reports.LogEventML(ML_EVENT_TYPE.fullads_6_d0);
         }
         switch (n)
         {
             case 3:
-                Tracker.LogEventML(ML_EVENT_TYPE.fullads_3);
-                Tracker.LogEventML(ML_EVENT_TYPE.fs_force_ad_3);
+                reports.LogEventML(ML_EVENT_TYPE.fullads_3);
+                reports.LogEventML(ML_EVENT_TYPE.fs_force_ad_3);
                 break;
             case 5:
-                Tracker.LogEventML(ML_EVENT_TYPE.fullads_5);
-                Tracker.LogEventML(ML_EVENT_TYPE.fs_force_ad_5);
+                reports.LogEventML(ML_EVENT_TYPE.fullads_5);
+                reports.LogEventML(ML_EVENT_TYPE.fs_force_ad_5);
                 break;
             case 6:
-                Tracker.LogEventML(ML_EVENT_TYPE.fs_force_ad_6);
+                reports.LogEventML(ML_EVENT_TYPE.fs_force_ad_6);
                 break;
             case 7:
-                Tracker.LogEventML(ML_EVENT_TYPE.fullads_7);
+                reports.LogEventML(ML_EVENT_TYPE.fullads_7);
                 break;
             case 9:
-                Tracker.LogEventML(ML_EVENT_TYPE.fullads_9);
+                reports.LogEventML(ML_EVENT_TYPE.fullads_9);
                 break;
             case 10:
-                Tracker.LogEventML(ML_EVENT_TYPE.fs_force_ad_10);
+                reports.LogEventML(ML_EVENT_TYPE.fs_force_ad_10);
                 break;
             case 11:
-                Tracker.LogEventML(ML_EVENT_TYPE.fullads_11);
+                reports.LogEventML(ML_EVENT_TYPE.fullads_11);
                 break;
         }
     }
 
     /// <summary>The milestones of the <paramref name="n"/>th granted reward.</summary>
-    public static void FireRewardMilestones(int n, int dayActive, bool isFirstSession)
+    public void FireRewardMilestones(int n, int dayActive, bool isFirstSession)
     {
         if (n <= 10)
         {
@@ -126,20 +125,20 @@ public sealed partial class AdsManager
         switch (n)
         {
             case 1:
-                Tracker.LogEventML(ML_EVENT_TYPE.rewardads_1);
-                if (dayActive == 0) Tracker.LogEventML(ML_EVENT_TYPE.rewardads_1_d0);
-                Tracker.LogEventML(ML_EVENT_TYPE.fs_reward_ad_1);
+                reports.LogEventML(ML_EVENT_TYPE.rewardads_1);
+                if (dayActive == 0) reports.LogEventML(ML_EVENT_TYPE.rewardads_1_d0);
+                reports.LogEventML(ML_EVENT_TYPE.fs_reward_ad_1);
                 break;
             case 2:
                 if (dayActive == 0)
                 {
-                    Tracker.LogEventML(ML_EVENT_TYPE.fs_reward_ad_2);
-                    Tracker.LogEventML(ML_EVENT_TYPE.rewardads_2_d0);
+                    reports.LogEventML(ML_EVENT_TYPE.fs_reward_ad_2);
+                    reports.LogEventML(ML_EVENT_TYPE.rewardads_2_d0);
                 }
                 break;
             case 3:
-                Tracker.LogEventML(ML_EVENT_TYPE.rewardads_3);
-                Tracker.LogEventML(ML_EVENT_TYPE.fs_reward_ad_3);
+                reports.LogEventML(ML_EVENT_TYPE.rewardads_3);
+                reports.LogEventML(ML_EVENT_TYPE.fs_reward_ad_3);
                 break;
         }
     }

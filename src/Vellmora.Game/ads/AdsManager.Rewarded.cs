@@ -35,10 +35,10 @@ public sealed partial class AdsManager
     /// </summary>
     public void ShowRewardedAd(Action? actionDone, string position)
     {
-        rewardAdsPosition = position;
+        pending.rewardAdsPosition = position;
         if (mediation.IsRewardedAdReady(RewardedAdUnitId))
         {
-            actionRewarded = actionDone;
+            pending.actionRewarded = actionDone;
             isAdsShowing = true;
             mediation.ShowRewardedAd(RewardedAdUnitId);
             return;
@@ -47,7 +47,7 @@ public sealed partial class AdsManager
         bool online = CheckInternet();
         LogAdEvent(online ? "RewardedVideoAdNotReady_InternetReady" : "RewardedVideoAdNotReady_InternetNotReady");
         LogAdStatus(Feature_AD_STATUS.ACTION_NAME._ads_reward, Feature_AD_STATUS.STATUS_RESULT._fail,
-            online ? Feature_AD_STATUS.STATUS_INTERNET._yes : Feature_AD_STATUS.STATUS_INTERNET._no, rewardAdsPosition);
+            online ? Feature_AD_STATUS.STATUS_INTERNET._yes : Feature_AD_STATUS.STATUS_INTERNET._no, pending.rewardAdsPosition);
         LogAdEvent("RewardedVideoAdNotReady");
     }
 
@@ -80,7 +80,7 @@ public sealed partial class AdsManager
         Invoke(loadRewardedCall!, ReloadDelay);
         SetMasterVolume(1f);
         LogAdStatus(Feature_AD_STATUS.ACTION_NAME._ads_reward, Feature_AD_STATUS.STATUS_RESULT._fail,
-            Feature_AD_STATUS.STATUS_INTERNET._yes, rewardAdsPosition);
+            Feature_AD_STATUS.STATUS_INTERNET._yes, pending.rewardAdsPosition);
         LogAdEvent("RewardedVideoAdShowFailedEvent");
     }
 
@@ -108,7 +108,7 @@ public sealed partial class AdsManager
         rewardDue = true;
         StartCoroutine(WaitRewarded());
         LogAdEvent("RewardedVideoAdRewardedEvent");
-        LogAdEvent("RewardedVideoAdRewardedEvent_" + rewardAdsPosition);
+        LogAdEvent("RewardedVideoAdRewardedEvent_" + pending.rewardAdsPosition);
     }
 
     /// <summary>
@@ -119,15 +119,15 @@ public sealed partial class AdsManager
     {
         yield return waitRewarded;
         rewardDue = false;
-        var action = actionRewarded;
+        var action = pending.actionRewarded;
         if (action is not null)
         {
             // Cleared before it runs, so a reward that asks for another advert keeps that one's slot.
-            actionRewarded = null;
+            pending.actionRewarded = null;
             action();
             SetAdsInterval();
             LogAdStatus(Feature_AD_STATUS.ACTION_NAME._ads_reward, Feature_AD_STATUS.STATUS_RESULT._succeed,
-                Feature_AD_STATUS.STATUS_INTERNET.NONE, rewardAdsPosition);
+                Feature_AD_STATUS.STATUS_INTERNET.NONE, pending.rewardAdsPosition);
             pendingRewardAds++;
             ApplyPendingCounts();
             LogAdEvent("RewardedVideoAdRewardedEvent");
@@ -158,7 +158,7 @@ public sealed partial class AdsManager
     private bool rewardDue;
 
     /// <summary>An advert is on screen, or an action of one (an interstitial's next step, an earned reward) is still to run.</summary>
-    public bool AdvertPending => mediation.IsShowingFullscreenAd || actionFullAds is not null || rewardDue;
+    public bool AdvertPending => mediation.IsShowingFullscreenAd || pending.actionFullAds is not null || rewardDue;
 
     public void ShowBanner()
     {

@@ -28,17 +28,37 @@ public sealed partial class AdsManager : Component
     /// <summary>Used only while no remote configuration holder exists.</summary>
     private const int FallbackAdsInterval = 60;
 
-    public static AdsManager? Instance
-    {
-        get => World.Current.GetInstance<AdsManager>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered controller, for callers outside the game (tests, tools); the game's own parts
+    /// are handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static AdsManager? Instance => World.Current.GetInstance<AdsManager>();
+#pragma warning restore RS0030
 
     /// <summary>Injected by the scene assembly.</summary>
     public IAdMediation mediation = null!;
     public AdSettings settings = new();
     public INetworkReachability reachability = null!;
     public IPreferences preferences = null!;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
+    /// <summary>The remote configuration of the run; handed in with the controller.</summary>
+    public RemoteConfigControl? remote;
+
+    // The game scene in play, handed in each time one is built; the splash has none. The controller
+    // outlives the scene, so a part of one that has gone counts as absent.
+    public Database? database;
+    public GameManager? game;
+    public SoundManager? sound;
+    public DataManager? sessions;
+
+    private Database? Store => database is { IsDestroyed: false } ? database : null;
+    private GameManager? Game => game is { IsDestroyed: false } ? game : null;
+    private SoundManager? Sound => sound is { IsDestroyed: false } ? sound : null;
+    private DataManager? Sessions => sessions is { IsDestroyed: false, Recording: true } ? sessions : null;
 
     public string MediationSdkKey => settings.sdkKey;
     public string InterstitialAdUnitId => settings.interstitialAdUnitId;
@@ -56,7 +76,7 @@ public sealed partial class AdsManager : Component
     // Calls made through the delayed-call engine, made once so scheduling allocates nothing.
     private Action? loadFullAdsCall, loadInterstitialCall, loadRewardedCall, delayInitBannerCall, actionFullAdsCall, actionFullAdsFailCall;
 
-    /// <summary>The single pending slots, one set per running world.</summary>
+    /// <summary>The single pending slots of the run's controller.</summary>
     private sealed class Slots
     {
         public Action? actionRewarded;
@@ -65,33 +85,23 @@ public sealed partial class AdsManager : Component
         public string? rewardAdsPosition;
     }
 
-    private static Slots Pending
-    {
-        get
-        {
-            var world = World.Current;
-            var slots = world.GetInstance<Slots>();
-            if (slots is null)
-            {
-                slots = new Slots();
-                world.SetInstance(slots);
-            }
-            return slots;
-        }
-    }
+    private readonly Slots pending = new();
 
-    public static Action? actionRewarded { get => Pending.actionRewarded; set => Pending.actionRewarded = value; }
-    public static Action? actionFullAds { get => Pending.actionFullAds; set => Pending.actionFullAds = value; }
-    public static string? forceAdsPosition { get => Pending.forceAdsPosition; set => Pending.forceAdsPosition = value; }
-    public static string? rewardAdsPosition { get => Pending.rewardAdsPosition; set => Pending.rewardAdsPosition = value; }
+    /// <summary>An interstitial is on screen with its completion still to run.</summary>
+    public bool InterstitialPending => pending.actionFullAds is not null;
+
+    /// <summary>The position tag of the latest interstitial request, for callers outside the game.</summary>
+#pragma warning disable RS0030 // one outside face reads through the other
+    public static string? forceAdsPosition => Instance?.pending.forceAdsPosition;
+#pragma warning restore RS0030
 
     protected override void Awake()
     {
         Injected.Require(this, mediation, nameof(mediation));
         Injected.Require(this, reachability, nameof(reachability));
         Injected.Require(this, preferences, nameof(preferences));
-        if (Instance is null) Instance = this;
-        else if (Instance != this) world.Destroy(gameObject);
+        Injected.Require(this, reports, nameof(reports));
+        if (!world.RegisterFirst(this)) world.Destroy(gameObject);
         world.DontDestroyOnLoad(gameObject);
         loadFullAdsCall = LoadFullAds;
         loadInterstitialCall = LoadInterstitial;
@@ -103,7 +113,7 @@ public sealed partial class AdsManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()
@@ -188,7 +198,7 @@ public sealed partial class AdsManager : Component
     {
         using var _ = world.Enter();
         LogAdEvent("InterstitialAdClickEvent");
-        LogAdEvent("InterstitialAdClickEvent_" + forceAdsPosition);
+        LogAdEvent("InterstitialAdClickEvent_" + pending.forceAdsPosition);
     }
 
     private void InterstitialOnAdHiddenEvent(string adUnitId, AdInfo adInfo)
@@ -211,7 +221,7 @@ public sealed partial class AdsManager : Component
     /// </summary>
     public void ShowInterstitialAd(Action? actionDone, string position, bool ignore_ads_interval = false)
     {
-        forceAdsPosition = position;
+        pending.forceAdsPosition = position;
         if (FullAdsEnable == 0 || (!doneAdsInterval && !ignore_ads_interval))
         {
             actionDone?.Invoke();
@@ -233,7 +243,7 @@ public sealed partial class AdsManager : Component
             actionDone?.Invoke();
             return;
         }
-        forceAdsPosition = position;
+        pending.forceAdsPosition = position;
         if (mediation.IsInterstitialReady(InterstitialAdUnitId_StartAds))
         {
             PutOnScreen(actionDone, InterstitialAdUnitId_StartAds);
@@ -247,13 +257,13 @@ public sealed partial class AdsManager : Component
         // One slot holds the action of the advert on screen. A request that would overwrite it (the
         // interval can reopen while an advert is still up) runs its own action at once instead, so
         // neither caller's action is lost.
-        if (actionFullAds is not null)
+        if (pending.actionFullAds is not null)
         {
             actionDone?.Invoke();
             return;
         }
         doneAdsInterval = false;
-        actionFullAds = actionDone;
+        pending.actionFullAds = actionDone;
         isAdsShowing = true;
         mediation.ShowInterstitial(unit);
     }
@@ -264,42 +274,42 @@ public sealed partial class AdsManager : Component
         bool online = CheckInternet();
         LogAdEvent(online ? "InterstitialNotReady_InternetReady" : "InterstitialNotReady_InternetNotReady");
         LogAdStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, Feature_AD_STATUS.STATUS_RESULT._fail,
-            online ? Feature_AD_STATUS.STATUS_INTERNET._yes : Feature_AD_STATUS.STATUS_INTERNET._no, forceAdsPosition);
+            online ? Feature_AD_STATUS.STATUS_INTERNET._yes : Feature_AD_STATUS.STATUS_INTERNET._no, pending.forceAdsPosition);
         LogAdEvent("InterstitialNotReady");
     }
 
     private void ActionFullAds()
     {
-        var action = actionFullAds;
+        var action = pending.actionFullAds;
         if (action is not null)
         {
             // Cleared before it runs, so an action that asks for another advert keeps that one's slot.
-            actionFullAds = null;
+            pending.actionFullAds = null;
             action();
             SetAdsInterval();
             Invoke(loadInterstitialCall!, ReloadDelay);
             LogAdStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, Feature_AD_STATUS.STATUS_RESULT._succeed,
-                Feature_AD_STATUS.STATUS_INTERNET.NONE, forceAdsPosition);
+                Feature_AD_STATUS.STATUS_INTERNET.NONE, pending.forceAdsPosition);
             pendingFullAds++;
             ApplyPendingCounts();
         }
         LogAdEvent("InterstitialAdClosedEvent");
-        LogAdEvent("InterstitialAdClosedEvent_" + forceAdsPosition);
+        LogAdEvent("InterstitialAdClosedEvent_" + pending.forceAdsPosition);
     }
 
     private void ActionFullAdsFail()
     {
-        var action = actionFullAds;
+        var action = pending.actionFullAds;
         if (action is not null)
         {
-            actionFullAds = null;
+            pending.actionFullAds = null;
             action();
             SetAdsInterval();
         }
         Invoke(loadInterstitialCall!, ReloadDelay);
         LogAdEvent("InterstitialAdShowFailedEvent");
         LogAdStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, Feature_AD_STATUS.STATUS_RESULT._fail,
-            Feature_AD_STATUS.STATUS_INTERNET._yes, forceAdsPosition);
+            Feature_AD_STATUS.STATUS_INTERNET._yes, pending.forceAdsPosition);
     }
 
     public void SetAdsInterval()
@@ -311,7 +321,7 @@ public sealed partial class AdsManager : Component
     /// <summary>Each wait runs on its own; the gate opens when the earliest running one ends.</summary>
     public IEnumerator WaitEndAdsInterval()
     {
-        int interval = RemoteConfigControl.instance?.ads_interval ?? FallbackAdsInterval;
+        int interval = remote?.ads_interval ?? FallbackAdsInterval;
         world.Log.Info("interval " + interval.ToString(CultureInfo.InvariantCulture));
         yield return new WaitForSecondsRealtime(interval);
         doneAdsInterval = true;
@@ -328,12 +338,12 @@ public sealed partial class AdsManager : Component
 
     public void ShowMessage(string msg)
     {
-        var game = GameManager.instance;
+        var game = Game;
         if (game is not null) game.ShowMessage(msg);
         else world.Log.Info("Toast: " + msg);
     }
 
-    private static int FullAdsEnable => RemoteConfigControl.instance?.fullads_enable ?? 1;
+    private int FullAdsEnable => remote?.fullads_enable ?? 1;
 
     /// <summary>
     /// Silent while an advert is on screen, full again when it has gone; the sound switch is told so
@@ -342,7 +352,7 @@ public sealed partial class AdsManager : Component
     private void SetMasterVolume(float volume)
     {
         world.Audio.masterVolume = volume;
-        var sound = SoundManager.instance;
+        var sound = Sound;
         if (sound is not null) sound.AdvertOnScreen = volume <= 0f;
     }
 
@@ -350,16 +360,16 @@ public sealed partial class AdsManager : Component
     /// Advert lifecycle events pass the session recorder's switch. The splash scene has no recorder,
     /// and the start-up advert's events must still be sent, so there they go straight out.
     /// </summary>
-    private static void LogAdEvent(string name)
+    private void LogAdEvent(string name)
     {
-        var data = DataManager.Instance;
+        var data = Sessions;
         if (data is not null) data.LogAnalyticsEvent(name);
-        else AnalyticsEvents.Log(name);
+        else reports.Log(name);
     }
 
-    private static void LogAdStatus(Feature_AD_STATUS.ACTION_NAME action, Feature_AD_STATUS.STATUS_RESULT result,
+    private void LogAdStatus(Feature_AD_STATUS.ACTION_NAME action, Feature_AD_STATUS.STATUS_RESULT result,
         Feature_AD_STATUS.STATUS_INTERNET internet, string? position) =>
-        Tracker.LogEvent(new Feature_AD_STATUS
+        reports.LogEvent(new Feature_AD_STATUS
         {
             eventName = Feature_AD_STATUS.EVENT_NAME.ad_status,
             action_name = action,

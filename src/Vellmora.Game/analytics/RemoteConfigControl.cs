@@ -47,11 +47,13 @@ public sealed class RemoteConfigControl : Component
     // splash already turns those into its own fallback wait.
     public const int MaxStartAppWaitSeconds = 30;
 
-    public static RemoteConfigControl? instance
-    {
-        get => World.Current.GetInstance<RemoteConfigControl>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static RemoteConfigControl? instance => World.Current.GetInstance<RemoteConfigControl>();
+#pragma warning restore RS0030
 
     /// <summary>Injected by the scene assembly.</summary>
     public IRemoteConfigService service = null!;
@@ -76,12 +78,12 @@ public sealed class RemoteConfigControl : Component
     {
         Injected.Require(this, service, nameof(service));
         Injected.Require(this, preferences, nameof(preferences));
-        instance = this;
+        world.SetInstance(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()

@@ -9,11 +9,13 @@ namespace Vellmora.Game.Analytics;
 /// </summary>
 public sealed class SocialEventManager : Component
 {
-    public static SocialEventManager? instance
-    {
-        get => World.Current.GetInstance<SocialEventManager>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static SocialEventManager? instance => World.Current.GetInstance<SocialEventManager>();
+#pragma warning restore RS0030
 
     /// <summary>Injected by the scene assembly.</summary>
     public ISocialAppEvents social = null!;
@@ -21,14 +23,14 @@ public sealed class SocialEventManager : Component
     protected override void Awake()
     {
         Injected.Require(this, social, nameof(social));
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         if (social.IsInitialized) social.ActivateApp();
         else social.Initialize(InitCallback);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     public void InitCallback()

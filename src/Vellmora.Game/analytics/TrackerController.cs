@@ -16,14 +16,19 @@ public sealed class TrackerController : Component
     /// <summary>The screen class every screen-view event carries.</summary>
     public const string ScreenClass = "Vellmora";
 
-    public static TrackerController? instance
-    {
-        get => World.Current.GetInstance<TrackerController>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static TrackerController? instance => World.Current.GetInstance<TrackerController>();
+#pragma warning restore RS0030
 
     /// <summary>Injected by the scene assembly.</summary>
     public IAnalytics analytics = null!;
+
+    /// <summary>The remote configuration, whose initialisation opens the gate; handed in by the scene assembly.</summary>
+    public RemoteConfigControl? remote;
 
     /// <summary>The install's random identifier; injected by the scene assembly.</summary>
     public string deviceUniqueIdentifier = "";
@@ -31,44 +36,23 @@ public sealed class TrackerController : Component
     public readonly List<string> parameterName = new();
     public readonly List<string> parameterValue = new();
 
-    /// <summary>The registered controller, else the first one in the loaded scenes, which then registers.</summary>
-    public static TrackerController? Registered()
-    {
-        var world = World.CurrentOrNull;
-        if (world is null) return null;
-        var registered = world.GetInstance<TrackerController>();
-        if (registered is not null && !registered.IsDestroyed) return registered;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsDestroyed) continue;
-            var found = roots[i].GetComponentInChildren<TrackerController>();
-            if (found is null || found.IsDestroyed) continue;
-            world.SetInstance(found);
-            return found;
-        }
-        return null;
-    }
-
-    public static bool GateOpen => World.CurrentOrNull?.GetInstance<RemoteConfigControl>() is { isServiceInitialized: true };
+    private bool GateOpen => remote is { isServiceInitialized: true };
 
     protected override void Awake()
     {
         Injected.Require(this, analytics, nameof(analytics));
-        var registered = instance;
-        if (registered is not null && registered != this && !registered.IsDestroyed)
+        if (!world.RegisterFirst(this))
         {
             world.Destroy(gameObject);
             return;
         }
-        instance = this;
         analytics.SetUserId(deviceUniqueIdentifier);
         world.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     public void LogEvent(object record)

@@ -11,23 +11,26 @@ namespace Vellmora.Game.Analytics;
 /// </summary>
 public sealed class TrackingManager : Component
 {
-    public static TrackingManager? instance
-    {
-        get => World.Current.GetInstance<TrackingManager>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static TrackingManager? instance => World.Current.GetInstance<TrackingManager>();
+#pragma warning restore RS0030
 
-    protected override void Awake()
-    {
-        if (instance is null) instance = this;
-    }
+    /// <summary>Injected by the scene assembly.</summary>
+    public IAnalytics? analytics;
+    public INetworkReachability? reachability;
+
+    protected override void Awake() => world.RegisterFirst(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
-    private IAnalytics? Analytics => world.GetInstance<IAnalytics>();
+    private IAnalytics? Analytics => analytics;
 
     public void SendUserProperty(string name, string property) => Analytics?.SetUserProperty(name, property);
 
@@ -43,7 +46,7 @@ public sealed class TrackingManager : Component
     public void LogAdsStatus(bool isRewarded, string adPosition, bool adStatus)
     {
         // A device that cannot say counts as connected, as it would have no reason to report otherwise.
-        bool reachable = world.GetInstance<INetworkReachability>()?.IsReachable ?? true;
+        bool reachable = reachability?.IsReachable ?? true;
         Analytics?.LogEvent("ad_status", new[]
         {
             AnalyticsParameter.Text("action_name", isRewarded ? "ads_reward" : "force_ads"),

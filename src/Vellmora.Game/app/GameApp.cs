@@ -15,16 +15,27 @@ public static class GameApp
     /// </summary>
     public static void Prepare() => SceneAssembly.PrepareShared();
 
-    public static World Create(IClockSource clock, GameServices services, GameOptions? options = null, World? world = null)
+    public static World Create(IClockSource clock, GameServices services, GameOptions? options = null, World? world = null) =>
+        Start(clock, services, options, world).World;
+
+    /// <summary>
+    /// As <see cref="Create"/>, handing back the run itself: what a host reads of the game (the scene
+    /// in play, its controls and options) it takes from here once instead of looking it up.
+    /// </summary>
+    public static GameRun Start(IClockSource clock, GameServices services, GameOptions? options = null, World? world = null)
     {
         services.RequireComplete();
         options ??= new GameOptions();
         world ??= new World(clock, services.log, services.seed);
         using var _ = world.Enter();
+        var run = new GameRun(world);
+        // Registered for the hosts that are handed only the world (the window's factory); the game
+        // itself never looks it up.
+        world.SetInstance(run);
         if (services.content is not null) world.Assets.AddSource(services.content);
-        world.Scenes.Register(SplashScene, "Splash", w => SceneAssembly.BuildSplash(w, services, options));
-        world.Scenes.Register(GameScene, "Game", w => SceneAssembly.BuildGame(w, services, options));
+        world.Scenes.Register(SplashScene, "Splash", w => SceneAssembly.BuildSplash(w, run, services, options));
+        world.Scenes.Register(GameScene, "Game", w => SceneAssembly.BuildGame(w, run, services, options));
         world.Scenes.LoadScene(options.skipSplash ? GameScene : SplashScene);
-        return world;
+        return run;
     }
 }

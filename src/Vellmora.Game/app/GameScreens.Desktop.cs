@@ -16,33 +16,8 @@ internal static partial class GameScreens
     /// <summary>Over everything, the house adverts too: an advert stands still with the game.</summary>
     public const int PausedSortOrder = Ads.House.HouseAdView.SortOrder + 50;
 
-    /// <summary>
-    /// The help overlay's rows: keys, then what they do, each short enough for its column at the
-    /// column's one size (the README has the whole story of each key).
-    /// </summary>
-    internal static readonly (string keys, string action)[] HelpRows =
-    {
-        ("1 … 9, 0", "Pick a stick by its place"),
-        ("Arrow keys", "The highlight, or the ring"),
-        ("Tab, Shift+Tab", "Ring a button: next, back"),
-        ("Space, Enter", "Tap the stick or button"),
-        ("Enter", "Start, next level, offers"),
-        ("Backspace", "Put the lifted ring back"),
-        ("U, Ctrl+Z", "Undo"),
-        ("R", "Restart"),
-        ("A", "Add a stick"),
-        ("S", "Skip the level"),
-        ("I", "A hint, for gems"),
-        ("P", "Profile and statistics"),
-        ("F, D", "Free play, daily board"),
-        ("L, C", "Leave it, copy its code"),
-        ("K; G, W", "Skins; gems for adverts"),
-        ("Esc", "Settings, close"),
-        ("M", "Mute all sound"),
-        ("F11, Alt+Enter", "Fullscreen"),
-        ("F1, H", "This help"),
-        ("Ctrl+Q", "Save and quit"),
-    };
+    /// <summary>The help overlay's rows: keys, then what they do, as the controls table gives them.</summary>
+    internal static readonly (string keys, string action)[] HelpRows = DesktopControls.HelpRows;
 
     /// <summary>The gamepad's lines under the keys, each short enough for the card at the help's size.</summary>
     internal static readonly string[] HelpPadLines =

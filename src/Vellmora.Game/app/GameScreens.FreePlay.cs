@@ -37,9 +37,9 @@ internal static partial class GameScreens
         ui.buttonCopyCode = copy.gameObject;
         ui.practiceBar = bar;
         bar.SetActive(false);
-        ui.buttonSkip = FindRect(play, "ButtonRewardSkipLevel")?.gameObject;
-        ui.badgeRollBack = FindRect(FindRect(play, "ButtonItemRollBack")!.gameObject, "Badge")?.gameObject;
-        ui.badgeAddStick = FindRect(FindRect(play, "ButtonItemAddStick")!.gameObject, "Badge")?.gameObject;
+        ui.buttonSkip = FindRect(play, nameof(UIManager.ButtonRewardSkipLevel))?.gameObject;
+        ui.badgeRollBack = FindRect(FindRect(play, nameof(UIManager.ButtonItemRollBack))!.gameObject, "Badge")?.gameObject;
+        ui.badgeAddStick = FindRect(FindRect(play, nameof(UIManager.ButtonItemAddStick))!.gameObject, "Badge")?.gameObject;
         ui.badgeHint = FindRect(FindRect(play, nameof(UIManager.ButtonHint))!.gameObject, "Badge")?.gameObject;
     }
 

@@ -15,7 +15,7 @@ internal static partial class GameScreens
     private static readonly Vector2 Center = UiFactory.Center, Top = UiFactory.Top, Bottom = UiFactory.Bottom;
     private static readonly Vector2 TopLeft = UiFactory.TopLeft, TopRight = UiFactory.TopRight;
 
-    public static (UIManager ui, ToastView toast) Build(World world, GameServices services)
+    public static (UIManager ui, ToastView toast) Build(World world, GameServices services, Database database)
     {
         var canvas = UiFactory.Canvas(world, "GameCanvas", 10);
         var ui = canvas.AddComponent<UIManager>();
@@ -43,7 +43,7 @@ internal static partial class GameScreens
         BuildDaily(world, canvas, ui, services);
         BuildShop(world, ui);
         BuildGemFlight(world, ui);
-        BuildSaveFault(world);
+        BuildSaveFault(world, database);
         var toast = BuildToast(world, services);
         desktop.toastView = toast;
         return (ui, toast);
@@ -56,10 +56,11 @@ internal static partial class GameScreens
     /// </summary>
     internal const float CardHeight = 1360, CardRise = 65;
 
-    private static void BuildSaveFault(World world)
+    private static void BuildSaveFault(World world, Database database)
     {
         var canvas = UiFactory.Canvas(world, "SaveFaultCanvas", 95);
         var notice = canvas.AddComponent<SaveFaultNotice>();
+        notice.database = database;
         var bar = UiFactory.Image(canvas, "SaveFault", Top, new Vector2(0, -290), new Vector2(1040, 110), Palette.AdBadge, 30);
         bar.raycastTarget = false;
         notice.bar = bar.gameObject;
@@ -73,7 +74,7 @@ internal static partial class GameScreens
         // Narrow enough to stand clear of the restart button and the gem counter; a long title is drawn smaller.
         var cheat = UiFactory.Image(hud, "CheatGame", Top, new Vector2(0, -150), new Vector2(380, 130), Color.Clear);
         var cheatButton = cheat.gameObject.AddComponent<UiButton>();
-        cheatButton.operation = "CheatGame";
+        cheatButton.operation = nameof(UIManager.CheatGame);
         cheatButton.onClick = ui.CheatGame;
         ui.textLevel = UiFactory.Text(cheat.gameObject, "TextLevel", Center, Vector2.Zero, new Vector2(380, 130), "LEVEL 1", 72, Palette.Text);
 
@@ -214,7 +215,8 @@ internal static partial class GameScreens
         keeper.preferences = services.preferences;
         keeper.options = desktop.options;
         keeper.controls = desktop;
-        keeper.panel = panel;
+        keeper.screens = ui.screens;
+        ui.screens[Popup.Profile] = panel;
         ui.profile = keeper;
         // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
         var c = UiFactory.Fit(UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64)).gameObject;

@@ -12,18 +12,21 @@ public static partial class SceneAssembly
     /// replaces the week's reminders, which must happen once per launch, also when the splash is
     /// skipped, and never again when the game scene is built a second time.
     /// </summary>
-    private static void BuildNotifications(World world, GameServices services)
+    private static void BuildNotifications(World world, GameRun run, GameServices services)
     {
-        if (MyNotification.IsInstalled(world)) return;
-        MyNotification.Install(world, services.notifications, services.seed);
-        world.CreateObject("NotificationControl").AddComponent<NotificationControl>();
+        if (run.Notifications is not null) return;
+        var bridge = new MyNotification.Bridge(services.notifications, services.seed, services.preferences, services.dateTime, services.analytics, world.Log);
+        run.Notifications = bridge;
+        // Read by the aliases kept for callers outside the game, never by the game itself.
+        world.SetInstance(bridge);
+        world.CreateObject("NotificationControl").AddComponent<NotificationControl>().bridge = bridge;
     }
 
     /// <summary>
     /// The splash: a logo of three sticks (two sorted, one still mixed), the name, and the version line
     /// the splash fills in.
     /// </summary>
-    private static void BuildSplashScreen(World world, GameServices services)
+    private static void BuildSplashScreen(World world, GameRun run, GameServices services)
     {
         var canvas = UiFactory.Canvas(world, "SplashCanvas", 0);
         canvas.AddComponent<UiImage>().color = Palette.Background;
@@ -41,6 +44,8 @@ public static partial class SceneAssembly
         splash.textVersion = version;
         splash.version = services.version;
         splash.preferences = services.preferences;
+        splash.ads = run.Ads;
+        splash.remote = run.Remote;
     }
 
     /// <summary>One stick of the logo: base, pole and four rings from the bottom up, and a lid when sorted.</summary>
@@ -69,11 +74,12 @@ public static partial class SceneAssembly
     /// The rating popup lives for the run once made, so a second build of the game scene leaves the
     /// first one in charge instead of adding a copy that could never be shown.
     /// </summary>
-    private static void BuildRateGame(World world, GameServices services)
+    private static RateGame BuildRateGame(World world, GameRun run, GameServices services)
     {
-        if (world.GetInstance<RateGame>() is { IsDestroyed: false }) return;
+        if (run.Rate is { IsDestroyed: false } kept) return kept;
         var canvas = UiFactory.Canvas(world, "RateGame", 60);
         var rate = canvas.AddComponent<RateGame>();
+        run.Rate = rate;
         rate.preferences = services.preferences;
         rate.storePage = services.storePage;
         rate.starGold = new UiPicture("icon:star", Palette.Accent);
@@ -105,5 +111,6 @@ public static partial class SceneAssembly
         if (services.storePage.HasPage)
             UiFactory.Text(card, "Hint", UiFactory.Bottom, new Vector2(0, 110), new Vector2(760, 60), "Five stars opens our store page", 40, Palette.Muted);
         main.SetActive(false);
+        return rate;
     }
 }

@@ -38,22 +38,21 @@ public static partial class SceneAssembly
         timeMove2Hop = 0.08f,
     };
 
-    public static void BuildSplash(World world, GameServices services, GameOptions options)
+    public static void BuildSplash(World world, GameRun run, GameServices services, GameOptions options)
     {
-        BuildRunServices(world, services);
-        RegisterReportServices(world, services);
-        BuildAds(world, services);
-        BuildNotifications(world, services);
-        BuildSplashScreen(world, services);
+        BuildRunServices(world, run, services);
+        RegisterReportServices(world, run, services);
+        BuildAds(world, run, services);
+        BuildNotifications(world, run, services);
+        BuildSplashScreen(world, run, services);
     }
 
-    public static void BuildGame(World world, GameServices services, GameOptions options)
+    public static void BuildGame(World world, GameRun run, GameServices services, GameOptions options)
     {
-        BuildRunServices(world, services);
-        RegisterReportServices(world, services);
-        BuildAppEvents(world, services);
-        BuildNotifications(world, services);
-        world.SetInstance(services.vibrator);
+        BuildRunServices(world, run, services);
+        RegisterReportServices(world, run, services);
+        BuildAppEvents(world, run, services);
+        BuildNotifications(world, run, services);
         var config = BoardConfig();
         RegisterTemplates(world, config);
 
@@ -80,22 +79,40 @@ public static partial class SceneAssembly
         var database = world.CreateObject("Database").AddComponent<Database>();
         database.preferences = services.preferences;
         database.dateTime = services.dateTime;
-        BuildLoginDays(world, services);
-        BuildSessions(world);
-        if (options.startLevel is int start) world.CreateObject("StartLevel").AddComponent<StartLevelOverride>().displayLevel = start;
+        database.reports = run.Reports!;
+        BuildLoginDays(world, services, database);
+        var sessions = BuildSessions(world, database, run.Reports!, run.Launch);
+        if (options.startLevel is int start)
+        {
+            var level = world.CreateObject("StartLevel").AddComponent<StartLevelOverride>();
+            level.displayLevel = start;
+            level.database = database;
+        }
 
-        BuildSound(world);
+        var sound = BuildSound(world, database);
 
-        BuildAds(world, services);
-        BuildRateGame(world, services);
-        var (ui, toast) = GameScreens.Build(world, services);
+        BuildAds(world, run, services);
+        var rate = BuildRateGame(world, run, services);
+        var (ui, toast) = GameScreens.Build(world, services, database);
+        // The rating popup outlives this scene's screens: it shows and hides through them while they last.
+        ui.screens[Popup.Rating] = rate.main;
+        rate.screens = ui.screens;
         var notice = world.CreateObject("KeptAsideNotice").AddComponent<KeptAsideNotice>();
-        notice.services = services;
+        // The store's fact lives on the services, which outlast a scene load, so it is cleared once told.
+        notice.takeKeptAside = () =>
+        {
+            var keptAside = services.keptAside;
+            services.keptAside = null;
+            return keptAside;
+        };
         notice.database = database;
         notice.toast = toast;
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManager>();
         gm.config = config;
+        gm.data = database;
+        gm.reports = run.Reports!;
+        gm.vibration = new Vibration(services.vibrator, database);
         gm.refuseStuckBoards = !options.playStuckBoards;
         gm.colorConfig = Palette.ColourTable();
         gm.mainCam = cam;
@@ -105,7 +122,8 @@ public static partial class SceneAssembly
         gm.toast = toast;
         gm.preferences = services.preferences;
         ui.manager = gm;
-        WireDesktop(ui, gm);
+        WireDesktop(run, ui, gm);
+        WireGameScene(run, new GameScene(ui, gm, database, sound, sessions));
     }
 
     /// <summary>Clips are made once per process: they are pure data and every scene load reuses them.</summary>
@@ -115,10 +133,11 @@ public static partial class SceneAssembly
 
     public const int EffectSources = 6;
 
-    private static void BuildSound(World world)
+    private static SoundManager BuildSound(World world, Database database)
     {
         var go = world.CreateObject("SoundManager");
         var sound = go.AddComponent<SoundManager>();
+        sound.database = database;
         var clips = Clips.Value;
         sound.hopFly = clips.hopFly;
         sound.hopDrop = clips.hopDrop;
@@ -134,6 +153,7 @@ public static partial class SceneAssembly
         music.loop = true;
         sound.music = music;
         go.AddComponent<MusicStarter>();
+        return sound;
     }
 
     private static void RegisterTemplates(World world, GameConfig config)

@@ -11,9 +11,12 @@ public sealed class StartLevelOverride : Component
 {
     public int displayLevel = 1;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     protected override void Awake()
     {
-        var record = Database.instance?.database;
+        var record = database?.database;
         if (record is null || displayLevel < 1) return;
         (record.level, record.loopLevel) = ToRecord(displayLevel);
     }

@@ -12,11 +12,13 @@ namespace Vellmora.Game.Data;
 /// </summary>
 public sealed class DataManager : Component
 {
-    public static DataManager? Instance
-    {
-        get => World.Current.GetInstance<DataManager>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static DataManager? Instance => World.Current.GetInstance<DataManager>();
+#pragma warning restore RS0030
 
     /// <summary>Seconds of real time a launch must last before it counts as an engaged session.</summary>
     public float minEngageDuration = 10f;
@@ -24,35 +26,48 @@ public sealed class DataManager : Component
     public bool analyticsIsReady = true;
     public Action<int>? OnSessionRecorded;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
+    /// <summary>The launch's one session count, shared by every game scene of the run; handed in by the scene assembly.</summary>
+    public LaunchSession launch = new();
+
+    /// <summary>From its first frame on the recorder carries the advert events handed to it.</summary>
+    public bool Recording { get; private set; }
+
     protected override void Start()
     {
-        Instance = this;
-        if (LaunchSession.Claim(world)) StartCoroutine(RecordSession());
+        world.SetInstance(this);
+        Recording = true;
+        if (launch.Claim()) StartCoroutine(RecordSession());
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        world.Unregister(this);
     }
 
     public void LogAnalyticsEvent(string log)
     {
-        if (analyticsIsReady) AnalyticsEvents.Log(log);
+        if (analyticsIsReady) reports.Log(log);
     }
 
-    protected override void OnApplicationPause(bool paused) => SendTimePlay();
+    protected override void OnApplicationPause(bool paused) => SendTimePlay(reports, database?.database);
 
     public IEnumerator RecordSession()
     {
         yield return new WaitForSecondsRealtime(minEngageDuration);
         isSessionRecorded = true;
-        var record = Database.instance?.database;
+        var record = database?.database;
         if (record is null)
         {
             world.Log.Warning("Session not counted: there is no save record");
             yield break;
         }
-        if (SessionMilestone(record.countSession) is ML_EVENT_TYPE milestone) Tracker.LogEventML(milestone);
+        if (SessionMilestone(record.countSession) is ML_EVENT_TYPE milestone) reports.LogEventML(milestone);
         record.countSession = RecordRepair.Add(record.countSession, 1);
         world.Log.Info("Session: " + record.countSession.ToString(CultureInfo.InvariantCulture));
         OnSessionRecorded?.Invoke(record.countSession);
@@ -72,11 +87,10 @@ public sealed class DataManager : Component
     };
 
     /// <summary>Sends the record's total play time as the "time_play" user property.</summary>
-    public static void SendTimePlay()
+    public static void SendTimePlay(Reports reports, GameData? record)
     {
-        var record = Database.instance?.database;
         if (record is null) return;
-        Tracker.SetUserProperties(new USER_PROPERTIES
+        reports.SetUserProperties(new USER_PROPERTIES
         {
             user_properties = USER_PROPERTIES_TYPE.time_play,
             value = record.timePlay.ToString(CultureInfo.InvariantCulture),
@@ -84,12 +98,14 @@ public sealed class DataManager : Component
     }
 
     /// <summary>Marks the one launch-wide session count, so a reloaded game scene does not count again.</summary>
-    private sealed class LaunchSession
+    public sealed class LaunchSession
     {
-        public static bool Claim(World world)
+        private bool claimed;
+
+        public bool Claim()
         {
-            if (world.GetInstance<LaunchSession>() is not null) return false;
-            world.SetInstance(new LaunchSession());
+            if (claimed) return false;
+            claimed = true;
             return true;
         }
     }

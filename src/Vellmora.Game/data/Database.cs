@@ -11,16 +11,13 @@ namespace Vellmora.Game.Data;
 /// </summary>
 public sealed class Database : Component
 {
-    public static Database? instance
-    {
-        get => World.Current.GetInstance<Database>();
-        set => World.Current.SetInstance(value);
-    }
-
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = null!;
 
-    /// <summary>The local calendar; injected by the scene assembly, else the world's.</summary>
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
+    /// <summary>The local calendar; injected by the scene assembly.</summary>
     public IDateTimeSource? dateTime;
 
     public const string DATE_INITIALIZED = "date_initialized";
@@ -45,7 +42,8 @@ public sealed class Database : Component
     protected override void Awake()
     {
         Injected.Require(this, preferences, nameof(preferences));
-        if (instance is null) instance = this;
+        Injected.Require(this, reports, nameof(reports));
+        world.RegisterFirst(this);
         ReadData();
         statistics = Statistics.Start(this, preferences, () => world.Clock.time, world.Log.Warning);
     }
@@ -55,7 +53,7 @@ public sealed class Database : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     public void ReadData()
@@ -193,7 +191,7 @@ public sealed class Database : Component
     /// <summary>The local date and time now; null when no calendar is wired, and then no day is counted.</summary>
     public DateTime? LocalNow()
     {
-        var source = dateTime ?? world.GetInstance<IDateTimeSource>();
+        var source = dateTime;
         if (source is null)
         {
             world.Log.Warning("No calendar is wired; days are not counted in this launch");
@@ -232,12 +230,12 @@ public sealed class Database : Component
             if (days[d]) count++;
         if (count < 3) return;
         preferences.SetInt(CHECK_ACTIVE_DAY_03, 1);
-        AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_day_play_3, ML_EVENT_TYPE.fs4_day_play_3);
+        reports.LogMilestonePair(ML_EVENT_TYPE.fs3_day_play_3, ML_EVENT_TYPE.fs4_day_play_3);
         int shown = database.GetLevelShow();
         if (shown < 30) return;
-        AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_30_day_play_3, ML_EVENT_TYPE.fs4_level_30_day_play_3);
+        reports.LogMilestonePair(ML_EVENT_TYPE.fs3_level_30_day_play_3, ML_EVENT_TYPE.fs4_level_30_day_play_3);
         if (shown < 42) return;
-        AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_42_day_play_3, ML_EVENT_TYPE.fs4_level_42_day_play_3);
+        reports.LogMilestonePair(ML_EVENT_TYPE.fs3_level_42_day_play_3, ML_EVENT_TYPE.fs4_level_42_day_play_3);
     }
 
     public bool CheckActiveDay03() => preferences.GetInt(CHECK_ACTIVE_DAY_03, 0) != 0;
@@ -266,7 +264,7 @@ public sealed class Database : Component
         database.timePlay = RecordRepair.Add(database.timePlay, (int)Math.Min(int.MaxValue, Math.Truncate(now - lastTimePlay)));
         lastTimePlay = (float)now;
         Save(SaveReason.PlayTime);
-        DataManager.SendTimePlay();
+        DataManager.SendTimePlay(reports, database);
     }
 
     public static string UnreadableKey(int n) => Constants.DATA_KEY + ".unreadable." + n;

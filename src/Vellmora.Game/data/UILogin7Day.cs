@@ -15,26 +15,23 @@ public sealed class UILogin7Day : Component
     public const string COUNT = "LOGIN7DAY_COUNT";
     public const string DAY_ACTIVE = "Day_Active";
 
-    public static UILogin7Day? instance
-    {
-        get => World.Current.GetInstance<UILogin7Day>();
-        set => World.Current.SetInstance(value);
-    }
-
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = null!;
 
     public int countLogin;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     protected override void Awake()
     {
         Injected.Require(this, preferences, nameof(preferences));
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start() => SetCountLogin();
@@ -54,7 +51,7 @@ public sealed class UILogin7Day : Component
     /// </summary>
     public bool CheckClaimedLogin()
     {
-        var store = Database.instance;
+        var store = database;
         var record = store?.database;
         if (store is null || record is null || store.LocalNow() is not DateTime now) return false;
 

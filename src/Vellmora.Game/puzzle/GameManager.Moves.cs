@@ -110,8 +110,8 @@ public sealed partial class GameManager
         currentFirstHop.closeTestPending = false;
         var p = source.transform.position;
         world.Tweens.Move(currentFirstHop.transform, new Vector3(p.X, heightMoveFirst, p.Z), config.timeMoveFirst);
-        Vibration.Vibrate(10);
-        SoundManager.instance?.PlayHopSelect();
+        vibration?.Vibrate(10);
+        sound?.PlayHopSelect();
     }
 
     public bool CheckSameColor(int indexTarget)
@@ -125,8 +125,8 @@ public sealed partial class GameManager
         play.Drop();
         if (currentFirstHop is not null)
             world.Tweens.MoveY(currentFirstHop.transform, cacheYFirst, config.timeMoveSecond).SetEase(Ease.OutBounce);
-        SoundManager.instance?.PlayHopDrop();
-        Vibration.Vibrate(10);
+        sound?.PlayHopDrop();
+        vibration?.Vibrate(10);
     }
 
     public void ResetTapWithoutMove() => play.Drop();
@@ -142,7 +142,7 @@ public sealed partial class GameManager
     public void MoveHop(int indexTarget)
     {
         var ring = HandRingOver(indexTarget);
-        SoundManager.instance?.PlayHopFly();
+        sound?.PlayHopFly();
         CloseTest(sticks[indexTarget]);
         RingFlight.Begin(this, ring, sticks[indexTarget], RingTrip.FirstOfMove);
     }

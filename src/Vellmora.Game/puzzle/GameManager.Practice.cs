@@ -225,7 +225,7 @@ public sealed partial class GameManager
         // A daily board's end is told by the daily's own event, once.
         if (board.Daily is null)
         {
-            world.GetInstance<IAnalytics>()?.LogEvent(FreePlayEndEvent,
+            reports.Log(FreePlayEndEvent,
             [
                 AnalyticsParameter.Text("code", board.Code ?? board.Key),
                 AnalyticsParameter.Number("moves", attemptMoves),

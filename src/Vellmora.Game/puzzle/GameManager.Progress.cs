@@ -41,7 +41,7 @@ public sealed partial class GameManager
 
     public void EndGameShow()
     {
-        SoundManager.instance?.PlayWin();
+        sound?.PlayWin();
         leftVictory?.Play();
         uiManager?.CompletedLevel();
     }

@@ -20,7 +20,7 @@ public sealed partial class GameManager
         if (n <= LastReportedStart)
         {
             turnPlay = 0;
-            Tracker.LogEvent(new Feature_LEVEL_STATUS
+            reports.LogEvent(new Feature_LEVEL_STATUS
             {
                 level = Text(n),
                 number_level_fail = "0",
@@ -28,17 +28,17 @@ public sealed partial class GameManager
             });
             if (LevelStartMilestone(n) is ML_EVENT_TYPE milestone)
             {
-                Tracker.LogEventML(milestone);
-                AppEventBridge.TrackEvent(milestone.ToString());
-                AppEventBridge.LogSocialEvent(milestone.ToString(), 0);
+                reports.LogEventML(milestone);
+                reports.TrackEvent(milestone.ToString());
+                reports.LogSocialEvent(milestone.ToString(), 0);
             }
         }
         if (data is { isFirstSession: true } && IsFirstSessionStart(n))
         {
             var name = AttributionTokens.FirstSessionStart(n);
-            AnalyticsEvents.Log(name);
-            AppEventBridge.TrackEvent(name);
-            AppEventBridge.LogSocialEvent(name, 0);
+            reports.Log(name);
+            reports.TrackEvent(name);
+            reports.LogSocialEvent(name, 0);
         }
     }
 
@@ -64,9 +64,9 @@ public sealed partial class GameManager
     {
         int next = Record.GetLevelShow();
         if (next >= FirstUnreportedEnd) return;
-        Tracker.SetUserProperties(new USER_PROPERTIES { user_properties = USER_PROPERTIES_TYPE.unlock_level, value = Text(next) });
+        reports.SetUserProperties(new USER_PROPERTIES { user_properties = USER_PROPERTIES_TYPE.unlock_level, value = Text(next) });
         timeLevel = RunningSeconds - timeLevel;
-        Tracker.LogEvent(new Feature_LEVEL_STATUS
+        reports.LogEvent(new Feature_LEVEL_STATUS
         {
             level = Text(next - 1),
             turn_play = Text(turnPlay),
@@ -86,21 +86,21 @@ public sealed partial class GameManager
         if (storeDay == 0 && WinOnDayZero(next) is ML_EVENT_TYPE d0) LevelUpEvent(d0.ToString());
         if (WinMilestone(next) is ML_EVENT_TYPE win)
         {
-            Tracker.LogEventML(win);
-            AppEventBridge.TrackEvent(win.ToString());
+            reports.LogEventML(win);
+            reports.TrackEvent(win.ToString());
         }
         if (Record.dayActive <= 3)
         {
-            if (next == 21) AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_win_20_d3, ML_EVENT_TYPE.fs4_level_win_20_d3);
-            else if (next == 32) AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_win_31_d3, ML_EVENT_TYPE.fs4_level_win_31_d3);
+            if (next == 21) reports.LogMilestonePair(ML_EVENT_TYPE.fs3_level_win_20_d3, ML_EVENT_TYPE.fs4_level_win_20_d3);
+            else if (next == 32) reports.LogMilestonePair(ML_EVENT_TYPE.fs3_level_win_31_d3, ML_EVENT_TYPE.fs4_level_win_31_d3);
         }
     }
 
     private void LevelUpEvent(string name)
     {
         LogAnalyticsEvent(name);
-        AppEventBridge.LogSocialEvent(name, 0);
-        AppEventBridge.TrackEvent(name);
+        reports.LogSocialEvent(name, 0);
+        reports.TrackEvent(name);
     }
 
     public static ML_EVENT_TYPE? WinInFirstSession(int next) => next switch
@@ -132,8 +132,8 @@ public sealed partial class GameManager
     {
         if (data is null || !data.CheckActiveDay03()) return;
         int n = Record.GetLevelShow();
-        if (n == 42) AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_42_day_play_3, ML_EVENT_TYPE.fs4_level_42_day_play_3);
-        else if (n == 30) AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_level_30_day_play_3, ML_EVENT_TYPE.fs4_level_30_day_play_3);
+        if (n == 42) reports.LogMilestonePair(ML_EVENT_TYPE.fs3_level_42_day_play_3, ML_EVENT_TYPE.fs4_level_42_day_play_3);
+        else if (n == 30) reports.LogMilestonePair(ML_EVENT_TYPE.fs3_level_30_day_play_3, ML_EVENT_TYPE.fs4_level_30_day_play_3);
     }
 
     private void ReplayReport() => ActionReport(Feature_LEVEL_STATUS.BUTTON._replay, Record.GetLevelShow() - 1, RunningSeconds - timeLevel);
@@ -150,7 +150,7 @@ public sealed partial class GameManager
     }
 
     private void ActionReport(Feature_LEVEL_STATUS.BUTTON button, int level, int seconds) =>
-        Tracker.LogEvent(new Feature_LEVEL_STATUS
+        reports.LogEvent(new Feature_LEVEL_STATUS
         {
             action_name = Feature_LEVEL_STATUS.ACTION_NAME._aid,
             level = Text(level),
@@ -163,6 +163,6 @@ public sealed partial class GameManager
     /// <summary>A plain analytics event, sent only once the remote configuration is initialised.</summary>
     public void LogAnalyticsEvent(string eventName)
     {
-        if (world.GetInstance<RemoteConfigControl>() is { isServiceInitialized: true }) AnalyticsEvents.Log(eventName);
+        if (reports.GateOpen) reports.Log(eventName);
     }
 }

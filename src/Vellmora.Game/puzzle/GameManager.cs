@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Ui;
@@ -17,13 +18,15 @@ public sealed partial class GameManager : Component
     public const int LevelFileCount = 1000;
     public const int LoopRestartLevel = 100;
 
-    public static GameManager? instance
-    {
-        get => World.Current.GetInstance<GameManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? data;
+
+    /// <summary>The scene's sounds and haptic pulses; handed in by the scene assembly.</summary>
+    public SoundManager? sound;
+    public Vibration? vibration;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public GameState gameState = GameState.IDLE;
     public UIManager? uiManager;
     public TempLevel? tempLevel;
@@ -69,11 +72,10 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         world.TargetFrameRate = FramesPerSecond;
         rateScreen = world.Screen.height / (float)world.Screen.width;
         if (rateScreen > 2.3f && mainCam is not null) mainCam.orthographicSize = config.sizeCamOther;
-        data = Database.instance;
         moveRoutine = new MoveRoutine(this);
         undoRoutine = new UndoRoutine(this);
         endGameShowAction = EndGameShow;
@@ -81,7 +83,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()

@@ -59,7 +59,7 @@ internal static class RingFlight
     {
         var ring = (HopManager)state!;
         var gm = ring.Owner!;
-        SoundManager.instance?.PlayHopFly();
+        gm.sound?.PlayHopFly();
         var target = ring.travelTarget!;
         gm.LiftEnded(ring, target);
         Fly(gm, ring, target);
@@ -71,7 +71,7 @@ internal static class RingFlight
     {
         var ring = (HopManager)state!;
         var gm = ring.Owner!;
-        if (ring.trip == RingTrip.FirstOfMove) Vibration.Vibrate(10);
+        if (ring.trip == RingTrip.FirstOfMove) gm.vibration?.Vibrate(10);
         gm.world.Tweens.Move(ring.transform, ring.slot, gm.config.timeMoveSecond).SetEase(Ease.OutBounce)
             .OnComplete(OnDropDone, ring);
     }

@@ -84,7 +84,7 @@ public sealed class StickManager : Component
 
     public void ActionWhenDoneShow()
     {
-        SoundManager.instance?.PlayStickFinish();
+        manager?.sound?.PlayStickFinish();
         isShowFinish = true;
         victoryEffect?.Play();
         if (lid is null) return;

@@ -42,40 +42,39 @@ public sealed class NotificationControl : Component
         new(0, 23, "d7", 7, MESSAGE_WAITING),
     };
 
-    /// <summary>Set only by <see cref="GetInstance"/>; the component the scene makes stays out of it.</summary>
-    public static NotificationControl? _instance
-    {
-        get => World.Current.GetInstance<Slot>()?.control;
-        private set
-        {
-            var world = World.Current;
-            var slot = world.GetInstance<Slot>();
-            if (slot is null) world.SetInstance(slot = new Slot());
-            slot.control = value;
-        }
-    }
+    /// <summary>The run's bridge to the plugin; handed in by the scene assembly.</summary>
+    public MyNotification.Bridge bridge = null!;
 
-    private sealed class Slot
-    {
-        public NotificationControl? control;
-    }
+    /// <summary>
+    /// Set only by <see cref="GetInstance"/>; the component the scene makes stays out of it. Kept for
+    /// callers outside the game (tests, tools), as is <see cref="GetInstance"/>.
+    /// </summary>
+    public static NotificationControl? _instance => MyNotification.Current?.made;
 
     /// <summary>The registered control, first making one on a new object (which schedules the series again).</summary>
     public static NotificationControl GetInstance()
     {
-        var current = _instance;
-        if (current is not null && !current.IsDestroyed) return current;
-        var made = World.Current.CreateObject("NotificationControl").AddComponent<NotificationControl>();
-        _instance = made;
+        var bridge = MyNotification.Current ?? throw new InvalidOperationException("No game runs in this world");
+        if (bridge.made is { IsDestroyed: false } current) return current;
+#pragma warning disable RS0030 // the outside callers' alias makes its object in the running world
+        var go = World.Current.CreateObject("NotificationControl");
+#pragma warning restore RS0030
+        // Made asleep so that it wakes with its bridge in hand.
+        go.SetActive(false);
+        var made = go.AddComponent<NotificationControl>();
+        made.bridge = bridge;
+        bridge.made = made;
+        go.SetActive(true);
         return made;
     }
 
     protected override void Awake()
     {
+        Injected.Require(this, bridge, nameof(bridge));
         CheckCallBack();
         world.DontDestroyOnLoad(gameObject);
-        MyNotification.CancelAllDisplayNotification();
-        MyNotification.CancelAllScheduleNotification();
+        bridge.CancelAllDisplayNotification();
+        bridge.CancelAllScheduleNotification();
         SendDefaultNoty();
     }
 
@@ -85,12 +84,12 @@ public sealed class NotificationControl : Component
     }
 
     public void SendNoti(string title, string message, int seconds, string callBackMessage) =>
-        MyNotification.SendPush(title, message, seconds, false, callBackMessage);
+        bridge.SendPush(title, message, seconds, false, callBackMessage);
 
     public void SendNotiSpecial(string title, string message, int seconds, string callBackMessage) =>
-        MyNotification.SendPush(title, message, seconds, true, callBackMessage);
+        bridge.SendPush(title, message, seconds, true, callBackMessage);
 
-    public void CancelNoti() => MyNotification.CancelAllScheduleNotification();
+    public void CancelNoti() => bridge.CancelAllScheduleNotification();
 
     /// <summary>The series' first reminder alone, whatever the hour; after 12:00:28 its delay is negative.</summary>
     public void SendNotiTest()
@@ -131,15 +130,15 @@ public sealed class NotificationControl : Component
 
     private void CheckCallBack()
     {
-        var key = MyNotification.GetNotificationCallback();
+        var key = bridge.GetNotificationCallback();
         if (key.Length == 0) return;
         world.Log.Info("Notification opened: " + key);
-        world.GetInstance<IAnalytics>()?.LogEvent(EVENT_NOTIFICATION_ENTER, new[]
+        bridge.analytics.LogEvent(EVENT_NOTIFICATION_ENTER, new[]
         {
             AnalyticsParameter.Text("action_name", EVENT_NOTIFICATION_ENTER),
             AnalyticsParameter.Text("value", key),
         });
     }
 
-    private DateTime? Now => world.GetInstance<IDateTimeSource>()?.Now;
+    private DateTime? Now => bridge.dateTime?.Now;
 }

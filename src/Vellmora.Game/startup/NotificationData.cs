@@ -13,10 +13,8 @@ public sealed class NotificationData
 
     public List<int> notificationID = new();
 
-    /// <summary>The stored record of the running game, or an empty one.</summary>
-    public static NotificationData GetInstance() => GetInstance(World.CurrentOrNull?.GetInstance<IPreferences>());
-
-    public static NotificationData GetInstance(IPreferences? preferences)
+    /// <summary>The stored record, or an empty one; a record that cannot be read is logged to <paramref name="log"/>.</summary>
+    public static NotificationData GetInstance(IPreferences? preferences, Logger? log = null)
     {
         var text = preferences?.GetString(KEY, "") ?? "";
         if (text.Length == 0) return new NotificationData();
@@ -29,11 +27,9 @@ public sealed class NotificationData
         }
         // Only this record writes the key, so this is damage from outside; the ids are lost, and the
         // reminders they named can no longer be cancelled, but the next schedule must still be kept.
-        World.CurrentOrNull?.Log.Warning("Notifications: the stored " + KEY + " cannot be read (" + error + "); starting from an empty list");
+        log?.Warning("Notifications: the stored " + KEY + " cannot be read (" + error + "); starting from an empty list");
         return new NotificationData();
     }
-
-    public void SaveInstance() => SaveInstance(World.CurrentOrNull?.GetInstance<IPreferences>());
 
     public void SaveInstance(IPreferences? preferences) => preferences?.SetString(KEY, ToJson());
 

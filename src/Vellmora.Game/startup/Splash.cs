@@ -28,6 +28,10 @@ public sealed class Splash : Component
     public string version = "";
     public IPreferences preferences = null!;
 
+    /// <summary>The run's advert controller, for the start-up advert, and its remote configuration.</summary>
+    public AdsManager? ads;
+    public RemoteConfigControl? remote;
+
     private bool loading;
 
     protected override void Start()
@@ -58,7 +62,7 @@ public sealed class Splash : Component
             yield break;
         }
 
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is not { isServiceInitialized: true })
         {
             LoadScene();
@@ -76,7 +80,7 @@ public sealed class Splash : Component
         world.Log.Info("time_load_startapp_" + seconds);
         yield return new WaitForSeconds(wait);
         world.Log.Info("show start ads" + seconds);
-        var ads = AdsManager.Instance;
+        var ads = this.ads;
         if (ads is null)
         {
             world.Log.Warning("Splash: no advert controller; opening the game without the start-up advert");

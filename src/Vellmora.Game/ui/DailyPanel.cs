@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
@@ -21,7 +22,14 @@ public sealed class DailyPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
-    public GameObject? panel;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
+    public GameObject? panel { get => ui?.screens[Popup.Daily]; set { if (ui is not null) ui.screens[Popup.Daily] = value; } }
     public UiText? dateText, stateText, streakText, dayText, dayNote, playLabel, buttonState;
 
     /// <summary>The calendar's cells, the oldest day first, today last.</summary>
@@ -67,7 +75,6 @@ public sealed class DailyPanel : Component
     protected override void Awake()
     {
         making = new BackgroundSearch<DailyBoard>(this, Made, NotMade);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     protected override void Start()
@@ -82,7 +89,7 @@ public sealed class DailyPanel : Component
         get
         {
             // Read every frame for the start panel's caption, so a missing calendar is not logged here each time.
-            var source = Database.instance?.dateTime ?? world.GetInstance<IDateTimeSource>();
+            var source = database?.dateTime;
             return source is null ? null : DateOnly.FromDateTime(source.Now);
         }
     }
@@ -111,10 +118,10 @@ public sealed class DailyPanel : Component
         }
         chosen = null;
         Refresh();
-        panel?.SetActive(true);
+        ui?.screens.Open(Popup.Daily);
     }
 
-    public void ButtonCloseDaily() => panel?.SetActive(false);
+    public void ButtonCloseDaily() => ui?.screens.Close(Popup.Daily);
 
     /// <summary>A cell of the calendar: that day becomes the one PLAY plays.</summary>
     public void ButtonDailyDay(int index)
@@ -182,7 +189,7 @@ public sealed class DailyPanel : Component
             record.Started(board.Date, Today ?? board.Date);
             Save();
         }
-        panel?.SetActive(false);
+        ui?.screens.Close(Popup.Daily);
         world.Log.Info("Daily: " + board.Code + " (" + board.Board.Code + ")");
         return true;
     }
@@ -209,7 +216,7 @@ public sealed class DailyPanel : Component
         int streak = record.CurrentStreak(today);
         var kept = record.ResultOf(day) ?? result;
         shown = (kept, streak);
-        world.GetInstance<IAnalytics>()?.LogEvent(EndEvent,
+        reports.Log(EndEvent,
         [
             AnalyticsParameter.Text("date", DailyRecord.Text(day)),
             AnalyticsParameter.Number("moves", result.Moves),

@@ -33,7 +33,7 @@ public sealed partial class DesktopControls
     /// </summary>
     private static readonly HashSet<string> Unfocusable = new(StringComparer.Ordinal)
     {
-        HouseAdView.CallToActionOperation, HouseAdView.BannerOperation, HouseAdView.CloseOperation, "CheatGame",
+        HouseAdView.CallToActionOperation, HouseAdView.BannerOperation, HouseAdView.CloseOperation, nameof(UIManager.CheatGame),
     };
 
     /// <summary>The text fields: the focus arriving gives them the keyboard, leaving takes it back.</summary>

@@ -69,10 +69,10 @@ public enum ControlRole
 {
     None,
 
-    /// <summary>The panel's main button: Enter presses it (the first reachable main button, in table order).</summary>
+    /// <summary>The panel's main button: Enter presses it (the first of the top panel's that a click reaches, in table order).</summary>
     Main,
 
-    /// <summary>It dismisses a popup: Escape and Back press it (the first reachable close button, in table order).</summary>
+    /// <summary>It dismisses a popup: Escape and Back press the top popup's (the first a click reaches, in table order).</summary>
     Close,
 
     /// <summary>A text field: the keyboard's focus reaching it starts typing, leaving it keeps what was typed.</summary>
@@ -105,10 +105,10 @@ public enum PadButton
 
 /// <summary>
 /// One control: its keys and pad button, what they do, the button it presses or names, that button's
-/// tooltip label and its popup role.
+/// tooltip label, its popup role and its line in the help overlay (rows with the same line share it).
 /// </summary>
 public sealed record Control(ControlAction action, KeyCode[] keys, string operation = "", string label = "",
-    ControlRole role = ControlRole.None, PadButton pad = PadButton.None, int index = 0, string? hint = null)
+    ControlRole role = ControlRole.None, PadButton pad = PadButton.None, int index = 0, string? hint = null, string? help = null)
 {
     /// <summary>A key that acts on the window, the board or the popups rather than on one button.</summary>
     public static Control Key(ControlAction action, params KeyCode[] keys) => new(action, keys);
@@ -157,57 +157,45 @@ public sealed partial class DesktopControls
     /// </summary>
     public static readonly Control[] Table =
     [
-        // Keys of the window, the popups and the board.
-        Control.Key(ControlAction.Mute, KeyCode.M),
-        Control.Key(ControlAction.Fullscreen, KeyCode.F11, KeyCode.AltEnter),
-        Control.Key(ControlAction.Quit, KeyCode.CtrlQ),
-        Control.Key(ControlAction.Help, KeyCode.F1, KeyCode.H) with { pad = PadButton.Back },
-        Control.Key(ControlAction.Escape, KeyCode.Escape) with { pad = PadButton.Start },
-        Control.Key(ControlAction.Back, KeyCode.Backspace) with { pad = PadButton.B },
+        // Keys of the popups and the board. The help's lines (help = ...) are short enough for its
+        // column at its one size; the README has the whole story of each key.
+        Control.Key(ControlAction.Escape, KeyCode.Escape) with { pad = PadButton.Start, help = "Settings, close" },
+        Control.Key(ControlAction.Back, KeyCode.Backspace) with { pad = PadButton.B, help = "Put the lifted ring back" },
         Control.Key(ControlAction.PutBack, KeyCode.MouseRight),
-        Control.Key(ControlAction.Confirm, KeyCode.Enter) with { pad = PadButton.A },
-        Control.Key(ControlAction.TapHighlighted, KeyCode.Space),
-        Control.Key(ControlAction.Pick, KeyCode.D1) with { index = 0 },
-        Control.Key(ControlAction.Pick, KeyCode.D2) with { index = 1 },
-        Control.Key(ControlAction.Pick, KeyCode.D3) with { index = 2 },
-        Control.Key(ControlAction.Pick, KeyCode.D4) with { index = 3 },
-        Control.Key(ControlAction.Pick, KeyCode.D5) with { index = 4 },
-        Control.Key(ControlAction.Pick, KeyCode.D6) with { index = 5 },
-        Control.Key(ControlAction.Pick, KeyCode.D7) with { index = 6 },
-        Control.Key(ControlAction.Pick, KeyCode.D8) with { index = 7 },
-        Control.Key(ControlAction.Pick, KeyCode.D9) with { index = 8 },
-        Control.Key(ControlAction.Pick, KeyCode.D0) with { index = 9 },
-        Control.Key(ControlAction.HighlightLeft, KeyCode.Left) with { pad = PadButton.Left },
-        Control.Key(ControlAction.HighlightRight, KeyCode.Right) with { pad = PadButton.Right },
-        Control.Key(ControlAction.HighlightUp, KeyCode.Up) with { pad = PadButton.Up },
-        Control.Key(ControlAction.HighlightDown, KeyCode.Down) with { pad = PadButton.Down },
-        Control.Key(ControlAction.Profile, KeyCode.P),
-        Control.Key(ControlAction.FocusNext, KeyCode.Tab),
-        Control.Key(ControlAction.FocusPrevious, KeyCode.ShiftTab),
+        Control.Key(ControlAction.Confirm, KeyCode.Enter) with { pad = PadButton.A, help = TapLine },
+        Control.Key(ControlAction.TapHighlighted, KeyCode.Space) with { help = TapLine },
+        .. Picks(),
+        Control.Key(ControlAction.HighlightLeft, KeyCode.Left) with { pad = PadButton.Left, help = HighlightLine },
+        Control.Key(ControlAction.HighlightRight, KeyCode.Right) with { pad = PadButton.Right, help = HighlightLine },
+        Control.Key(ControlAction.HighlightUp, KeyCode.Up) with { pad = PadButton.Up, help = HighlightLine },
+        Control.Key(ControlAction.HighlightDown, KeyCode.Down) with { pad = PadButton.Down, help = HighlightLine },
+        Control.Key(ControlAction.Profile, KeyCode.P) with { help = "Profile and statistics" },
+        Control.Key(ControlAction.FocusNext, KeyCode.Tab) with { help = FocusLine },
+        Control.Key(ControlAction.FocusPrevious, KeyCode.ShiftTab) with { help = FocusLine },
 
         // The play screen and its help items.
         Control.Shown(nameof(UIManager.ButtonSetting), "Settings", KeyCode.Escape),
-        Control.Button(nameof(UIManager.ButtonItemRollBack), "Undo", KeyCode.U, KeyCode.CtrlZ) with { pad = PadButton.X },
-        Control.Button(nameof(UIManager.ButtonRestart), "Restart", KeyCode.R) with { pad = PadButton.Y },
-        Control.Button(nameof(UIManager.ButtonItemAddStick), "Add a stick", KeyCode.A),
-        Control.Button(nameof(UIManager.ButtonRewardSkipLevel), "Skip level", KeyCode.S),
-        Control.Button(nameof(UIManager.ButtonHint), "Hint: the next move of a shortest line", KeyCode.I),
-        Control.Button(nameof(UIManager.ButtonShop), "Ring skins", KeyCode.K),
-        Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G),
-        Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W),
-        Control.Button(nameof(UIManager.ButtonFreePlay), "Free play and replays: practice boards", KeyCode.F),
-        Control.Button(nameof(DailyPanel.ButtonDaily), "The board of the day, the streak and the calendar", KeyCode.D),
+        Control.Button(nameof(UIManager.ButtonItemRollBack), "Undo", KeyCode.U, KeyCode.CtrlZ) with { pad = PadButton.X, help = "Undo" },
+        Control.Button(nameof(UIManager.ButtonRestart), "Restart", KeyCode.R) with { pad = PadButton.Y, help = "Restart" },
+        Control.Button(nameof(UIManager.ButtonItemAddStick), "Add a stick", KeyCode.A) with { help = "Add a stick" },
+        Control.Button(nameof(UIManager.ButtonRewardSkipLevel), "Skip level", KeyCode.S) with { help = "Skip the level" },
+        Control.Button(nameof(UIManager.ButtonHint), "Hint: the next move of a shortest line", KeyCode.I) with { help = "A hint, for gems" },
+        Control.Button(nameof(UIManager.ButtonShop), "Ring skins", KeyCode.K) with { help = ShopLine },
+        Control.Button(nameof(UIManager.ButtonFreeGem), "Free gems", KeyCode.G) with { help = ShopLine },
+        Control.Button(nameof(UIManager.ButtonRewardIngame), "A reward for an advert", KeyCode.W) with { help = ShopLine },
+        Control.Button(nameof(UIManager.ButtonFreePlay), "Free play and replays: practice boards", KeyCode.F) with { help = PracticeLine },
+        Control.Button(nameof(DailyPanel.ButtonDaily), "The board of the day, the streak and the calendar", KeyCode.D) with { help = PracticeLine },
 
         // Practice on the play screen and its end.
-        Control.Button(nameof(UIManager.ButtonLeavePractice), "Back to the levels", KeyCode.L),
-        Control.Button(nameof(UIManager.ButtonCopyCode), "Copy the board's code", KeyCode.C),
+        Control.Button(nameof(UIManager.ButtonLeavePractice), "Back to the levels", KeyCode.L) with { help = BoardLine },
+        Control.Button(nameof(UIManager.ButtonCopyCode), "Copy the board's code", KeyCode.C) with { help = BoardLine },
         Control.Main(nameof(UIManager.ButtonPracticeDone), "Another board"),
         Control.Shown(nameof(UIManager.ButtonPracticeAgain), "The same board again"),
         Control.Main(nameof(DailyPanel.ButtonCopyResult), "Copy the result, without the solution"),
 
-        // The popups. Escape and Back press the first close button a click would reach, Enter the
-        // first main button; only the topmost popup's buttons can be reached, so these lists hold
-        // every popup and panel, and a new one is one row here.
+        // The popups. Escape and Back press the close button of the popup on top of the screens'
+        // stack, Enter its main button (or the play screen's with no popup open); these lists hold
+        // every popup's and panel's, and a new one is one row here.
         Control.Close(nameof(UIManager.ButtonCloseSetting), "Close"),
         Control.Close(nameof(UIManager.ButtonCloseShop), "Close"),
         Control.Close(nameof(UIManager.ButtonCloseFreeGem), "Close"),
@@ -218,7 +206,7 @@ public sealed partial class DesktopControls
         Control.Main(nameof(UISkinManager.ButtonUnlockRandom), "Unlock a random skin"),
         Control.Main(nameof(UIManager.ButtonNextLevel), "Next level"),
         // The whole-screen tap has no tooltip: it would show wherever the pointer rests.
-        Control.Main(nameof(UIManager.ButtonTapToStart), ""),
+        Control.Main(nameof(UIManager.ButtonTapToStart), "") with { help = "Start, next level, offers" },
 
         // The settings panel.
         Control.Shown(nameof(UIManager.ButtonSoundOnOff), "Sound effects") with { hint = "M mutes everything" },
@@ -296,7 +284,71 @@ public sealed partial class DesktopControls
         Control.Button(nameof(RateGame.ButtonStar) + "3", "Three stars", KeyCode.D3),
         Control.Button(nameof(RateGame.ButtonStar) + "4", "Four stars", KeyCode.D4),
         Control.Button(nameof(RateGame.ButtonStar) + "5", "Five stars", KeyCode.D5),
+
+        // Keys of the window, at any time (handled before the others, wherever they stand here).
+        Control.Key(ControlAction.Mute, KeyCode.M) with { help = "Mute all sound" },
+        Control.Key(ControlAction.Fullscreen, KeyCode.F11, KeyCode.AltEnter) with { help = "Fullscreen" },
+        Control.Key(ControlAction.Help, KeyCode.F1, KeyCode.H) with { pad = PadButton.Back, help = "This help" },
+        Control.Key(ControlAction.Quit, KeyCode.CtrlQ) with { help = "Save and quit" },
     ];
+
+    // Help lines that more than one row shares.
+    private const string TapLine = "Tap the stick or button";
+    private const string HighlightLine = "The highlight, or the ring";
+    private const string FocusLine = "Ring a button: next, back";
+    private const string ShopLine = "Skins; gems for adverts";
+    private const string PracticeLine = "Free play, daily board";
+    private const string BoardLine = "Leave it, copy its code";
+
+    /// <summary>The keys 1 to 9 and 0: each taps the stick at its place in the board's reading order (0 is the tenth).</summary>
+    private static Control[] Picks()
+    {
+        var picks = new Control[10];
+        for (int i = 0; i < picks.Length; i++)
+            picks[i] = Control.Key(ControlAction.Pick, i < 9 ? KeyCode.D1 + i : KeyCode.D0) with { index = i, help = "Pick a stick by its place" };
+        return picks;
+    }
+
+    /// <summary>
+    /// The help overlay's lines, from the table: each help text once, where a row first gives it,
+    /// with the keys of every row that gives it, in the order they come.
+    /// </summary>
+    public static (string keys, string action)[] HelpLines(IEnumerable<Control> table)
+    {
+        var lines = new List<(List<KeyCode> keys, string action)>();
+        foreach (var c in table)
+        {
+            if (c.help is null) continue;
+            int at = lines.FindIndex(l => l.action == c.help);
+            if (at < 0)
+            {
+                lines.Add((new List<KeyCode>(), c.help));
+                at = lines.Count - 1;
+            }
+            foreach (var k in c.keys)
+                if (!lines[at].keys.Contains(k)) lines[at].keys.Add(k);
+        }
+        return lines.Select(l => (WrittenKeys(l.keys), l.action)).ToArray();
+    }
+
+    private static readonly KeyCode[] Digits = [KeyCode.D1, KeyCode.D2, KeyCode.D3, KeyCode.D4, KeyCode.D5, KeyCode.D6, KeyCode.D7, KeyCode.D8, KeyCode.D9];
+    private static readonly KeyCode[] Arrows = [KeyCode.Left, KeyCode.Right, KeyCode.Up, KeyCode.Down];
+
+    /// <summary>Keys as the help writes them: all of 1 to 9 as "1 … 9", all four arrows as "Arrow keys", the rest by name.</summary>
+    public static string WrittenKeys(IReadOnlyList<KeyCode> keys)
+    {
+        bool digits = Digits.All(keys.Contains), arrows = Arrows.All(keys.Contains);
+        var names = new List<string>();
+        foreach (var k in keys)
+        {
+            string name = digits && Digits.Contains(k) ? "1 … 9" : arrows && Arrows.Contains(k) ? "Arrow keys" : Control.KeyName(k);
+            if (!names.Contains(name)) names.Add(name);
+        }
+        return string.Join(", ", names);
+    }
+
+    /// <summary>The help overlay's lines of the game's own table.</summary>
+    public static readonly (string keys, string action)[] HelpRows = HelpLines(Table);
 
     /// <summary>The daily calendar's days, one row each: a click picks the day PLAY plays.</summary>
     private static Control[] CalendarCells()
@@ -311,13 +363,10 @@ public sealed partial class DesktopControls
         .Where(c => c.operation.Length > 0 && c.label.Length > 0)
         .ToDictionary(c => c.operation, c => c.Tooltip, StringComparer.Ordinal);
 
-    /// <summary>
-    /// The controls that dismiss a popup, by operation. Only the topmost popup's control can be reached
-    /// by a click, so pressing the first reachable one closes exactly the popup on top.
-    /// </summary>
+    /// <summary>The controls that dismiss a popup, by operation; Escape and Back press the one on the popup on top.</summary>
     public static readonly string[] CloseOperations = Operations(ControlRole.Close);
 
-    /// <summary>The main button of each panel, for Enter; at most one of them is reachable at a time.</summary>
+    /// <summary>The main button of each panel, for Enter: the top popup's, else the play screen's.</summary>
     public static readonly string[] MainOperations = Operations(ControlRole.Main);
 
     /// <summary>The keys that close the help overlay: those of Escape, Back and Enter.</summary>

@@ -17,9 +17,12 @@ public sealed partial class DesktopControls : Component
 
     public GameManager? manager;
     public UIManager? ui;
+
+    /// <summary>The run's advert controller, whose network says whether an advert is on screen.</summary>
+    public AdsManager? ads;
     public DesktopOptions options = new();
     public NoWinningLineNotice? notice;
-    public GameObject? helpOverlay;
+    public GameObject? helpOverlay { get => ui?.screens[Popup.Help]; set { if (ui is not null) ui.screens[Popup.Help] = value; } }
     public GameObject? mutedBadge;
 
     /// <summary>Shown while the game stands still because its window is away (unfocused or minimised).</summary>
@@ -42,9 +45,9 @@ public sealed partial class DesktopControls : Component
     /// <summary>The stick under the keyboard's highlight, or −1 when the highlight is not shown.</summary>
     public int highlightedStick => highlight;
 
-    public bool HelpShown => helpOverlay is { activeSelf: true };
+    public bool HelpShown => ui?.screens.IsOpen(Popup.Help) ?? false;
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
     protected override void Start()
     {
@@ -70,7 +73,7 @@ public sealed partial class DesktopControls : Component
         // While a text field has the keyboard, letters type rather than mute, hint or undo.
         if (input.textCaptured)
         {
-            advertWasUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
+            advertWasUp = ads is { mediation.IsShowingFullscreenAd: true };
             if (!advertWasUp) HandleTypingFocusKeys(input);
             UpdatePointer();
             UpdateFocusRing();
@@ -78,7 +81,7 @@ public sealed partial class DesktopControls : Component
         }
         if (AnyDown(input, ControlAction.Mute)) ToggleMute();
         if (AnyDown(input, ControlAction.Fullscreen)) ButtonFullscreen();
-        bool advertUp = AdsManager.Instance is { mediation.IsShowingFullscreenAd: true };
+        bool advertUp = ads is { mediation.IsShowingFullscreenAd: true };
         if (!advertUp && !advertWasUp) HandlePlayKeys(input);
         advertWasUp = advertUp;
         ForgetLostHighlight();
@@ -129,16 +132,29 @@ public sealed partial class DesktopControls : Component
         }
     }
 
-    private bool SettingsShown => ui?.uiSetting is { activeInHierarchy: true };
-
-    /// <summary>Closes the topmost popup: a panel over the screen first, else the notice; false when none is open.</summary>
+    /// <summary>Closes the topmost popup: the panel on top of the screens' stack first, else the notice; false when none is open.</summary>
     private bool ClosePopup()
     {
-        for (int i = 0; i < CloseOperations.Length; i++)
-            if (PressReachable(CloseOperations[i])) return true;
+        if (ui?.screens is { Top: Popup top } screens) return PressWithin(screens[top], CloseOperations);
         if (notice is not { IsShown: true }) return false;
         notice.Close();
         return true;
+    }
+
+    /// <summary>Presses the first of <paramref name="operations"/> whose button lies on <paramref name="root"/> and a click would reach.</summary>
+    private bool PressWithin(GameObject? root, string[] operations)
+    {
+        if (root is null) return false;
+        for (int i = 0; i < operations.Length; i++)
+            if (world.Ui.FindButton(operations[i]) is { } button && Within(button.transform, root) && PressReachable(operations[i])) return true;
+        return false;
+    }
+
+    private static bool Within(Transform? t, GameObject root)
+    {
+        for (; t is not null; t = t.parent)
+            if (t.gameObject == root) return true;
+        return false;
     }
 
     /// <summary>Escape closes the topmost popup; with none open it opens the settings, as its button does.</summary>
@@ -154,22 +170,27 @@ public sealed partial class DesktopControls : Component
     }
 
     /// <summary>
-    /// Enter presses the main button of the panel on show (close on the settings, the offer of a
-    /// popup, unlock in the shop, next on the level passed, the tap to start) and otherwise taps the
-    /// highlighted stick.
+    /// Enter presses the main button of the panel on show: of the top popup (close on the settings, the
+    /// offer of a popup, unlock in the shop, play on the free-play and daily panels), else of the play
+    /// screen (the tap to start, next on the level passed, another board on the practice passed). A
+    /// popup without one takes the key; on the play screen it taps the highlighted stick.
     /// </summary>
     private void Confirm()
     {
         if (PressFocused()) return;
-        if (SettingsShown)
+        var screens = ui?.screens;
+        if (screens?.Top is Popup top)
         {
-            PressReachable(nameof(UIManager.ButtonCloseSetting));
+            if (top == Popup.Settings) PressWithin(screens[top], SettingsMain);
+            else PressWithin(screens[top], MainOperations);
             return;
         }
-        for (int i = 0; i < MainOperations.Length; i++)
-            if (PressReachable(MainOperations[i])) return;
+        if (PressWithin(screens?.TopRoot, MainOperations)) return;
         TapHighlighted();
     }
+
+    /// <summary>The settings card's main button is its close: the panel only changes switches.</summary>
+    private static readonly string[] SettingsMain = [nameof(UIManager.ButtonCloseSetting)];
 
     /// <summary>
     /// A lifted ring goes back by tapping its own stick again, the rule's own way to cancel. While a
@@ -361,7 +382,7 @@ public sealed partial class DesktopControls : Component
         if (paused) tooltip?.SetActive(false);
     }
 
-    public void SetHelp(bool shown) => helpOverlay?.SetActive(shown);
+    public void SetHelp(bool shown) => ui?.screens.Set(Popup.Help, shown);
 
     public void ButtonCloseHelp() => SetHelp(false);
 

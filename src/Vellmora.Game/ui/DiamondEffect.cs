@@ -10,6 +10,10 @@ namespace Vellmora.Game.Ui;
 /// </summary>
 public sealed class DiamondEffect : Component
 {
+    /// <summary>The game screen whose counters the gems land on, and the scene's sounds; handed in by the scene assembly.</summary>
+    public UIManager? ui;
+    public SoundManager? sound;
+
     public RectElement[] star = Array.Empty<RectElement>();
     public RectElement? end;
     public RectElement? animDiamond;
@@ -99,10 +103,10 @@ public sealed class DiamondEffect : Component
             owner.animDiamond.transform.localScale = Vector3.One;
             owner.world.Tweens.ShakeScale(owner.animDiamond.transform, 0.25f, new Vector3(0.3f, 0.3f, 0), 4);
         }
-        var ui = UIManager.instance;
+        var ui = owner.ui;
         if (f.nextLevel) ui?.SetTextDiamondEffect();
         else ui?.SetTextAddDiamondEffect(f.gemTurn);
-        SoundManager.instance?.PlayCoin();
+        owner.sound?.PlayCoin();
         f.image.gameObject.SetActive(false);
     }
 

@@ -18,7 +18,11 @@ public sealed class FreePlayPanel : Component
 
     public UIManager? ui;
     public IPreferences? preferences;
-    public GameObject? panel;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
+    public GameObject? panel { get => ui?.screens[Popup.FreePlay]; set { if (ui is not null) ui.screens[Popup.FreePlay] = value; } }
     public UiText? coloursText, sticksText, codeText, codeNote, bestText, replayText, replayNote;
     public GameObject[] difficultyMarks = Array.Empty<GameObject>();
 
@@ -74,10 +78,9 @@ public sealed class FreePlayPanel : Component
     {
         dealing = new BackgroundSearch<FreeBoard>(this, Dealt, NotDealt);
         deal = ask => find(ask.colours, ask.sticks, ask.difficulty, ask.seed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     /// <summary>The highest display level passed, won or skipped: every level below the one the record stands at.</summary>
     public int HighestPassed => Math.Max(0, (Record?.GetLevelShow() ?? 1) - 1);
@@ -104,13 +107,13 @@ public sealed class FreePlayPanel : Component
         refusal = "";
         replayLevel = IsWon(replayLevel) ? replayLevel : WonFrom(HighestPassed, -1);
         Refresh();
-        panel?.SetActive(true);
+        ui?.screens.Open(Popup.FreePlay);
     }
 
     public void ButtonCloseFreePlay()
     {
         if (editing is not null) StopEditing();
-        panel?.SetActive(false);
+        ui?.screens.Close(Popup.FreePlay);
     }
 
     public void ButtonColoursDown() => SetColours(colours - 1);
@@ -204,7 +207,7 @@ public sealed class FreePlayPanel : Component
             world.Log.Info("Free play: code refused (" + error + ")");
             draft = text.Length > MaxCodeLength ? text[..MaxCodeLength] : text;
             refusal = brief;
-            panel?.SetActive(true);
+            ui?.screens.Open(Popup.FreePlay);
             Refresh();
             return error;
         }
@@ -231,7 +234,7 @@ public sealed class FreePlayPanel : Component
         }
         string n = display.ToString(CultureInfo.InvariantCulture);
         if (!ui!.StartPractice(new PracticeBoard("level_" + n, "REPLAY " + n, ids, gm.ParOf(path), path))) return false;
-        panel?.SetActive(false);
+        ui?.screens.Close(Popup.FreePlay);
         return true;
     }
 
@@ -252,7 +255,7 @@ public sealed class FreePlayPanel : Component
         lastCode = board.Code.ToString();
         if (ui is null) return "no game screen";
         if (!ui.StartPractice(Practice(board))) return ui.PracticeRefusal() ?? "practice cannot start";
-        panel?.SetActive(false);
+        ui?.screens.Close(Popup.FreePlay);
         return null;
     }
 

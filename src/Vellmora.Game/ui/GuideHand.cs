@@ -8,6 +8,9 @@ namespace Vellmora.Game.Ui;
 public sealed class GuideHand : Component
 {
     public int stickIndex;
+
+    /// <summary>The board whose stick the hand points at; handed in by the scene assembly.</summary>
+    public GameManager? manager;
     public float bob = 24f;
 
     private RectElement? rect;
@@ -16,7 +19,7 @@ public sealed class GuideHand : Component
 
     protected override void Update()
     {
-        var gm = GameManager.instance;
+        var gm = manager;
         var cam = world.Render.mainCamera;
         if (rect is null || gm is null || cam is null || stickIndex >= gm.sticks.Count) return;
         var stick = gm.sticks[stickIndex].transform.position;

@@ -28,6 +28,9 @@ public sealed class HintService : Component
     public NoWinningLineNotice? notice;
     public MainThreadDispatcher? dispatcher;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     /// <summary>Gems a hint costs; from the settings, never below 0.</summary>
     public int cost = DefaultCost;
 
@@ -57,16 +60,15 @@ public sealed class HintService : Component
     private bool short_;
     private BackgroundSearch<ShortestSolution> search = null!;
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     public string ShortMessage => "Not enough gems: a hint costs " + cost.ToString(CultureInfo.InvariantCulture);
 
     protected override void Awake()
     {
         search = new BackgroundSearch<ShortestSolution>(this, Answered, Failed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     /// <summary>The hint button: asks as soon as the board is still.</summary>

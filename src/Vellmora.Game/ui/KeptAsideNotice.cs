@@ -1,5 +1,4 @@
 using Vellmora.Engine;
-using Vellmora.Game.App;
 using Vellmora.Game.Data;
 
 namespace Vellmora.Game.Ui;
@@ -12,7 +11,11 @@ public sealed class KeptAsideNotice : Component
 {
     public const float ShowSeconds = 8f;
 
-    public GameServices services = null!;
+    /// <summary>
+    /// Takes the name the store's file was kept aside under at start, if it was, once: the fact is the
+    /// host's and outlasts a scene load. Handed in by the scene assembly.
+    /// </summary>
+    public Func<string?> takeKeptAside = static () => null;
     public Database? database;
     public ToastView? toast;
 
@@ -22,9 +25,7 @@ public sealed class KeptAsideNotice : Component
 
     protected override void Start()
     {
-        // The store's fact lives on the services, which outlast a scene load, so it is cleared once told.
-        string? keptAs = services.keptAside ?? database?.keptAsideKey;
-        services.keptAside = null;
+        string? keptAs = takeKeptAside() ?? database?.keptAsideKey;
         if (database is not null) database.keptAsideKey = null;
         if (keptAs is null) return;
         toast?.Show(Message(keptAs), ShowSeconds);

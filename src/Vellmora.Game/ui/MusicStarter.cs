@@ -9,6 +9,6 @@ public sealed class MusicStarter : Component
     protected override void Start()
     {
         var sound = GetComponent<SoundManager>();
-        if (Database.instance?.database is { music: true }) sound?.music?.Play();
+        if (sound?.database?.database is { music: true }) sound?.music?.Play();
     }
 }

@@ -46,12 +46,11 @@ public sealed class NoWinningLineNotice : Component
 
     public bool IsShown => card is { activeInHierarchy: true };
 
-    private GameManager? Manager => manager ??= GameManager.instance;
+    private GameManager? Manager => manager;
 
     protected override void Awake()
     {
         search = new BackgroundSearch<Verdict>(this, Answered, Failed);
-        dispatcher ??= world.GetInstance<MainThreadDispatcher>();
     }
 
     protected override void Update()

@@ -19,7 +19,13 @@ public sealed class ProfilePanel : Component
     public DesktopControls? controls;
     public GameManager? manager;
 
-    public GameObject? panel;
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
+    /// <summary>The screens' owner, which shows and hides the panel.</summary>
+    public ScreenStack? screens;
+
+    public GameObject? panel => screens?[Popup.Profile];
     public UiText? nameText, nameNote, highScoreText, progressText;
 
     /// <summary>The values of the statistics rows, in <see cref="StatLabels"/> order.</summary>
@@ -63,7 +69,7 @@ public sealed class ProfilePanel : Component
 
     protected override void Start()
     {
-        statistics = Database.instance?.statistics;
+        statistics = database?.statistics;
         if (statistics is not null) statistics.Written += onWritten;
         Refresh();
     }
@@ -77,7 +83,7 @@ public sealed class ProfilePanel : Component
 
     protected override void Update()
     {
-        var gm = manager ?? GameManager.instance;
+        var gm = manager;
         if (gm is not null && gm != subscribed)
         {
             if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;
@@ -134,13 +140,13 @@ public sealed class ProfilePanel : Component
     {
         statistics?.CountUpToNow();
         Refresh();
-        panel?.SetActive(true);
+        screens?.Open(Popup.Profile);
     }
 
     public void ButtonCloseProfile()
     {
         if (editing is not null) StopEditing(keep: true);
-        panel?.SetActive(false);
+        screens?.Close(Popup.Profile);
     }
 
     /// <summary>The name field: a click starts typing, a second click keeps what was typed.</summary>

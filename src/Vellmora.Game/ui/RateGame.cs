@@ -16,11 +16,13 @@ public sealed class RateGame : Component
     /// <summary>How long the chosen stars stay on show before the popup acts.</summary>
     public const float RatingSeconds = 0.5f;
 
-    public static RateGame? instance
-    {
-        get => World.Current.GetInstance<RateGame>();
-        set => World.Current.SetInstance(value);
-    }
+    /// <summary>
+    /// The registered component, for callers outside the game (tests, tools); the game's own parts are
+    /// handed theirs by the scene assembly.
+    /// </summary>
+#pragma warning disable RS0030 // the one ambient read, kept for outside callers
+    public static RateGame? instance => World.Current.GetInstance<RateGame>();
+#pragma warning restore RS0030
 
     /// <summary>The stars, left to right.</summary>
     public UiImage[] star = Array.Empty<UiImage>();
@@ -30,6 +32,9 @@ public sealed class RateGame : Component
     /// <summary>The popup's visible body.</summary>
     public GameObject? main;
 
+    /// <summary>The game screen's owner of what is on show; the popup outlives a game scene, so each one hands its own.</summary>
+    public ScreenStack? screens;
+
     /// <summary>Injected by the scene assembly.</summary>
     public IPreferences preferences = null!;
     public IStorePage storePage = null!;
@@ -38,16 +43,12 @@ public sealed class RateGame : Component
     {
         Injected.Require(this, preferences, nameof(preferences));
         Injected.Require(this, storePage, nameof(storePage));
-        if (instance is null)
-        {
-            instance = this;
-            world.DontDestroyOnLoad(gameObject);
-        }
+        if (world.RegisterFirst(this)) world.DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void OnEnable() => ShowStars(0);
@@ -57,10 +58,10 @@ public sealed class RateGame : Component
         // The component stays enabled between prompts, so the stars of a rating given the last time
         // would otherwise still be filled when the popup comes back.
         ShowStars(0);
-        main?.SetActive(true);
+        screens?.Open(Popup.Rating);
     }
 
-    public void ClosePopUp() => main?.SetActive(false);
+    public void ClosePopUp() => screens?.Close(Popup.Rating);
 
     /// <summary>The k-th star from the left passes k.</summary>
     public void ButtonStar(int index)

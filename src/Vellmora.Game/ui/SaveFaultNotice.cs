@@ -15,11 +15,14 @@ public sealed class SaveFaultNotice : Component
     public GameObject? bar;
     public UiText? label;
 
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
+
     private string? shown;
 
     protected override void Update()
     {
-        var fault = Database.instance?.saveFault;
+        var fault = database?.saveFault;
         if (ReferenceEquals(fault, shown)) return;
         shown = fault;
         // Built only when the fault changes, never per frame.

@@ -9,21 +9,18 @@ namespace Vellmora.Game.Ui;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance
-    {
-        get => World.Current.GetInstance<SoundManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public AudioSource[] audios = Array.Empty<AudioSource>();
     public AudioSource? music;
     public AudioClip? hopFly, hopDrop, hopSelect, stickFinish, coin, win, button;
+
+    /// <summary>The save-record store; handed in by the scene assembly.</summary>
+    public Database? database;
 
     private Action<UiButton>? onButton;
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
         onButton = _ => PlayButton();
     }
 
@@ -34,10 +31,10 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
-    private GameData? Record => Database.instance?.database;
+    private GameData? Record => database?.database;
 
     protected override void Start()
     {

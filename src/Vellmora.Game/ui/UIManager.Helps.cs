@@ -20,12 +20,12 @@ public sealed partial class UIManager
     public GameObject? iconAdBtnAddStick;
     public GameObject? iconAdBtnRollBack;
 
-    public GameObject? popupAddItems;
+    public GameObject? popupAddItems { get => screens[Popup.ItemOffer]; set => screens[Popup.ItemOffer] = value; }
     public GameObject? popupAddItems_itemRollBack;
     public GameObject? popupAddItems_itemAddStick;
     public TypeHelp typePopupAddItems = TypeHelp.none;
 
-    public GameObject? popupFreeGem;
+    public GameObject? popupFreeGem { get => screens[Popup.FreeGem]; set => screens[Popup.FreeGem] = value; }
     public ItemFreeGem[] listItemFreeGem = Array.Empty<ItemFreeGem>();
 
     /// <summary>Labels that show the amount of the next free-gem claim (the entry button, the popup's offer).</summary>
@@ -94,11 +94,11 @@ public sealed partial class UIManager
             SetupButtonAddStick();
             return;
         }
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
             ShowPopupAddItems(TypeHelp.add_stick);
-            AnalyticsEvents.Log("show_reward_ad_add_stick");
+            reports.Log("show_reward_ad_add_stick");
         }, Constants.RA_ADD_STICK);
     }
 
@@ -122,11 +122,11 @@ public sealed partial class UIManager
             SetupButtonRollBack();
             return;
         }
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemRollBack(1);
             ShowPopupAddItems(TypeHelp.roll_back);
-            AnalyticsEvents.Log("show_reward_ad_roll_back");
+            reports.Log("show_reward_ad_roll_back");
         }, Constants.RA_ROLL_BACK);
     }
 
@@ -139,17 +139,17 @@ public sealed partial class UIManager
     public void ButtonRewardStick()
     {
         if (Record is null || manager is null || LevelWon || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             database?.SetItemAddStick(1);
             UseItem(TypeHelp.add_stick);
-            AnalyticsEvents.Log("show_reward_ad_add_stick");
+            reports.Log("show_reward_ad_add_stick");
         }, Constants.RA_ADD_STICK);
     }
 
     public void ShowPopupAddItems(TypeHelp typeItem)
     {
-        popupAddItems?.SetActive(true);
+        screens.Open(Popup.ItemOffer);
         popupAddItems_itemAddStick?.SetActive(typeItem == TypeHelp.add_stick);
         popupAddItems_itemRollBack?.SetActive(typeItem == TypeHelp.roll_back);
         typePopupAddItems = typeItem;
@@ -163,23 +163,23 @@ public sealed partial class UIManager
         switch (typePopupAddItems)
         {
             case TypeHelp.roll_back:
-                AdsManager.Instance?.ShowRewardedAd(() =>
+                ads?.ShowRewardedAd(() =>
                 {
-                    popupAddItems?.SetActive(false);
+                    screens.Close(Popup.ItemOffer);
                     database?.SetItemRollBack(3);
                     UseItem(TypeHelp.roll_back);
                     SetupButtonRollBack();
-                    AnalyticsEvents.Log("show_reward_ad_roll_back_x3");
+                    reports.Log("show_reward_ad_roll_back_x3");
                 }, Constants.RA_ROLL_BACK_X3);
                 break;
             case TypeHelp.add_stick:
-                AdsManager.Instance?.ShowRewardedAd(() =>
+                ads?.ShowRewardedAd(() =>
                 {
-                    popupAddItems?.SetActive(false);
+                    screens.Close(Popup.ItemOffer);
                     database?.SetItemAddStick(3);
                     UseItem(TypeHelp.add_stick);
                     SetupButtonAddStick();
-                    AnalyticsEvents.Log("show_reward_ad_add_stick_x3");
+                    reports.Log("show_reward_ad_add_stick_x3");
                 }, Constants.RA_ADD_STICK_X3);
                 break;
         }
@@ -187,7 +187,7 @@ public sealed partial class UIManager
 
     public void ButtonNoThankPopupItem()
     {
-        popupAddItems?.SetActive(false);
+        screens.Close(Popup.ItemOffer);
         UseItem(typePopupAddItems);
     }
 
@@ -217,7 +217,7 @@ public sealed partial class UIManager
     {
         // A won level cannot be skipped; the player would watch an advert for nothing.
         if (LevelWon || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
+        ads?.ShowRewardedAd(() => manager?.SkipLevel(), Constants.RA_SKIP_LEVEL);
     }
 
     private int NextFreeGemAmount()
@@ -227,14 +227,14 @@ public sealed partial class UIManager
         return ladder is null || ladder.Length == 0 ? 0 : ladder[Math.Clamp(step, 0, ladder.Length - 1)];
     }
 
-    public void ButtonFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonFreeGem() => ads?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
-        popupFreeGem?.SetActive(true);
+        screens.Open(Popup.FreeGem);
         SetupPopupFreeGem();
     }, Constants.RA_FREE_GEM);
 
-    public void ButtonWatchAdFreeGem() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonWatchAdFreeGem() => ads?.ShowRewardedAd(() =>
     {
         ClaimFreeGem();
         SetupPopupFreeGem();
@@ -248,7 +248,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The free-gem popup closes only by the player's hand; the ladder keeps its step.</summary>
-    public void ButtonCloseFreeGem() => popupFreeGem?.SetActive(false);
+    public void ButtonCloseFreeGem() => screens.Close(Popup.FreeGem);
 
     public void SetupPopupFreeGem()
     {
@@ -297,7 +297,7 @@ public sealed partial class UIManager
     public void ButtonRewardIngame()
     {
         if (freeRewarded_claimed || InPractice) return;
-        AdsManager.Instance?.ShowRewardedAd(() =>
+        ads?.ShowRewardedAd(() =>
         {
             switch (typeRewardIngame)
             {
@@ -318,7 +318,7 @@ public sealed partial class UIManager
             freeRewarded_Anim?.Play(freeRewarded_Hide);
             hideButtonCall = Invoke(HideButtonRewardIngameAction, RewardButtonHideSeconds);
             hideFreeRewarded.Stop();
-            AnalyticsEvents.Log("show_reward_ad_ingame" + typeRewardIngame);
+            reports.Log("show_reward_ad_ingame" + typeRewardIngame);
         }, Constants.RA_REWARD_INGAME);
     }
 
@@ -326,15 +326,14 @@ public sealed partial class UIManager
 
     /// <summary>Whether a popup or panel lies over the play screen.</summary>
     public bool PopupOpen =>
-        popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
-        uiSetting is { activeInHierarchy: true } || uiShop is { activeInHierarchy: true } ||
-        uiLevelPassed is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true };
+        screens.IsOpen(Popup.ItemOffer) || screens.IsOpen(Popup.FreeGem) || screens.IsOpen(Popup.Settings) ||
+        screens.IsOpen(Popup.Shop) || screens.Current == PlayScreen.LevelPassed || screens.IsOpen(Popup.Rating);
 
     private static int Delay(int remoteSeconds) => Math.Max(MinRewardDelaySeconds, remoteSeconds);
 
     private IEnumerator ShowButtonRewardIngame()
     {
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_show_button_reward_ingame));
         // It never pops up over a popup: it waits until the player has closed it.
@@ -353,7 +352,7 @@ public sealed partial class UIManager
 
     private IEnumerator HideButtonRewardIngame()
     {
-        var remote = RemoteConfigControl.instance;
+        var remote = this.remote;
         if (remote is null) yield break;
         yield return new WaitForSeconds(Delay(remote.time_hide_button_reward_ingame));
         if (!freeRewarded_showing || freeRewarded_claimed) yield break;

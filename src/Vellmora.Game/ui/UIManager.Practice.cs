@@ -20,7 +20,7 @@ public sealed partial class UIManager
 
     public FreePlayPanel? freePlay;
     public IClipboard? clipboard;
-    public GameObject? uiPracticePassed;
+    public GameObject? uiPracticePassed { get => screens[PlayScreen.PracticePassed]; set => screens[PlayScreen.PracticePassed] = value; }
     public UiText? textPracticeResult, textPracticeBest;
     public GameObject? practiceBar;
     public UiText? textPracticeNote, textPracticeFree;
@@ -52,11 +52,10 @@ public sealed partial class UIManager
     {
         if (manager is null) return "";
         if (InPractice) return null;
-        if (AdsManager.Instance is { AdvertPending: true }) return AdvertFirst;
+        if (ads is { AdvertPending: true }) return AdvertFirst;
         if (manager.PracticeRefusal() is { } why) return why;
-        if (uiLevelPassed is { activeInHierarchy: true }) return GameManager.NextLevelComing;
-        if (popupAddItems is { activeInHierarchy: true } || popupFreeGem is { activeInHierarchy: true } ||
-            uiShop is { activeInHierarchy: true } || RateGame.instance?.main is { activeInHierarchy: true })
+        if (screens.Current == PlayScreen.LevelPassed) return GameManager.NextLevelComing;
+        if (screens.IsOpen(Popup.ItemOffer) || screens.IsOpen(Popup.FreeGem) || screens.IsOpen(Popup.Shop) || screens.IsOpen(Popup.Rating))
             return PopupFirst;
         if (hint is { Busy: true }) return HintFirst;
         return null;
@@ -76,7 +75,7 @@ public sealed partial class UIManager
     public void ButtonFreePlay()
     {
         if (RefusePractice()) return;
-        uiPracticePassed?.SetActive(false);
+        if (screens.Current == PlayScreen.PracticePassed) screens.Show(PlayScreen.None);
         freePlay?.Open();
     }
 
@@ -98,12 +97,9 @@ public sealed partial class UIManager
         if (!InPractice) SetAsideScreen();
         // Started from the profile (over the settings), the board is played with both put away.
         if (profile is { IsShown: true }) profile.ButtonCloseProfile();
-        uiSetting?.SetActive(false);
-        uiStart?.SetActive(false);
-        uiLevelPassed?.SetActive(false);
-        uiPracticePassed?.SetActive(false);
-        uiPlaying?.SetActive(true);
-        AdsManager.Instance?.HoldBanner(true);
+        screens.Close(Popup.Settings);
+        screens.Show(PlayScreen.Playing);
+        ads?.HoldBanner(true);
         manager.StartPractice(board);
         practiceUndos = practiceSticks = practiceHints = 0;
         ShowPracticeLook(board);
@@ -133,12 +129,9 @@ public sealed partial class UIManager
     {
         if (manager is null || !InPractice) return;
         manager.LeavePractice();
-        uiPracticePassed?.SetActive(false);
-        bool playing = manager.gameState == GameState.PLAYING;
-        uiPlaying?.SetActive(playing);
-        uiStart?.SetActive(!playing);
+        screens.Show(manager.gameState == GameState.PLAYING ? PlayScreen.Playing : PlayScreen.Start);
         ShowPracticeLook(null);
-        AdsManager.Instance?.HoldBanner(false);
+        ads?.HoldBanner(false);
         guideHand1?.SetActive(asideHand1);
         guideHand2?.SetActive(asideHand2);
         // A reward taken on this level stays taken; otherwise its button comes up again after its wait.
@@ -233,7 +226,6 @@ public sealed partial class UIManager
             textPracticeBest.text = best ? "A new best for this board" : kept is int b ? "Your best here: " + b.ToString(CultureInfo.InvariantCulture) + " moves" : "";
         }
         daily?.Completed(board);
-        uiPracticePassed?.SetActive(true);
-        uiPlaying?.SetActive(false);
+        screens.Show(PlayScreen.PracticePassed);
     }
 }

@@ -5,9 +5,9 @@ namespace Vellmora.Game.Ui;
 public sealed partial class UIManager
 {
     /// <summary>The ring-skin shop; showing it stops the board taking clicks (its own component sees to that).</summary>
-    public GameObject? uiShop;
+    public GameObject? uiShop { get => screens[Popup.Shop]; set => screens[Popup.Shop] = value; }
 
-    public void ButtonShop() => uiShop?.SetActive(true);
+    public void ButtonShop() => screens.Open(Popup.Shop);
 
-    public void ButtonCloseShop() => uiShop?.SetActive(false);
+    public void ButtonCloseShop() => screens.Close(Popup.Shop);
 }

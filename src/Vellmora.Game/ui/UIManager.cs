@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vellmora.Engine;
+using Vellmora.Game.Analytics;
 using Vellmora.Game.Ads;
 using Vellmora.Game.Data;
 using Vellmora.Game.Puzzle;
@@ -14,19 +15,32 @@ public sealed partial class UIManager : Component
 {
     public const string RATED = "rated";
 
-    public static UIManager? instance
-    {
-        get => World.Current.GetInstance<UIManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? database;
+
+    /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
+    public AdsManager? ads;
+
+    /// <summary>The scene's sounds, which the switches turn on and off.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The run's rating popup and remote configuration, and the panels' slide; handed in by the scene assembly.</summary>
+    public RateGame? rate;
+    public Analytics.RemoteConfigControl? remote;
+    public UITweenExtension? tween;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public DiamondEffect? diamondEffect;
     public GameManager? manager;
-    public GameObject? uiStart;
-    public GameObject? uiPlaying;
-    public GameObject? uiLevelPassed;
-    public GameObject? uiSetting;
+
+    /// <summary>What is on show: every screen and popup of the game screen is shown and hidden through it.</summary>
+    public readonly ScreenStack screens = new();
+
+    public GameObject? uiStart { get => screens[PlayScreen.Start]; set => screens[PlayScreen.Start] = value; }
+    public GameObject? uiPlaying { get => screens[PlayScreen.Playing]; set => screens[PlayScreen.Playing] = value; }
+    public GameObject? uiLevelPassed { get => screens[PlayScreen.LevelPassed]; set => screens[PlayScreen.LevelPassed] = value; }
+    public GameObject? uiSetting { get => screens[Popup.Settings]; set => screens[Popup.Settings] = value; }
     public GameObject? uiSoundOnOff, uiMusicOnOff, uiHapticOnOff;
     public GameObject? guideHand1, guideHand2;
     public GameObject? uiTextTapToStart;
@@ -45,14 +59,13 @@ public sealed partial class UIManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
-        database = Database.instance;
+        world.RegisterFirst(this);
         actionNextLevel = ActionNextLevel;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     private GameData? Record => database?.database;
@@ -97,8 +110,7 @@ public sealed partial class UIManager : Component
             return;
         }
         ShowResult();
-        uiLevelPassed?.SetActive(true);
-        uiPlaying?.SetActive(false);
+        screens.Show(PlayScreen.LevelPassed);
     }
 
     public void SetTextLevel()
@@ -147,8 +159,7 @@ public sealed partial class UIManager : Component
 
     public void ButtonTapToStart()
     {
-        uiStart?.SetActive(false);
-        uiPlaying?.SetActive(true);
+        screens.Show(PlayScreen.Playing);
         manager?.TapToStart();
         ResetRewardIngame();
     }
@@ -164,12 +175,11 @@ public sealed partial class UIManager : Component
             manager!.RestartPractice();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(() =>
+        ads?.ShowInterstitialAd(() =>
         {
-            uiStart?.SetActive(true);
-            uiPlaying?.SetActive(false);
+            screens.Show(PlayScreen.Start);
             manager?.Restart();
-            Analytics.AnalyticsEvents.Log("show_full_ad_replay");
+            reports.Log("show_full_ad_replay");
         }, Constants.FULL_RESTART, false);
     }
 
@@ -183,28 +193,28 @@ public sealed partial class UIManager : Component
         if (!(preferences?.HasKey(RATED) ?? false) && record.level is 25 or 50 or 100 or 300)
         {
             canShowAds = false;
-            uiLevelPassed?.SetActive(false);
+            screens.Show(PlayScreen.None);
             FlyLevelReward();
             return;
         }
         canShowAds = true;
         if (record.level < 2)
         {
-            uiLevelPassed?.SetActive(false);
+            screens.Show(PlayScreen.None);
             FlyLevelReward();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(() =>
+        ads?.ShowInterstitialAd(() =>
         {
-            uiLevelPassed?.SetActive(false);
+            screens.Show(PlayScreen.None);
             FlyLevelReward();
         }, Constants.FULL_NEXT_LEVEL, false);
     }
 
     public void ActionNextLevel()
     {
-        if (!canShowAds) RateGame.instance?.ShowRating();
-        uiStart?.SetActive(true);
+        if (!canShowAds) rate?.ShowRating();
+        screens.Show(PlayScreen.Start);
         SetTextLevel();
         manager?.NewLevel();
     }
@@ -216,36 +226,36 @@ public sealed partial class UIManager : Component
             OpenSettings();
             return;
         }
-        AdsManager.Instance?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
+        ads?.ShowInterstitialAd(OpenSettings, Constants.FULL_SETTING, false);
     }
 
     private void OpenSettings()
     {
-        uiSetting?.SetActive(true);
-        UITweenExtension.instance?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
+        screens.Open(Popup.Settings);
+        tween?.DoAnchorPos(TypeUIMoveTween.SettingPopUp, null);
     }
 
     /// <summary>Closes the settings panel; the panel stays over whatever state the screen was in.</summary>
-    public void ButtonCloseSetting() => uiSetting?.SetActive(false);
+    public void ButtonCloseSetting() => screens.Close(Popup.Settings);
 
     public void ButtonSoundOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.SoundOnOff(!Record.sound);
+        sound?.SoundOnOff(!Record.sound);
         SetUISoundOnOff();
     }
 
     public void ButtonMusicOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.MusicOnOff(!Record.music);
+        sound?.MusicOnOff(!Record.music);
         SetUIMusicOnOff();
     }
 
     public void ButtonHapticOnOff()
     {
         if (Record is null) return;
-        SoundManager.instance?.HapticOnOff(!Record.haptic);
+        sound?.HapticOnOff(!Record.haptic);
         SetUIHapticOnOff();
     }
 

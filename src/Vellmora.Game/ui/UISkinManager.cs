@@ -18,13 +18,20 @@ public sealed class UISkinManager : Component
     public const int SlotsPerPage = 9;
     public const int PageCount = 3;
 
-    public static UISkinManager? instance
-    {
-        get => World.Current.GetInstance<UISkinManager>();
-        set => World.Current.SetInstance(value);
-    }
-
     public Database? database;
+
+    /// <summary>The run's advert controller; handed in by the scene assembly.</summary>
+    public AdsManager? ads;
+
+    /// <summary>The board, whose rings take a new skin and which ignores clicks while the shop is shown.</summary>
+    public GameManager? manager;
+
+    /// <summary>The game screen, whose gem counter follows the shop's spending.</summary>
+    public UIManager? ui;
+
+    /// <summary>Where this part's reports go; handed in by the scene assembly.</summary>
+    public Reports reports = null!;
+
     public UiText? textTypeHop;
     public UiImage? imgTypeHop;
     public UiText? textDiamondUnlock;
@@ -67,17 +74,16 @@ public sealed class UISkinManager : Component
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     protected override void Start()
     {
-        database = Database.instance;
         waitForSeconds = new WaitForSeconds(timeWait);
         waitWinner = new WaitForSeconds(WinnerHoldSeconds);
         if (canAction is not null) canAction.interactable = true;
@@ -89,13 +95,13 @@ public sealed class UISkinManager : Component
     // is drawn afresh on every opening so that they come back.
     protected override void OnEnable()
     {
-        if (GameManager.instance is { } game) game.canClickHop = false;
+        if (manager is { } game) game.canClickHop = false;
         if (started) ResetUISkin();
     }
 
     protected override void OnDisable()
     {
-        if (GameManager.instance is { } game) game.canClickHop = true;
+        if (manager is { } game) game.canClickHop = true;
     }
 
     private GameData? Record => database?.database;
@@ -151,7 +157,7 @@ public sealed class UISkinManager : Component
         if (record.curHop / SlotsPerPage == curType) Slot(record.curHop)?.SetImgBG(spriteUnSelelect);
         record.curHop = skin;
         Slot(skin)?.SetImgBG(spriteSelected);
-        GameManager.instance?.DeInitHops();
+        manager?.DeInitHops();
     }
 
     // The arrows are hidden at the ends; a key or a script may still ask for a page that is not there.
@@ -176,7 +182,7 @@ public sealed class UISkinManager : Component
         int price = priceTypeHop[curType];
         if (record.diamond < price)
         {
-            GameManager.instance?.ShowMessage(Constants.NOT_ENOUGH_DIAMOND);
+            manager?.ShowMessage(Constants.NOT_ENOUGH_DIAMOND);
             return;
         }
         listRandom.Clear();
@@ -186,21 +192,21 @@ public sealed class UISkinManager : Component
         int winner = listRandom[world.Random.Range(0, listRandom.Count)];
         database!.SetDiamond(-price);
         database.UnlockSkinHop(winner);
-        GameManager.instance?.DeInitHops();
-        UIManager.instance?.SetTextDiamond();
+        manager?.DeInitHops();
+        ui?.SetTextDiamond();
         if (canAction is not null) canAction.interactable = false;
         StartCoroutine(SetImgRandom(winner));
         LogSkin(Feature_SKIN.ACTION_NAME._unlock);
     }
 
-    public void ButtonRewardDiamond() => AdsManager.Instance?.ShowRewardedAd(() =>
+    public void ButtonRewardDiamond() => ads?.ShowRewardedAd(() =>
     {
         database?.SetDiamond(rewardDiamond);
-        UIManager.instance?.SetTextDiamond();
+        ui?.SetTextDiamond();
         LogSkin(Feature_SKIN.ACTION_NAME._add_gem);
     }, Constants.RA_FREE_DIAMOND);
 
-    private void LogSkin(Feature_SKIN.ACTION_NAME action) => Tracker.LogEvent(new Feature_SKIN
+    private void LogSkin(Feature_SKIN.ACTION_NAME action) => reports.LogEvent(new Feature_SKIN
     {
         action_type = Feature_SKIN.ACTION_TYPE._skin,
         action_name = action,

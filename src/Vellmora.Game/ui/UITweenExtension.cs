@@ -24,23 +24,17 @@ public sealed class UIMoveTween
 /// <summary>Slides panels in by type, from the table the scene gives.</summary>
 public sealed class UITweenExtension : Component
 {
-    public static UITweenExtension? instance
-    {
-        get => World.Current.GetInstance<UITweenExtension>();
-        set => World.Current.SetInstance(value);
-    }
-
     public UIMoveTween[] uis = Array.Empty<UIMoveTween>();
     public UIMoveTween? curUI;
 
     protected override void Awake()
     {
-        if (instance is null) instance = this;
+        world.RegisterFirst(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        world.Unregister(this);
     }
 
     public void DoAnchorPos(TypeUIMoveTween type, Action? action)

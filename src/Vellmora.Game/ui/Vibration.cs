@@ -1,18 +1,23 @@
-using Vellmora.Engine;
 using Vellmora.Game.Data;
 using Vellmora.Game.Platform;
 
 namespace Vellmora.Game.Ui;
 
-/// <summary>Short haptic pulses, only while the player's haptic switch is on.</summary>
-public static class Vibration
+/// <summary>Short haptic pulses, only while the player's haptic switch is on; the scene assembly makes one a game scene.</summary>
+public sealed class Vibration
 {
-    public static void Vibrate(long milliseconds)
+    private readonly IVibrator vibrator;
+    private readonly Database database;
+
+    public Vibration(IVibrator vibrator, Database database)
     {
-        var world = World.CurrentOrNull;
-        if (world is null) return;
-        var record = world.GetInstance<Database>()?.database;
-        if (record is not null && !record.haptic) return;
-        world.GetInstance<IVibrator>()?.Vibrate(milliseconds);
+        this.vibrator = vibrator;
+        this.database = database;
+    }
+
+    public void Vibrate(long milliseconds)
+    {
+        if (database.database is { haptic: false }) return;
+        vibrator.Vibrate(milliseconds);
     }
 }

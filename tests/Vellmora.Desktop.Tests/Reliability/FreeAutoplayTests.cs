@@ -56,15 +56,13 @@ public sealed class FreeAutoplayTests : IDisposable
     }
 
     /// <summary>
-    /// Level, gems, items and advert counts are the record's own. The play time moves on, and so may the
-    /// session count: a session counts after ten seconds of play, and the manual clock runs on while the
-    /// board is dealt on a worker, so whether a run reaches ten seconds depends on how busy the machine is.
+    /// Level, gems, items, session and advert counts are the record's own; only the play time moves on.
+    /// A board dealt on a worker lands in the frame after it was asked for, so the run stays short of the
+    /// ten seconds after which a session counts, however busy the machine is.
     /// </summary>
     private static void AssertProgressKept(GameData before, GameData after)
     {
-        Assert.InRange(after.countSession, before.countSession, before.countSession + 1);
         after.timePlay = before.timePlay;
-        after.countSession = before.countSession;
         Assert.Equal(JsonRecords.Serialize(before), JsonRecords.Serialize(after));
     }
 }

@@ -39,12 +39,14 @@ public sealed class LocalGame : IDisposable
         var services = session.CreateGameServices(1);
         var runner = new HeadlessRunner(clock =>
         {
-            var world = GameApp.Create(clock, services, new GameOptions { skipSplash = true });
+            var run = GameApp.Start(clock, services, new GameOptions { skipSplash = true });
+            var world = run.World;
             if (autoplayLevels > 0)
             {
                 using (world.Enter())
                 {
                     player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+                    player.run = run;
                     player.levels = autoplayLevels;
                 }
             }

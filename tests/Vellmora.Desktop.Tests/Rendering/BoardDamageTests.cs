@@ -31,7 +31,7 @@ public sealed class BoardDamageTests
         host.Advance(2);
 
         var camera = host.world.Render.mainCamera!;
-        var damage = new BoardDamage();
+        var damage = new BoardDamage { run = host.run };
         Assert.False(damage.Collect(host.world, camera, out _));
         host.Frame();
         Assert.True(damage.Collect(host.world, camera, out var still));

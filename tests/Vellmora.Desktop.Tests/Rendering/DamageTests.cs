@@ -17,7 +17,7 @@ public sealed class DamageTests
     private sealed class Frames
     {
         public readonly GameHost host;
-        private readonly BoardDamage board = new();
+        private readonly BoardDamage board;
         private readonly ScreenDamage screens = new();
 
         public Frames(string level = "{\"ids\":[0,11,11,11,0,0,0,11,0,0,0,0]}")
@@ -28,6 +28,7 @@ public sealed class DamageTests
             var preferences = new Vellmora.Game.Platform.MemoryPreferences();
             preferences.SetString(Vellmora.Game.Constants.DATA_KEY, "{\"level\":3}");
             host = new GameHost(preferences, content, width: Width, height: Height);
+            board = new BoardDamage { run = host.run };
             host.Press("ButtonTapToStart");
             host.Advance(2);
             Take();

@@ -362,10 +362,13 @@ public sealed class DesktopPlayWindowTests : IDisposable
         var error = new StringWriter();
         int code = WindowRunner.Run(clock =>
         {
-            var world = GameApp.Create(clock, services, new GameOptions { skipSplash = true });
+            var run = GameApp.Start(clock, services, new GameOptions { skipSplash = true });
+            var world = run.World;
             using (world.Enter())
             {
-                world.CreateObject("Scenario").AddComponent<ScenarioDriver>().steps = steps;
+                var driver = world.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+                driver.steps = steps;
+                driver.run = run;
                 var hook = world.CreateObject("EveryFrame").AddComponent<EveryFrame>();
                 hook.each = each;
                 world.DontDestroyOnLoad(hook.gameObject);
@@ -433,9 +436,14 @@ public sealed class DesktopPlayWindowTests : IDisposable
         var error = new StringWriter();
         int code = WindowRunner.Run(clock =>
         {
-            var world = GameApp.Create(clock, services, new GameOptions { skipSplash = true });
-            using (world.Enter()) world.CreateObject("Scenario").AddComponent<ScenarioDriver>().steps = steps;
-            return world;
+            var run = GameApp.Start(clock, services, new GameOptions { skipSplash = true });
+            using (run.World.Enter())
+            {
+                var driver = run.World.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+                driver.steps = steps;
+                driver.run = run;
+            }
+            return run.World;
         }, window, new RecordingLogSink(), error);
         Assert.True(code == 0, "exit code " + code + "\n" + error);
         return Picture.Load(shot);

@@ -82,6 +82,39 @@ public class WorldScopeTests
         Assert.NotNull(b.world.GetInstance<Registrar>());
     }
 
+    public static TheoryData<string, string, bool, string?> Registrations => new()
+    {
+        // steps: f = RegisterFirst(first), s = RegisterFirst(second), u1/u2 = Unregister(first/second)
+        { "f", "f", true, "first" },
+        { "f s", "s", false, "first" },
+        { "f f", "f", true, "first" },
+        { "f u2", "u2", false, "first" },
+        { "f u1", "u1", false, null },
+        { "f u1 s", "s", true, "second" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Registrations))]
+    public void The_first_registration_holds_until_that_same_value_leaves(string steps, string last, bool lastRegistered, string? held)
+    {
+        var world = new World(new ManualClockSource());
+        var first = new List<string> { "first" };
+        var second = new List<string> { "second" };
+        bool registered = false;
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "f": registered = world.RegisterFirst(first); break;
+                case "s": registered = world.RegisterFirst(second); break;
+                case "u1": world.Unregister(first); registered = false; break;
+                case "u2": world.Unregister(second); registered = false; break;
+            }
+            if (step == last) Assert.Equal(lastRegistered, registered);
+        }
+        Assert.Equal(held, world.GetInstance<List<string>>()?[0]);
+    }
+
     [Fact]
     public void A_scope_restores_the_world_that_was_current_before_it()
     {

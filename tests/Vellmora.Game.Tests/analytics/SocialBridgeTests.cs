@@ -56,9 +56,9 @@ public class SocialBridgeTests
     public void A_milestone_pair_sends_the_total_revenue_with_the_first_name_to_analytics_then_both_to_social(bool stored, float revenue, string[] expected)
     {
         var host = Host(remote: new ScriptedRemoteConfig { dependencyStatus = RemoteDependencyStatus.UnavailableOther });
-        if (stored) host.preferences.SetFloat(AppEventBridge.TotalRevenueKey, revenue);
+        if (stored) host.preferences.SetFloat(Reports.TotalRevenueKey, revenue);
 
-        In(host, () => AppEventBridge.LogMilestonePair(ML_EVENT_TYPE.fs3_day_play_3, ML_EVENT_TYPE.fs4_day_play_3));
+        In(host, () => host.run.Reports!.LogMilestonePair(ML_EVENT_TYPE.fs3_day_play_3, ML_EVENT_TYPE.fs4_day_play_3));
 
         // Sent although the analytics gate is closed.
         Assert.False(host.Remote.isServiceInitialized);
@@ -73,8 +73,8 @@ public class SocialBridgeTests
         var host = Host();
         In(host, () =>
         {
-            AppEventBridge.TrackEvent("fs_level_win_5");
-            AppEventBridge.TrackRevenueEvent(AttributionTokens.RevenueThreshold, 0.012);
+            host.run.Reports!.TrackEvent("fs_level_win_5");
+            host.run.Reports!.TrackRevenueEvent(AttributionTokens.RevenueThreshold, 0.012);
         });
 
         Assert.Equal(new (string, double?, string?)[]

@@ -151,7 +151,7 @@ public class TrackerTests
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, preferences.GetString(InstallId.Key));
         Assert.Single(host.world.Roots, r => r.name == "TrackerController" && !r.IsDestroyed);
-        using (host.world.Enter()) Assert.Same(TrackerController.instance, TrackerController.Registered());
+        using (host.world.Enter()) Assert.Same(TrackerController.instance, host.run.Reports!.tracker);
 
         var next = new GameHost(preferences);
         Assert.Equal(id, Assert.Single(next.analytics.userIds));

@@ -5,8 +5,8 @@ using Vellmora.Game.Ui;
 namespace Vellmora.Game.Tests;
 
 /// <summary>
-/// The in-game help and the README's key table are written by hand beside the controls table: a key
-/// bound there and named in neither is a key a player can never learn of.
+/// The in-game help is made from the controls table's help lines and the README's key table is written
+/// by hand beside it: a key bound there and named in neither is a key a player can never learn of.
 /// </summary>
 public sealed class ControlsDocumentedTests
 {
@@ -68,6 +68,41 @@ public sealed class ControlsDocumentedTests
         }
         foreach (var part in text.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             yield return part;
+    }
+
+    private static Control Row(string? help, params KeyCode[] keys) => Control.Key(ControlAction.Press, keys) with { help = help };
+
+    public static TheoryData<string, Control[], string[]> HelpTables => new()
+    {
+        { "one line a help text, where it first comes, with every row's keys in order",
+            new[] { Row("Undo", KeyCode.U), Row("Restart", KeyCode.R), Row("Undo", KeyCode.CtrlZ) }, new[] { "U, Ctrl+Z = Undo", "R = Restart" } },
+        { "a row without a help text gives no line",
+            new[] { Row(null, KeyCode.M), Row("Mute", KeyCode.M) }, new[] { "M = Mute" } },
+        { "a key two rows share is named once",
+            new[] { Row("Enter things", KeyCode.Enter), Row("Enter things", KeyCode.Enter, KeyCode.Space) }, new[] { "Enter, Space = Enter things" } },
+        { "all of 1 to 9 as a range, 0 beside it",
+            new[] { Row("Pick", KeyCode.D1, KeyCode.D2, KeyCode.D3, KeyCode.D4, KeyCode.D5, KeyCode.D6, KeyCode.D7, KeyCode.D8, KeyCode.D9, KeyCode.D0) }, new[] { "1 … 9, 0 = Pick" } },
+        { "some digits by name",
+            new[] { Row("Stars", KeyCode.D1, KeyCode.D2) }, new[] { "1, 2 = Stars" } },
+        { "all four arrows as one name, where the first of them comes",
+            new[] { Row("Move", KeyCode.Tab, KeyCode.Left), Row("Move", KeyCode.Right, KeyCode.Up, KeyCode.Down) }, new[] { "Tab, Arrow keys = Move" } },
+        { "two arrows by name",
+            new[] { Row("Pages", KeyCode.Left, KeyCode.Right) }, new[] { "Left, Right = Pages" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpTables))]
+    public void The_help_is_one_line_a_help_text_of_the_table(string _, Control[] table, string[] lines)
+    {
+        Assert.Equal(lines, DesktopControls.HelpLines(table).Select(l => l.keys + " = " + l.action));
+    }
+
+    /// <summary>The overlay shows the game's own table's lines, each with keys: a line with none would name nothing.</summary>
+    [Fact]
+    public void The_overlay_shows_the_tables_lines()
+    {
+        Assert.Equal(DesktopControls.HelpLines(DesktopControls.Table), GameScreens.HelpRows);
+        Assert.DoesNotContain(GameScreens.HelpRows, r => r.keys.Length == 0);
     }
 
     private static string RepoRoot()

@@ -51,6 +51,7 @@ public class DailyTests
         {
             driver = host.world.CreateObject("Scenario").AddComponent<ScenarioDriver>();
             driver.steps = ScenarioScript.Parse(script);
+            driver.run = host.run;
             // The script's calendar is the game's own.
             driver.calendar = host.dateTime;
             driver.onProblem = (s, why) => problems.Add(s + ": " + why);

@@ -669,7 +669,7 @@ public class KeyboardPlayTests
         var seen = new List<string>();
         host.world.Ui.ButtonPressed += b => seen.Add(b.operation);
         var before = host.Game.sticks.Select(st => st.hops.Count).ToArray();
-        if (keys[0] == KeyCode.None) host.Ui.popupFreeGem!.SetActive(true);
+        if (keys[0] == KeyCode.None) host.Ui.screens.Open(Popup.FreeGem);
 
         host.Keys(keys.Where(k => k != KeyCode.None).ToArray());
 

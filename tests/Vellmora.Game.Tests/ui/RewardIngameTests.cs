@@ -63,10 +63,10 @@ public class RewardIngameTests
     {
         var rig = Playing(show: 7, hide: 3);
         var ui = rig.Ui;
-        ui.popupAddItems!.SetActive(true);
+        ui.screens.Open(Popup.ItemOffer);
         rig.host.Advance(9);
         Assert.False(Up(rig));
-        ui.popupAddItems.SetActive(false);
+        ui.screens.Close(Popup.ItemOffer);
         rig.host.Frame();
         rig.host.Frame();
         Assert.True(Up(rig));
@@ -160,7 +160,7 @@ public class RewardIngameTests
 
         Assert.Equal(double.PositiveInfinity, UntilChange(rig, 60));
         // A new start brings it back.
-        rig.Act(() => ui.uiStart!.SetActive(true));
+        rig.Act(() => ui.screens.Show(PlayScreen.Start));
         rig.Press("ButtonTapToStart");
         Assert.False(ui.freeRewarded_claimed);
         Assert.InRange(UntilChange(rig), 4 - Frame, 4 + Frame);

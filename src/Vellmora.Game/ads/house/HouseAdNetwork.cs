@@ -66,11 +66,19 @@ public sealed class HouseAdNetwork : IAdMediation
     // The house network has no account, so the key is accepted and not kept.
     public void SetSdkKey(string sdkKey) { }
 
-    /// <summary>Builds the advert screens in the running world; the SDK reports itself ready on the next frame.</summary>
+    /// <summary>The world the network shows its screens in; the scene assembly names it with the first scene.</summary>
+    internal void AttachTo(World home) => attached ??= home;
+
+    private World? attached;
+
+    /// <summary>The game scene's controls, through which a pressed call to action takes the player on.</summary>
+    internal Ui.DesktopControls? controls;
+
+    /// <summary>Builds the advert screens in its world; the SDK reports itself ready on the next frame.</summary>
     public void InitializeSdk()
     {
         if (View is not null) return;
-        world = World.Current;
+        world = attached ?? throw new InvalidOperationException("The house network was started before the scene assembly gave it its world");
         View = HouseAdView.Build(world, this);
         initializePending = true;
     }

@@ -123,18 +123,18 @@ public sealed class HouseAdView : Component
     private static readonly Creative[] Interstitials =
     {
         new("27 RING SKINS", "Glossy, metallic, pearl and striped rings", "Unlock them with gems in the skin shop", "LEARN MORE", null, Palette.Text, Bright,
-            "ButtonShop", "The skin shop opens when this advert closes"),
+            nameof(UIManager.ButtonShop), "The skin shop opens when this advert closes"),
         new("STUCK? UNDO IT", "Roll back your last moves", "and try the board another way", "LEARN MORE", "icon:undo", Palette.Text, Sorted,
             HelpDestination, "The controls show when this advert closes"),
         new("ONE MORE STICK", "Add an empty stick", "when the board gets crowded", "LEARN MORE", "icon:add", Palette.Text, Sorted,
             HelpDestination, "The controls show when this advert closes"),
         new("FREE GEMS", "Claim 10, 30, 50 and 100 gems", "from the free-gem ladder", "LEARN MORE", "icon:gem", Palette.Gem, Sorted,
-            "ButtonFreeGem", "The free-gem ladder opens when this advert closes"),
+            nameof(UIManager.ButtonFreeGem), "The free-gem ladder opens when this advert closes"),
     };
 
     private static readonly Creative RewardedCreative =
         new("WATCH & EARN", "Keep this advert open", "and your reward arrives when the timer ends", "LEARN MORE", null, Palette.Text, Sorted,
-            "ButtonShop", "The skin shop opens after this advert");
+            nameof(UIManager.ButtonShop), "The skin shop opens after this advert");
 
     private static readonly string[] BannerLines =
     {
@@ -364,8 +364,8 @@ public sealed class HouseAdView : Component
             followUp = null;
             return;
         }
-        var controls = world.GetInstance<DesktopControls>();
-        if (controls is null) return;
+        var controls = network?.controls;
+        if (controls is not { IsDestroyed: false }) return;
         if (followUp == HelpDestination) controls.SetHelp(true);
         else if (!controls.PressReachable(followUp)) return;
         followUp = null;

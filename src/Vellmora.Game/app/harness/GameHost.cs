@@ -93,16 +93,23 @@ public sealed class GameHost
         options ??= new GameOptions { skipSplash = true };
         world = new World(clock, log, seed);
         world.Screen.Resize(width, height);
-        world = GameApp.Create(clock, services, options, world);
+        run = GameApp.Start(clock, services, options, world);
+        world = run.World;
         step = new FrameStep(world);
         Frame();
     }
 
-    public GameManager Game => world.GetInstance<GameManager>() ?? throw new InvalidOperationException("No game scene");
-    public UIManager Ui => world.GetInstance<UIManager>() ?? throw new InvalidOperationException("No game screen");
-    public Database Store => world.GetInstance<Database>() ?? throw new InvalidOperationException("No store");
+    /// <summary>The run the host started: the scene in play and the parts that live for the run.</summary>
+    public readonly GameRun run;
+
+    public GameManager Game => Live(run.Game) ?? throw new InvalidOperationException("No game scene");
+    public UIManager Ui => Live(run.Ui) ?? throw new InvalidOperationException("No game screen");
+    public Database Store => Live(run.Store) ?? throw new InvalidOperationException("No store");
     public GameData Record => Store.database!;
-    public Analytics.RemoteConfigControl Remote => world.GetInstance<Analytics.RemoteConfigControl>() ?? throw new InvalidOperationException("No remote configuration");
+    public Analytics.RemoteConfigControl Remote => Live(run.Remote) ?? throw new InvalidOperationException("No remote configuration");
+
+    /// <summary>A part of a scene that has been unloaded counts as absent.</summary>
+    private static T? Live<T>(T? part) where T : Component => part is { IsDestroyed: false } ? part : null;
     public double Time => world.Clock.time;
 
     private readonly FrameStep step;

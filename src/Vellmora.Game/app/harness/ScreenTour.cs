@@ -64,7 +64,7 @@ public static class ScreenTour
                     ui.freePlay!.PlayCode("abc");
                     break;
                 case "help":
-                    host.world.GetInstance<DesktopControls>()!.SetHelp(true);
+                    host.run.Controls!.SetHelp(true);
                     break;
                 case "shop":
                     host.Press(nameof(UIManager.ButtonShop));
@@ -83,18 +83,18 @@ public static class ScreenTour
                     ui.ShowPopupAddItems(Puzzle.TypeHelp.roll_back);
                     break;
                 case "free gems":
-                    ui.popupFreeGem!.SetActive(true);
+                    ui.screens.Open(Popup.FreeGem);
                     ui.SetupPopupFreeGem();
                     break;
                 case "rating":
-                    RateGame.instance!.ShowRating();
+                    host.run.Rate!.ShowRating();
                     break;
                 case "house advert":
                     ShowHouseAdvert(host);
                     break;
                 case "no winning line":
                     host.Press(nameof(UIManager.ButtonTapToStart));
-                    host.world.GetInstance<DesktopControls>()!.notice!.ShowLost();
+                    host.run.Controls!.notice!.ShowLost();
                     break;
                 case "daily":
                     host.Press(nameof(DailyPanel.ButtonDaily));
@@ -122,6 +122,7 @@ public static class ScreenTour
     {
         var settings = new Ads.AdSettings { fillDelaySeconds = 0f };
         var network = new Ads.House.HouseAdNetwork(settings);
+        network.AttachTo(host.world);
         network.InitializeSdk();
         host.Advance(0.1);
         network.CreateBanner(settings.bannerAdUnitId, Platform.BannerPosition.BottomCenter);

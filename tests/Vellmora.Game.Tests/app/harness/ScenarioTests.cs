@@ -3,6 +3,7 @@ using Vellmora.Game.App;
 using Vellmora.Game.App.Scenario;
 using Vellmora.Game.Platform;
 using Vellmora.Game.Puzzle;
+using Vellmora.Game.Ui;
 
 namespace Vellmora.Game.Tests;
 
@@ -53,6 +54,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             driver = host.world.CreateObject("Scenario").AddComponent<ScenarioDriver>();
+            driver.run = host.run;
             driver.steps = ScenarioScript.Parse(script);
             driver.calendar = calendar;
             driver.onStep = s => events.Add(s.ToString());
@@ -90,7 +92,7 @@ public class ScenarioTests
         Assert.True(host.Press("ButtonCloseSetting"));
         host.Record.itemAddStick = 0;
         host.Ui.typePopupAddItems = TypeHelp.add_stick;
-        host.Ui.popupAddItems!.SetActive(true);
+        host.Ui.screens.Open(Popup.ItemOffer);
         Assert.True(host.Press("ButtonNoThankPopupItem"));
         host.Advance(1);
         Assert.Equal(0, host.Record.itemAddStick);
@@ -124,6 +126,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.run = host.run;
             player.freeCode = "5x7-21";
             player.onPracticeWon = (code, moves, fewest) => won = code + " " + moves + " " + fewest;
         }
@@ -156,6 +159,7 @@ public class ScenarioTests
         using (host.world.Enter())
         {
             player = host.world.CreateObject("Auto").AddComponent<AutoPlayer>();
+            player.run = host.run;
             player.levels = 3;
             player.onLevelWon = (shown, moves, frames) => won.Add(shown);
         }
@@ -195,5 +199,24 @@ public class ScenarioTests
         Assert.Equal(0, answers.Held);
         Assert.True(notice.IsShown);
         Assert.Contains(host.log.lines, l => l.line == "No winning line left");
+    }
+
+    [Fact]
+    public void Through_a_scripted_run_s_answer_gate_the_daily_board_is_dealt_in_the_frame_after_it_is_asked_for()
+    {
+        var answers = new ScenarioAnswers();
+        var host = new GameHost(answers: answers);
+        var daily = host.Ui.GetComponent<Vellmora.Game.Ui.DailyPanel>()!;
+        host.Press(nameof(Vellmora.Game.Ui.DailyPanel.ButtonDaily));
+        host.Press(nameof(Vellmora.Game.Ui.DailyPanel.ButtonDailyPlay));
+
+        // However soon the worker is done, the board waits at the gate for the next frame, and that
+        // frame waits for the worker: the deal lands at the same game time in every run.
+        Assert.True(daily.Dealing);
+        Assert.Equal(1, answers.Held);
+        Assert.DoesNotContain(host.log.lines, l => l.line.StartsWith("Daily: daily-", StringComparison.Ordinal));
+        host.Frame();
+        Assert.False(daily.Dealing);
+        Assert.Contains(host.log.lines, l => l.line.StartsWith("Daily: daily-", StringComparison.Ordinal));
     }
 }

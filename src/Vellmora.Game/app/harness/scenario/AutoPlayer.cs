@@ -13,6 +13,9 @@ namespace Vellmora.Game.App.Scenario;
 /// </summary>
 public sealed class AutoPlayer : Component
 {
+    /// <summary>The run it plays; its scene in play is the board it solves.</summary>
+    public GameRun run = null!;
+
     /// <summary>Levels to win before quitting; 0 plays for ever.</summary>
     public int levels = 1;
 
@@ -50,10 +53,12 @@ public sealed class AutoPlayer : Component
 
     protected override void Awake() => world.DontDestroyOnLoad(gameObject);
 
+    protected override void Start() => Platform.Injected.Require(this, run, nameof(run));
+
     protected override void Update()
     {
-        var gm = GameManager.instance;
-        var ui = UIManager.instance;
+        var gm = run.Game is { IsDestroyed: false } game ? game : null;
+        var ui = run.Ui is { IsDestroyed: false } screens ? screens : null;
         if (gm is null || ui is null || failure is not null) return;
         if (levels > 0 && levelsWon >= levels)
         {
@@ -62,7 +67,7 @@ public sealed class AutoPlayer : Component
         }
         // An advert between levels covers the board, and a second press under it would run its action
         // at once; a player waits for the close control and closes it.
-        if (AdsManager.actionFullAds is not null)
+        if (run.Ads is { InterstitialPending: true })
         {
             world.Ui.FindButton(HouseAdView.CloseOperation)?.Press();
             return;

@@ -18,6 +18,9 @@ public interface IScenarioAdDriver
 public sealed class ScenarioDriver : Component
 {
     public IReadOnlyList<ScenarioStep> steps = Array.Empty<ScenarioStep>();
+
+    /// <summary>The run the steps play in; its scene in play is what they click.</summary>
+    public GameRun run = null!;
     /// <summary>What set-clock moves: a run's own calendar, or a test's hand-set one.</summary>
     public IDateTimeSource? calendar;
     public IScenarioAdDriver? ads;
@@ -54,6 +57,8 @@ public sealed class ScenarioDriver : Component
     public int Problems { get; private set; }
 
     protected override void Awake() => world.DontDestroyOnLoad(gameObject);
+
+    protected override void Start() => Platform.Injected.Require(this, run, nameof(run));
 
     protected override void Update()
     {
@@ -108,7 +113,7 @@ public sealed class ScenarioDriver : Component
                 return null;
             case ScenarioStepKind.ClickStick:
                 {
-                    var gm = GameManager.instance;
+                    var gm = run.Game is { IsDestroyed: false } game ? game : null;
                     if (gm is null) return "no board yet";
                     if (step.index >= gm.sticks.Count) return "the board has " + gm.sticks.Count + " sticks";
                     var collider = gm.sticks[step.index].GetComponent<BoxCollider>();
