@@ -30,27 +30,35 @@ public static class IdleBench
             builds.Add(("native: ", (native, Array.Empty<string>())));
         string secs = seconds.ToString(CultureInfo.InvariantCulture);
         string lv = level.ToString(CultureInfo.InvariantCulture);
-        Console.WriteLine($"idle bench: {seconds} s a state after 3 s of settling, level {level}, 540x960, " +
+        Console.WriteLine($"idle bench: {seconds} s a state after 3 s of settling, level {level}, " +
                           $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, {Environment.ProcessorCount} cores visible");
         if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 } alsa)
             Console.WriteLine($"  sound: ALSA_CONFIG_PATH={alsa}; a null device never blocks, and the sound library's thread then spins a whole core in every state");
-        Console.WriteLine("  state                                  CPU (% of one core)   frames/s   resident MB");
+        Console.WriteLine("  state                                          CPU (% of one core)   frames/s   resident MB");
         int failures = 0;
         using (var data = new ProcessBench.Scratch())
         {
             var script = data.File("tap.txt");
             File.WriteAllText(script, "advance 1\npress ButtonTapToStart\n");
+            string[] Still(string size) => new[] { "--level", lv, "--skip-splash", "--script", script, "--size", size };
+            string[] Start(string size) => new[] { "--level", lv, "--skip-splash", "--size", size };
+            string[] Autoplay(string size) => new[] { "autoplay", "--levels", "1000", "--level", lv, "--size", size };
+            // The portrait window of the phone's shape, and the desktop's landscape ones beside it.
             var cases = new (string name, string[] args)[]
             {
-                ("still board after tap to start", new[] { "--level", lv, "--skip-splash", "--script", script }),
-                ("start panel", new[] { "--level", lv, "--skip-splash" }),
-                ("autoplay (a move every 0.35 s)", new[] { "autoplay", "--levels", "1000", "--level", lv }),
+                ("still board, 540x960", Still("540x960")),
+                ("start panel, 540x960", Start("540x960")),
+                ("autoplay (a move every 0.35 s), 540x960", Autoplay("540x960")),
+                ("still board, 1920x1080", Still("1920x1080")),
+                ("start panel, 1920x1080", Start("1920x1080")),
+                ("autoplay, 1920x1080", Autoplay("1920x1080")),
+                ("still board, 2560x1440", Still("2560x1440")),
             };
             foreach (var (label, build) in builds)
             {
                 foreach (var (name, caseArgs) in cases)
                 {
-                    var dir = data.File(label.Length + name.Split(' ')[0]);
+                    var dir = data.File(label.Length + new string(name.Where(char.IsLetterOrDigit).ToArray()));
                     Directory.CreateDirectory(dir);
                     var output = Path.Combine(dir, "idle.json");
                     var all = caseArgs.Concat(new[] { "--data-dir", dir, "--bench-idle", output, "--bench-seconds", secs });
@@ -63,7 +71,7 @@ public static class IdleBench
         }
         foreach (var (label, build) in builds.Skip(1))
             Console.WriteLine($"  {label,-24} {ProcessBench.Shown(build)} (the same arguments)");
-        Console.WriteLine($"  command                  {ProcessBench.Shown(game)} [autoplay --levels 1000] --level {lv} [--skip-splash --script TAP] " +
+        Console.WriteLine($"  command                  {ProcessBench.Shown(game)} [autoplay --levels 1000] --level {lv} [--skip-splash --script TAP] --size WxH " +
                           $"--data-dir DIR --bench-idle FILE --bench-seconds {secs}");
         return failures == 0 ? 0 : 1;
     }
@@ -78,7 +86,7 @@ public static class IdleBench
         }
         using var doc = JsonDocument.Parse(File.ReadAllText(output));
         var r = doc.RootElement;
-        Console.WriteLine($"  {name,-40} {r.GetProperty("cpuPercent").GetDouble(),8:F1}            {r.GetProperty("framesPerSecond").GetDouble(),6:F1}" +
+        Console.WriteLine($"  {name,-48} {r.GetProperty("cpuPercent").GetDouble(),8:F1}            {r.GetProperty("framesPerSecond").GetDouble(),6:F1}" +
                           $"     {r.GetProperty("rssKb").GetInt64() / 1024.0,6:F1}");
         return 0;
     }

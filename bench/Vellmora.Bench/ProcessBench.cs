@@ -96,15 +96,25 @@ public static class ProcessBench
         if (!HasDisplay()) return NoDisplay("window");
         bool brief = args.Contains("--short");
         int frames = IntAfter(args, "--frames") ?? (brief ? 250 : 1500);
-        using var data = new Scratch();
         var game = Game(args);
+        Console.WriteLine($"window bench: {frames} frames at the game's 50 per second, solver tapping every 0.35 s");
+        // The portrait window and a landscape one, one after the other, so both meet the machine in one state.
+        int failures = 0;
+        foreach (var size in StringAfter(args, "--size") is { } one ? new[] { one } : new[] { "540x960", "1920x1080" })
+            failures += WindowAt(game, frames, size);
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int WindowAt((string file, string[] prefix) game, int frames, string size)
+    {
+        using var data = new Scratch();
         var output = data.File("window.json");
         var gameArgs = new[]
         {
-            "autoplay", "--levels", "1000", "--data-dir", data.Path,
+            "autoplay", "--levels", "1000", "--data-dir", data.Path, "--size", size,
             "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--bench-out", output,
         };
-        Console.WriteLine($"window bench: {frames} frames at the game's 50 per second, solver tapping every 0.35 s");
+        Console.WriteLine($"  window                   {size}");
         var (code, _, stderr) = Run(game.file, game.prefix.Concat(gameArgs), Limit);
         if (code != 0 || !File.Exists(output))
         {
@@ -133,7 +143,7 @@ public static class ProcessBench
         Console.WriteLine($"  resident memory          {root.GetProperty("rssKb").GetInt64() / 1024.0:F1} MB at the end, " +
                           $"peak {root.GetProperty("maxRssKb").GetInt64() / 1024.0:F1} MB; managed heap " +
                           $"{root.GetProperty("managedHeapKb").GetInt64() / 1024.0:F1} MB ({root.GetProperty("managedCommittedKb").GetInt64() / 1024.0:F1} MB committed)");
-        Console.WriteLine($"  command                  {Shown(game)} {string.Join(' ', gameArgs[..4])} DIR --bench-frames {frames} --bench-out FILE");
+        Console.WriteLine($"  command                  {Shown(game)} {string.Join(' ', gameArgs[..4])} DIR --size {size} --bench-frames {frames} --bench-out FILE");
         return 0;
     }
 
@@ -155,7 +165,7 @@ public static class ProcessBench
 
     internal static int NoDisplay(string what)
     {
-        Console.Error.WriteLine(what + " bench: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+        Console.Error.WriteLine(what + " bench: no display; run it under xvfb-run -a -s \"-screen 0 2600x1500x24\" (the landscape windows need the room)");
         return 2;
     }
 

@@ -15,17 +15,42 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<AudioClip> known = new();
     private readonly ILogSink? log;
 
-    private RaylibAudioBackend(ILogSink? log) => this.log = log;
+    /// <summary>How long nothing must have sounded before the stream to the sound server is stopped.</summary>
+    public const long QuietMilliseconds = 3000;
 
-    /// <summary>Opens the sound device; null when there is none (the game then stays silent).</summary>
-    public static RaylibAudioBackend? TryOpen(ILogSink? log)
+    private readonly DeviceStream? stream;
+    private readonly Func<long> milliseconds;
+    private long lastSounded;
+    private float masterVolume = 1f;
+
+    private RaylibAudioBackend(ILogSink? log, DeviceStream? stream, Func<long> milliseconds)
+    {
+        this.log = log;
+        this.stream = stream;
+        this.milliseconds = milliseconds;
+        lastSounded = milliseconds();
+    }
+
+    /// <summary>
+    /// Opens the sound device; null when there is none (the game then stays silent). <paramref name="milliseconds"/>
+    /// is the clock the quiet spells are timed by (a steady one by default).
+    /// </summary>
+    public static RaylibAudioBackend? TryOpen(ILogSink? log, Func<long>? milliseconds = null)
     {
         if (log is not null) AlsaErrors.Route(log);
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(log);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            var stream = DeviceStream.Find(out var why);
+            if (stream is null) log?.Write(LogLevel.Info, "Audio: the sound stream stays open while silent (" + why + ").");
+            return new RaylibAudioBackend(log, stream, milliseconds ?? (static () => Environment.TickCount64));
+        }
         log?.Write(LogLevel.Warning, "Audio: no sound device could be opened; playing silently.");
         return null;
     }
+
+    /// <summary>Whether the stream to the sound server is open; false while it is stopped for quiet.</summary>
+    internal bool StreamRunning => stream?.Running ?? true;
 
     public void Play(AudioSource source)
     {
@@ -41,6 +66,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (source.backendVoice is Voice previous && previous != voice) Raylib.StopSound(previous.sound);
         source.backendVoice = voice;
         ApplyVolume(source, voice);
+        lastSounded = milliseconds();
+        if (masterVolume > 0f) stream?.Resume();
         Raylib.PlaySound(voice.sound);
     }
 
@@ -49,7 +76,23 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (source.backendVoice is Voice voice) Raylib.StopSound(voice.sound);
     }
 
-    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
+    /// <summary>
+    /// At no volume nothing can sound, and no frame may come to notice it (the game stands still while
+    /// its window is away), so the stream stops at once; with the volume back it runs again for what
+    /// is still playing.
+    /// </summary>
+    public void SetMasterVolume(float volume)
+    {
+        masterVolume = volume;
+        Raylib.SetMasterVolume(volume);
+        if (stream is null) return;
+        if (volume <= 0f) stream.Pause();
+        else if (AnySounding())
+        {
+            lastSounded = milliseconds();
+            stream.Resume();
+        }
+    }
 
     /// <summary>Whether the device is sounding <paramref name="source"/>'s voice right now.</summary>
     internal bool IsSounding(AudioSource source) => source.backendVoice is Voice v && Raylib.IsSoundPlaying(v.sound);
@@ -69,6 +112,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             // Raylib sounds play once; a looping source starts its clip again when it ends.
             if (s.loop && !Raylib.IsSoundPlaying(voice.sound)) Raylib.PlaySound(voice.sound);
         }
+        if (stream is null) return;
+        long now = milliseconds();
+        if (masterVolume > 0f && AnySounding())
+        {
+            lastSounded = now;
+            stream.Resume();
+        }
+        else if (now - lastSounded >= QuietMilliseconds) stream.Pause();
+    }
+
+    /// <summary>A voice playing at some volume; one playing muted sounds no more than none.</summary>
+    private bool AnySounding()
+    {
+        foreach (var v in voices.Values)
+            if (v.volume > 0f && Raylib.IsSoundPlaying(v.sound)) return true;
+        return false;
     }
 
     private static void ApplyVolume(AudioSource s, Voice voice)

@@ -41,12 +41,7 @@ public sealed class PlayCommand
         Hidden = new Option<bool>("--hidden") { Description = "Keep the window off screen (for screenshots in tests)" };
         SkipSplash = new Option<bool>("--skip-splash") { Description = "Open the game screen straight away" };
         DemoScene = new Option<bool>("--demo-scene") { Description = "Show the renderer's test board", Hidden = true };
-        Size = new Option<(int width, int height)?>("--size")
-        {
-            Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game fills it, from a tall phone's shape to an ultrawide's)",
-            HelpName = "WxH",
-            CustomParser = ParseSize,
-        };
+        Size = SizeOption();
         CallBack = new Option<string?>("--call-back")
         {
             Description = "Open the game as the reminder with this key does (d1, d1-1, ...)",
@@ -88,6 +83,13 @@ public sealed class PlayCommand
     public Option<string?> BenchIdle { get; } = IdleOption();
 
     public Option<double?> BenchSeconds { get; } = IdleSecondsOption();
+
+    internal static Option<(int width, int height)?> SizeOption() => new("--size")
+    {
+        Description = "Open the window this many pixels wide and high, e.g. 1280x720 (the game fills it, from a tall phone's shape to an ultrawide's)",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
 
     internal static Option<string?> IdleOption() => new("--bench-idle") { Hidden = true, HelpName = "FILE" };
 

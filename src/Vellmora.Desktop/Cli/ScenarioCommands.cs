@@ -143,9 +143,10 @@ public static class ScenarioCommands
         var benchOut = new Option<string?>("--bench-out") { Hidden = true, HelpName = "FILE" };
         var benchIdle = PlayCommand.IdleOption();
         var benchSeconds = PlayCommand.IdleSecondsOption();
+        var size = PlayCommand.SizeOption();
         var command = new Command("autoplay", "Let the solver play levels through the real game")
         {
-            levels, headless, free, daily, level, benchFrames, benchOut, benchIdle, benchSeconds,
+            levels, headless, free, daily, level, size, benchFrames, benchOut, benchIdle, benchSeconds,
         };
         // A free-play run is one board; a count of levels beside it would be dropped without a word.
         command.Validators.Add(result =>
@@ -218,6 +219,7 @@ public static class ScenarioCommands
             {
                 context.RequireDisplay();
                 var window = new WindowSettings();
+                if (parse.GetValue(size) is { } wanted) (window.width, window.height) = wanted;
                 if (parse.GetValue(benchFrames) > 0)
                     window.bench = new FrameBench(parse.GetValue(benchFrames), parse.GetValue(benchOut) ?? "bench-window.json", context.Output);
                 window.idle = PlayCommand.Probe(parse, benchIdle, benchSeconds);

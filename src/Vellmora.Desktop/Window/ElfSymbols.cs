@@ -4,7 +4,7 @@ using System.Text;
 namespace Vellmora.Desktop.Window;
 
 /// <summary>
-/// Reads the addresses of named functions from a 64-bit little-endian ELF file's full symbol table
+/// Reads the addresses of named functions and data from a 64-bit little-endian ELF file's full symbol table
 /// (.symtab), which also lists the functions the file does not export.
 /// </summary>
 internal static class ElfSymbols
@@ -57,8 +57,9 @@ internal static class ElfSymbols
             var sym = symbols.AsSpan(at, SymbolSize);
             int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
             ulong value = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
-            // Functions only (type 2), with an address.
-            if ((sym[4] & 0xF) != 2 || value == 0 || nameAt <= 0 || nameAt >= strings.Length) continue;
+            // Functions (type 2) and data (type 1), with an address.
+            int type = sym[4] & 0xF;
+            if ((type != 1 && type != 2) || value == 0 || nameAt <= 0 || nameAt >= strings.Length) continue;
             int end = Array.IndexOf(strings, (byte)0, nameAt);
             if (end < 0) continue;
             var name = Encoding.ASCII.GetString(strings, nameAt, end - nameAt);

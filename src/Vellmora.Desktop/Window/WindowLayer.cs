@@ -10,7 +10,7 @@ namespace Vellmora.Desktop.Window;
 internal static class WindowLayer
 {
     /// <summary>The loaded addresses of <paramref name="names"/>, in order; false, with the reason, when they cannot be found.</summary>
-    public static bool TryResolve(string[] names, out IntPtr[] addresses, out string? why)
+    public static bool TryResolve(string[] names, out IntPtr[] addresses, out string? why, string part = "window layer")
     {
         addresses = Array.Empty<IntPtr>();
         why = null;
@@ -18,7 +18,7 @@ internal static class WindowLayer
         {
             if (!OperatingSystem.IsLinux())
             {
-                why = "the window layer is reached on Linux only";
+                why = "the " + part + " is reached on Linux only";
                 return false;
             }
             var path = LoadedLibrary("libraylib.so");
@@ -46,7 +46,7 @@ internal static class WindowLayer
             {
                 if (!symbols.TryGetValue(names[i], out var at))
                 {
-                    why = "the window layer's " + names[i] + " is not in " + path;
+                    why = "the " + part + "'s " + names[i] + " is not in " + path;
                     return false;
                 }
                 found[i] = (IntPtr)(bias + (long)at);

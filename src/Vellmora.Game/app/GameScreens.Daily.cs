@@ -34,7 +34,7 @@ internal static partial class GameScreens
         daily.buttonState = UiFactory.Text(button.gameObject, "State", Center, new Vector2(85, 0), new Vector2(330, 90), "", 42, Palette.Text);
 
         // The card of the other panels: its size and rise, opaque.
-        var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;
+        var c = UiFactory.Fit(UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64)).gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -90), new Vector2(500, 110), "DAILY", 76, Palette.Accent);
         var close = IconButton(c, nameof(DailyPanel.ButtonCloseDaily), TopRight, new Vector2(-90, -90), 110, "icon:close", daily.ButtonCloseDaily);
         close.GetComponent<UiImage>()!.color = Palette.Button;

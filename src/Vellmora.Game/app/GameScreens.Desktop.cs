@@ -34,6 +34,8 @@ internal static partial class GameScreens
     {
         var options = new DesktopOptions(services.preferences);
         world.SetInstance(options);
+        // Before anything is laid out, so the first frame already stands at the player's scale.
+        world.Screen.SetUserScale(options.uiScale / 100f);
         var controls = canvas.AddComponent<DesktopControls>();
         controls.ui = ui;
         controls.options = options;
@@ -87,7 +89,12 @@ internal static partial class GameScreens
         // The card grows with the rows, so the gamepad lines and the closing hint below them never meet.
         const float rowStep = 64, padStep = 56;
         float height = 230 + HelpRows.Length * rowStep + 30 + HelpPadLines.Length * padStep + 110;
-        var card = UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1040, height), Palette.Panel, 64).gameObject;
+        var card = UiFactory.Fit(UiFactory.Image(help, "Card", Center, Vector2.Zero, new Vector2(1040, height), Palette.Panel, 64)).gameObject;
+        // Nearly as tall as the canvas, it reaches the heads-up row: in a canvas too narrow for that row's
+        // corners to stand beside it, it spans the canvas, so they lie wholly on it.
+        var widen = card.AddComponent<WidenInCanvas>();
+        widen.width = 1040;
+        widen.below = 1600;
         UiFactory.Text(card, "Title", Top, new Vector2(0, -100), new Vector2(800, 110), "CONTROLS", 76, Palette.Accent);
         float y = height / 2 - 230;
         for (int i = 0; i < HelpRows.Length; i++, y -= rowStep)
@@ -176,8 +183,22 @@ internal static partial class GameScreens
         controls.ringSymbolsSwitch = SwitchRow(card, "Ring symbols", y, "ButtonRingSymbols", controls.ButtonRingSymbols);
         controls.noticeSwitch = SwitchRow(card, "No-win notice", y - step, "ButtonNoWinningLineNotice", controls.ButtonNoWinningLineNotice);
         controls.fullscreenSwitch = SwitchRow(card, "Fullscreen", y - 2 * step, "ButtonFullscreen", controls.ButtonFullscreen);
-        controls.msaaSwitch = SwitchRow(card, "Smooth edges", y - 3 * step, "ButtonMsaa", controls.ButtonMsaa);
-        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 3 * step - 64), new Vector2(400, 46), "from the next start", 40, Palette.Muted);
+        controls.uiScaleText = ScaleRow(card, "UI scale", y - 3 * step, controls);
+        controls.msaaSwitch = SwitchRow(card, "Smooth edges", y - 4 * step, "ButtonMsaa", controls.ButtonMsaa);
+        var note = UiFactory.Text(card, "MsaaNote", Center, new Vector2(-170, y - 4 * step - 65), new Vector2(400, 46), "from the next start", 40, Palette.Muted);
         note.align = TextAlign.Left;
     }
+
+    /// <summary>A row with a label and the screen scale between a smaller and a larger step, where the other rows have their switch.</summary>
+    private static UiText ScaleRow(GameObject card, string label, float y, DesktopControls controls)
+    {
+        var text = UiFactory.Text(card, label, Center, new Vector2(-170, y), new Vector2(400, 80), label, 56, Palette.Text);
+        text.align = TextAlign.Left;
+        StepButton(card, nameof(DesktopControls.ButtonUiScaleDown), 100, y, "\u2013", controls.ButtonUiScaleDown);
+        StepButton(card, nameof(DesktopControls.ButtonUiScaleUp), 360, y, "+", controls.ButtonUiScaleUp);
+        return UiFactory.Text(card, "UiScaleValue", Center, new Vector2(230, y), new Vector2(170, 80), DesktopControls.UiScaleReading(DesktopOptions.DefaultUiScale), 44, Palette.Text);
+    }
+
+    private static void StepButton(GameObject card, string operation, float x, float y, string sign, Action onClick) =>
+        UiFactory.Button(card, operation, Center, new Vector2(x, y), new Vector2(84, 84), Palette.Button, sign, 56, Palette.Text, onClick, 42);
 }

@@ -47,7 +47,7 @@ internal static partial class GameScreens
     {
         var passed = UiFactory.Panel(canvas, "UiPracticePassed", Palette.Dim);
         ui.uiPracticePassed = passed;
-        UiFactory.Image(passed, "Card", Center, new Vector2(0, 60), new Vector2(880, 860), Palette.Panel, 64);
+        UiFactory.Fit(UiFactory.Image(passed, "Card", Center, new Vector2(0, 60), new Vector2(880, 860), Palette.Panel, 64));
         UiFactory.Text(passed, "Title", Center, new Vector2(0, 370), new Vector2(820, 130), "SORTED!", 80, Palette.Accent);
         UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 270), new Vector2(820, 70), "Practice: nothing earned, nothing spent", 40, Palette.Muted);
         ui.textPracticeResult = UiFactory.Text(passed, "Result", Center, new Vector2(0, 180), new Vector2(820, 80), "", 52, Palette.Text);
@@ -71,7 +71,7 @@ internal static partial class GameScreens
         fp.preferences = services.preferences;
         fp.panel = panel;
         ui.freePlay = fp;
-        var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;
+        var c = UiFactory.Fit(UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64)).gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -90), new Vector2(500, 110), "FREE PLAY", 76, Palette.Accent);
         var close = IconButton(c, nameof(FreePlayPanel.ButtonCloseFreePlay), TopRight, new Vector2(-90, -90), 110, "icon:close", fp.ButtonCloseFreePlay);
         close.GetComponent<UiImage>()!.color = Palette.Button;

@@ -117,7 +117,7 @@ internal static partial class GameScreens
     private static GameObject Card(GameObject canvas, string name, Vector2 size, out GameObject card)
     {
         var popup = UiFactory.Panel(canvas, name, Palette.Dim);
-        card = UiFactory.Image(popup, "Card", Center, new Vector2(0, 60), size, Palette.Panel, 64).gameObject;
+        card = UiFactory.Fit(UiFactory.Image(popup, "Card", Center, new Vector2(0, 60), size, Palette.Panel, 64)).gameObject;
         popup.SetActive(false);
         return popup;
     }
@@ -230,7 +230,8 @@ internal static partial class GameScreens
         UiFactory.Text(shop, "Title", Top, new Vector2(0, -150), new Vector2(520, 120), "RING SHOP", 72, Palette.Text);
         GemCounterMirror(shop, ui);
 
-        var controls = UiFactory.Panel(shop, "Controls");
+        // The page from the header's top to the gems button's foot, kept under the title row.
+        var controls = UiFactory.Fit(UiFactory.Panel(shop, "Controls").GetComponent<RectElement>()!, new Vector2(1080, 1545), new Vector2(0, -27.5f), Vector2.Zero, 215, 40).gameObject;
         skins.canAction = controls.GetComponent<UiGroup>();
         // The page's header rides with its grid: anchored to the top, it drifted away from the grid in
         // windows taller than 9:16 and left an empty band between them.

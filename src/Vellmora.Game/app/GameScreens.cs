@@ -147,7 +147,7 @@ internal static partial class GameScreens
     {
         var passed = UiFactory.Panel(canvas, "UiLevelPassed", Palette.Dim);
         ui.uiLevelPassed = passed;
-        UiFactory.Image(passed, "Card", Center, new Vector2(0, 60), new Vector2(880, 860), Palette.Panel, 64);
+        UiFactory.Fit(UiFactory.Image(passed, "Card", Center, new Vector2(0, 60), new Vector2(880, 860), Palette.Panel, 64));
         ui.textPassedTitle = UiFactory.Text(passed, "Title", Center, new Vector2(0, 370), new Vector2(820, 130), UIManager.PassedTitle, 80, Palette.Accent);
         ui.textPassedSubtitle = UiFactory.Text(passed, "Subtitle", Center, new Vector2(0, 260), new Vector2(820, 90), UIManager.PassedSubtitle, 52, Palette.Text);
         ui.textResult = UiFactory.Text(passed, "Result", Center, new Vector2(0, 175), new Vector2(820, 70), "", 46, Palette.Text);
@@ -171,18 +171,18 @@ internal static partial class GameScreens
     {
         var settings = UiFactory.Panel(canvas, "UiSetting", Palette.Dim);
         ui.uiSetting = settings;
-        var card = UiFactory.Image(settings, "Card", Center, new Vector2(0, CardRise), new Vector2(860, CardHeight), Palette.Panel, 64);
+        var card = UiFactory.Fit(UiFactory.Image(settings, "Card", Center, new Vector2(0, CardRise), new Vector2(860, CardHeight), Palette.Panel, 64));
         var c = card.gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -110), new Vector2(540, 100), "SETTINGS", 76, Palette.Accent);
         var close = IconButton(c, "ButtonCloseSetting", TopRight, new Vector2(-90, -90), 110, "icon:close", ui.ButtonCloseSetting);
         close.GetComponent<UiImage>()!.color = Palette.Button;
-        // Rows a little closer than the switches' own height allows for words, so the smooth-edges
-        // note under the last row stands well clear of the PROFILE button.
-        const float step = 135;
-        ui.uiSoundOnOff = SwitchRow(c, "Sound", 470, "ButtonSoundOnOff", ui.ButtonSoundOnOff);
-        ui.uiMusicOnOff = SwitchRow(c, "Music", 470 - step, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
-        ui.uiHapticOnOff = SwitchRow(c, "Vibration", 470 - 2 * step, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
-        DesktopSettingsRows(c, desktop, 470 - 3 * step, step);
+        // Rows a little apart, so the smooth-edges note under the last row stands clear of the
+        // PROFILE button and of the row's own label.
+        const float first = 460, step = 117;
+        ui.uiSoundOnOff = SwitchRow(c, "Sound", first, "ButtonSoundOnOff", ui.ButtonSoundOnOff);
+        ui.uiMusicOnOff = SwitchRow(c, "Music", first - step, "ButtonMusicOnOff", ui.ButtonMusicOnOff);
+        ui.uiHapticOnOff = SwitchRow(c, "Vibration", first - 2 * step, "ButtonHapticOnOff", ui.ButtonHapticOnOff);
+        DesktopSettingsRows(c, desktop, first - 3 * step, step);
         // PROFILE and QUIT share the last row, so the card keeps its height at every window size.
         var profile = UiFactory.Button(c, nameof(UIManager.ButtonProfile), Bottom, new Vector2(-170, 160), new Vector2(420, 110),
             Palette.Button, "PROFILE", 48, Palette.Text, ui.ButtonProfile, 40);
@@ -219,7 +219,7 @@ internal static partial class GameScreens
         ui.screens[Popup.Profile] = panel;
         ui.profile = keeper;
         // Opaque: it opens over the settings card, whose rows would show through the usual panel colour.
-        var c = UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64).gameObject;
+        var c = UiFactory.Fit(UiFactory.Image(panel, "Card", Center, new Vector2(0, CardRise), new Vector2(900, CardHeight), Palette.Panel with { a = 1f }, 64)).gameObject;
         UiFactory.Text(c, "Title", Top, new Vector2(0, -90), new Vector2(500, 110), "PROFILE", 76, Palette.Accent);
         var close = IconButton(c, nameof(ProfilePanel.ButtonCloseProfile), TopRight, new Vector2(-90, -90), 110, "icon:close", keeper.ButtonCloseProfile);
         close.GetComponent<UiImage>()!.color = Palette.Button;

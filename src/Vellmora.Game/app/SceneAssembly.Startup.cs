@@ -87,7 +87,7 @@ public static partial class SceneAssembly
 
         var main = UiFactory.Panel(canvas, "Main", Palette.Dim);
         rate.main = main;
-        var card = UiFactory.Image(main, "Card", UiFactory.Center, new Vector2(0, 40), new Vector2(900, 700), Palette.Panel, 64).gameObject;
+        var card = UiFactory.Fit(UiFactory.Image(main, "Card", UiFactory.Center, new Vector2(0, 40), new Vector2(900, 700), Palette.Panel, 64)).gameObject;
         UiFactory.Text(card, "Title", UiFactory.Top, new Vector2(0, -150), new Vector2(640, 110), "ENJOYING VELLMORA?", 64, Palette.Accent);
         UiFactory.Text(card, "Subtitle", UiFactory.Top, new Vector2(0, -250), new Vector2(760, 70), "Tap a star to rate the game", 46, Palette.Text);
         var close = UiFactory.Button(card, "ClosePopUp", UiFactory.TopRight, new Vector2(-70, -70), new Vector2(90, 90),

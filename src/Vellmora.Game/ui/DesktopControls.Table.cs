@@ -215,6 +215,8 @@ public sealed partial class DesktopControls
         Control.Shown(nameof(ButtonRingSymbols), "A symbol on every ring"),
         Control.Shown(nameof(ButtonNoWinningLineNotice), "Tell me when no winning line is left"),
         Control.Shown(nameof(ButtonFullscreen), "Fullscreen", KeyCode.F11, KeyCode.AltEnter),
+        Control.Shown(nameof(ButtonUiScaleDown), "Smaller buttons and words"),
+        Control.Shown(nameof(ButtonUiScaleUp), "Larger buttons and words, where the window has room"),
         Control.Shown(nameof(ButtonMsaa), "Smoother edges, from the next start"),
         Control.Shown(nameof(UIManager.ButtonProfile), "Profile and statistics", KeyCode.P),
         Control.Shown(nameof(ButtonQuit), "Save and quit", KeyCode.CtrlQ),

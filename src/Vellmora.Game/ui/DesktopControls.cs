@@ -32,6 +32,9 @@ public sealed partial class DesktopControls : Component
     public const string PausedLine = "Click the window to play on";
     public GameObject? ringSymbolsSwitch, noticeSwitch, fullscreenSwitch, msaaSwitch;
 
+    /// <summary>The settings card's reading of the screen scale, between its two step buttons.</summary>
+    public UiText? uiScaleText;
+
     // Sticks in the order the board shows them: rows from the top of the window, each left to right.
     private int[] order = new int[32];
     private int orderCount;
@@ -423,13 +426,35 @@ public sealed partial class DesktopControls : Component
         RefreshSwitches();
     }
 
+    public void ButtonUiScaleDown() => StepUiScale(-DesktopOptions.UiScaleStep);
+
+    public void ButtonUiScaleUp() => StepUiScale(DesktopOptions.UiScaleStep);
+
+    private void StepUiScale(int by)
+    {
+        if (options.SetUiScale(options.uiScale + by)) ApplyUiScale();
+        RefreshSwitches();
+    }
+
+    /// <summary>The screens follow the player's scale from the next layout on, which is this frame's.</summary>
+    public void ApplyUiScale() => world.Screen.SetUserScale(options.uiScale / 100f);
+
     public void RefreshSwitches()
     {
+        if (uiScaleText is not null) uiScaleText.text = UiScaleReading(options.uiScale);
         SetSwitch(ringSymbolsSwitch, options.ringSymbols);
         SetSwitch(noticeSwitch, options.noWinningLineNotice);
         SetSwitch(fullscreenSwitch, options.fullscreen);
         SetSwitch(msaaSwitch, options.msaa);
     }
+
+    /// <summary>The few readings there are, made once, so a refresh makes no new string.</summary>
+    private static readonly string[] UiScaleReadings = Enumerable.Range(0, (DesktopOptions.LargestUiScale - DesktopOptions.SmallestUiScale) / DesktopOptions.UiScaleStep + 1)
+        .Select(i => (DesktopOptions.SmallestUiScale + i * DesktopOptions.UiScaleStep).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %")
+        .ToArray();
+
+    public static string UiScaleReading(int percent) =>
+        UiScaleReadings[Math.Clamp((percent - DesktopOptions.SmallestUiScale) / DesktopOptions.UiScaleStep, 0, UiScaleReadings.Length - 1)];
 
     private static void SetSwitch(GameObject? control, bool on)
     {

@@ -3,8 +3,8 @@ using Vellmora.Game.Platform;
 namespace Vellmora.Game.Ui;
 
 /// <summary>
-/// The player's desktop choices: ring symbols, the no-winning-line notice, fullscreen, smooth edges
-/// and the mute key. They belong to the computer, not to the progress, so they live in the
+/// The player's desktop choices: ring symbols, the no-winning-line notice, fullscreen, smooth edges,
+/// the screen's scale and the mute key. They belong to the computer, not to the progress, so they live in the
 /// preferences store under keys of their own and survive a lost or reset save record.
 /// </summary>
 public sealed class DesktopOptions
@@ -14,6 +14,10 @@ public sealed class DesktopOptions
     public const string FullscreenKey = "desktop_fullscreen";
     public const string MsaaKey = "desktop_msaa";
     public const string MutedKey = "desktop_muted";
+    public const string UiScaleKey = "desktop_ui_scale";
+
+    /// <summary>The screen scales offered, in per cent of the fitted size, and the step between them.</summary>
+    public const int SmallestUiScale = 80, LargestUiScale = 150, UiScaleStep = 10, DefaultUiScale = 100;
 
     /// <summary>The GL renderer the window last ran on, as the driver names it.</summary>
     public const string RendererKey = "desktop_gl_renderer";
@@ -30,6 +34,7 @@ public sealed class DesktopOptions
         // unless the player chose, they follow the renderer the window last ran on.
         msaa = Read(MsaaKey, IsHardwareRenderer(store is not null && store.HasKey(RendererKey) ? store.GetString(RendererKey) : null));
         muted = Read(MutedKey, false);
+        uiScale = ReadScale();
     }
 
     public bool ringSymbols { get; private set; }
@@ -44,6 +49,9 @@ public sealed class DesktopOptions
 
     public bool muted { get; private set; }
 
+    /// <summary>The screen's scale in per cent, one of the offered steps.</summary>
+    public int uiScale { get; private set; }
+
     /// <summary>Counts every change, so a reader can tell that something moved without comparing fields.</summary>
     public int version { get; private set; }
 
@@ -56,6 +64,32 @@ public sealed class DesktopOptions
     public void SetMsaa(bool on) => msaa = Write(MsaaKey, on);
 
     public void SetMuted(bool on) => muted = Write(MutedKey, on);
+
+    /// <summary>Brought to the nearest offered step; true when that changed the scale.</summary>
+    public bool SetUiScale(int percent)
+    {
+        int s = Snap(percent);
+        if (s == uiScale) return false;
+        uiScale = s;
+        store?.SetInt(UiScaleKey, s);
+        version++;
+        return true;
+    }
+
+    private static int Snap(int percent)
+    {
+        int clamped = Math.Clamp(percent, SmallestUiScale, LargestUiScale);
+        int steps = (int)MathF.Round((clamped - SmallestUiScale) / (float)UiScaleStep);
+        return Math.Min(LargestUiScale, SmallestUiScale + steps * UiScaleStep);
+    }
+
+    /// <summary>A stored value that is not one of the offered steps (hand-edited, damaged) reads as the fitted size.</summary>
+    private int ReadScale()
+    {
+        if (store is null || !store.HasKey(UiScaleKey)) return DefaultUiScale;
+        int v = store.GetInt(UiScaleKey, DefaultUiScale);
+        return v >= SmallestUiScale && v <= LargestUiScale && (v - SmallestUiScale) % UiScaleStep == 0 ? v : DefaultUiScale;
+    }
 
     /// <summary>Notes the renderer the window runs on, for the default of the next start.</summary>
     public void SetRenderer(string name)

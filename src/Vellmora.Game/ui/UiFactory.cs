@@ -60,6 +60,33 @@ public static class UiFactory
         return t;
     }
 
+    /// <summary>
+    /// Lets an element placed in the reference shrink about its middle to fit a lower or narrower
+    /// canvas, keeping <paramref name="reserve"/> units clear at each edge (more where rows stand there).
+    /// </summary>
+    public static T Fit<T>(T element, float reserve = 20f) where T : Component
+    {
+        var r = element.gameObject.GetComponent<RectElement>()!;
+        return Fit(element, r.sizeDelta, Vector2.Zero, r.anchoredPosition, reserve, reserve);
+    }
+
+    /// <summary>
+    /// As <see cref="Fit{T}(T, float)"/>, for content of <paramref name="size"/> whose middle is
+    /// <paramref name="centre"/> from the element's pivot, itself <paramref name="offset"/> from the canvas's middle.
+    /// </summary>
+    public static T Fit<T>(T element, Vector2 size, Vector2 centre, Vector2 offset, float reserveTop, float reserveBottom, float reserveSide = 20f)
+        where T : Component
+    {
+        var fit = element.gameObject.AddComponent<FitInCanvas>();
+        fit.size = size;
+        fit.centre = centre;
+        fit.offset = offset;
+        fit.reserveTop = reserveTop;
+        fit.reserveBottom = reserveBottom;
+        fit.reserveSide = reserveSide;
+        return element;
+    }
+
     public static UiButton Button(GameObject parent, string operation, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, string label, float fontSize, Color labelColor, Action onClick, float radius = 40f)
     {

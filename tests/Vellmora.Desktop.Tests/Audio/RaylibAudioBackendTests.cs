@@ -79,6 +79,58 @@ public sealed unsafe class RaylibAudioBackendTests
         }
     }
 
+    [SoundDeviceFact]
+    public void The_stream_stops_after_a_quiet_spell_or_at_no_volume_and_runs_again_for_the_next_sound()
+    {
+        long now = 0;
+        var backend = RaylibAudioBackend.TryOpen(null, () => now)!;
+        var world = new World(new ManualClockSource());
+        AudioSource source;
+        using (world.Enter()) source = world.CreateObject("Sound").AddComponent<AudioSource>();
+        world.Audio.backend = backend;
+        var clip = new AudioClip("tone", Tone(20f), 22050);
+        Raylib.AttachAudioMixedProcessor(&RealTimePace);
+        try
+        {
+            Assert.True(backend.StreamRunning);
+            // A spell one moment short of the quiet time keeps it open.
+            now = RaylibAudioBackend.QuietMilliseconds - 1;
+            backend.Update(world.Audio);
+            Assert.True(backend.StreamRunning);
+            now = RaylibAudioBackend.QuietMilliseconds;
+            backend.Update(world.Audio);
+            Assert.False(backend.StreamRunning);
+
+            source.PlayOneShot(clip);
+            Assert.True(backend.StreamRunning);
+            // Sounding, however long, keeps it open.
+            now += 10 * RaylibAudioBackend.QuietMilliseconds;
+            backend.Update(world.Audio);
+            Assert.True(backend.StreamRunning);
+
+            // Muted, the playing tone sounds no more: the stream stops at once, and the volume back
+            // brings it back for the tone, which is still playing.
+            backend.SetMasterVolume(0f);
+            Assert.False(backend.StreamRunning);
+            backend.Update(world.Audio);
+            Assert.False(backend.StreamRunning);
+            backend.SetMasterVolume(1f);
+            Assert.True(backend.StreamRunning);
+            Assert.True(backend.IsSounding(source));
+
+            source.Stop();
+            now += RaylibAudioBackend.QuietMilliseconds;
+            backend.Update(world.Audio);
+            Assert.False(backend.StreamRunning);
+        }
+        finally
+        {
+            Raylib.DetachAudioMixedProcessor(&RealTimePace);
+            world.Audio.backend = null;
+            backend.Dispose();
+        }
+    }
+
     private static float[] Tone(float seconds)
     {
         var samples = new float[(int)(22050 * seconds)];

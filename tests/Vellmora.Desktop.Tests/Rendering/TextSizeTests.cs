@@ -19,20 +19,31 @@ public class TextSizeTests
     private static readonly BakedFont Font = BakedFont.Bake(FrameRenderer.FontPath(DesktopInfo.AssetsFolder))
                                              ?? throw new InvalidOperationException("the shipped font cannot be read");
 
-    public static TheoryData<string, int, int> ScreensAndSizes()
+    /// <summary>
+    /// The smallest window, the portrait shapes and the desktop's (16:9, 16:10, 21:9, 4:3, 1:1), and the
+    /// player's smallest and largest screen scales at the smallest and the usual windows.
+    /// </summary>
+    public static TheoryData<string, int, int, int> ScreensAndSizes()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, int, int, int>();
         foreach (var name in ScreenTour.Names)
-            foreach (var (w, h) in new[] { (360, 540), (540, 960), (450, 1050) })
-                data.Add(name, w, h);
+        {
+            foreach (var (w, h) in new[] { (360, 540), (540, 960), (450, 1050), (1280, 720), (1440, 900), (2560, 1080), (1024, 768), (1080, 1080) })
+                data.Add(name, w, h, 100);
+            foreach (var (w, h) in new[] { (360, 540), (540, 960), (1280, 720), (1920, 1080) })
+            {
+                data.Add(name, w, h, Vellmora.Game.Ui.DesktopOptions.SmallestUiScale);
+                data.Add(name, w, h, Vellmora.Game.Ui.DesktopOptions.LargestUiScale);
+            }
+        }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ScreensAndSizes))]
-    public void Every_text_on_every_screen_is_at_least_eleven_pixels_high(string screen, int windowWidth, int windowHeight)
+    public void Every_text_on_every_screen_is_at_least_eleven_pixels_high(string screen, int windowWidth, int windowHeight, int scale)
     {
-        var host = At(windowWidth, windowHeight);
+        var host = At(windowWidth, windowHeight, scale);
         ScreenTour.Open(host, screen);
         var small = new List<string>();
         int seen = 0;
@@ -42,24 +53,23 @@ public class TextSizeTests
             Walk(canvas.transform, 1f, 1f, host.world.Screen, small, ref seen);
         }
         Assert.True(seen > 3, "no words were found on " + screen);
-        Assert.True(small.Count == 0, screen + " at " + windowWidth + "x" + windowHeight + ": " + string.Join("; ", small));
+        Assert.True(small.Count == 0, screen + " at " + windowWidth + "x" + windowHeight + " (" + scale + " %): " + string.Join("; ", small));
     }
 
-    /// <summary>The game's rectangle in a window of that size: the window itself, or the portrait part of it the letterbox keeps.</summary>
-    private static GameHost At(int windowWidth, int windowHeight)
+    /// <summary>The game's rectangle in a window of that size: the window itself, or the part of it the letterbox keeps.</summary>
+    private static GameHost At(int windowWidth, int windowHeight, int scale)
     {
         var (w, h) = Fit(windowWidth, windowHeight);
         var prefs = new MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":9}");
+        prefs.SetInt(Vellmora.Game.Ui.DesktopOptions.UiScaleKey, scale);
         return new GameHost(prefs, new FolderTextSource(DesktopInfo.AssetsFolder), width: w, height: h);
     }
 
     private static (int w, int h) Fit(int w, int h)
     {
-        float aspect = w / (float)h;
-        if (aspect > 9f / 16f) return ((int)MathF.Round(h * 9f / 16f), h);
-        if (aspect < 9f / 21f) return (w, (int)MathF.Round(w * 21f / 9f));
-        return (w, h);
+        var (_, _, gw, gh) = Vellmora.Desktop.Window.Letterbox.Fit(w, h);
+        return (gw, gh);
     }
 
     private static void Walk(Transform t, float alpha, float scale, Screen screen, List<string> small, ref int seen)

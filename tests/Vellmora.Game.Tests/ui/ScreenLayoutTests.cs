@@ -12,13 +12,31 @@ namespace Vellmora.Game.Tests;
 /// </summary>
 public class ScreenLayoutTests
 {
-    /// <summary>The game's rectangle at 360×540 (letterboxed to 9:16), 540×960 and 450×1050.</summary>
-    public static TheoryData<string, int, int> ScreensAndSizes()
+    /// <summary>
+    /// The game's rectangle at 360×540 letterboxed to 9:16 as it once was, 540×960 and 450×1050; the
+    /// smallest window whole, and the desktop's shapes: 16:9, 16:10, 21:9, 4:3 and 1:1.
+    /// </summary>
+    public static readonly (int w, int h)[] Shapes =
     {
-        var data = new TheoryData<string, int, int>();
+        (304, 540), (540, 960), (450, 1050), (360, 540),
+        (1920, 1080), (1280, 720), (1440, 900), (2560, 1080), (1024, 768), (1080, 1080),
+    };
+
+    /// <summary>The player's smallest and largest screen scales, at a tall, a small and the usual wide shapes.</summary>
+    private static readonly (int w, int h)[] ScaledShapes = { (540, 960), (360, 540), (1920, 1080), (2560, 1080), (1080, 1080) };
+
+    public static TheoryData<string, int, int, int> ScreensAndSizes()
+    {
+        var data = new TheoryData<string, int, int, int>();
         foreach (var name in ScreenTour.Names)
-            foreach (var (w, h) in new[] { (304, 540), (540, 960), (450, 1050) })
-                data.Add(name, w, h);
+        {
+            foreach (var (w, h) in Shapes) data.Add(name, w, h, 100);
+            foreach (var (w, h) in ScaledShapes)
+            {
+                data.Add(name, w, h, Ui.DesktopOptions.SmallestUiScale);
+                data.Add(name, w, h, Ui.DesktopOptions.LargestUiScale);
+            }
+        }
         return data;
     }
 
@@ -26,10 +44,11 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(ScreensAndSizes))]
-    public void No_piece_on_top_meets_another_and_no_card_edge_cuts_through_one(string screen, int width, int height)
+    public void No_piece_on_top_meets_another_or_leaves_the_window_and_no_card_edge_cuts_through_one(string screen, int width, int height, int scale)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":9}");
+        prefs.SetInt(Ui.DesktopOptions.UiScaleKey, scale);
         var host = new GameHost(prefs, Everywhere(Board), new GameOptions { skipSplash = true, playStuckBoards = true }, width: width, height: height);
         ScreenTour.Open(host, screen);
 
@@ -52,11 +71,19 @@ public class ScreenLayoutTests
                 if ((a.card && Inside(b.rect, a.rect)) || (b.card && Inside(a.rect, b.rect))) continue;
                 problems.Add(a.name + " meets " + b.name);
             }
-        foreach (var card in over.Where(p => p.card))
-            foreach (var piece in under)
-                if (Overlap(card.rect, piece.rect) && !Inside(piece.rect, card.rect))
-                    problems.Add(card.name + "'s edge cuts through " + piece.name);
-        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems.Distinct()));
+        var s = host.world.Screen;
+        foreach (var piece in over)
+            if (piece.rect.x < -0.5f || piece.rect.y < -0.5f || piece.rect.x + piece.rect.width > s.CanvasWidth + 0.5f || piece.rect.y + piece.rect.height > s.CanvasHeight + 0.5f)
+                problems.Add(piece.name + " runs off the window");
+        // The cards' heights are chosen for the fitted canvas, whose height is the reference's at every
+        // shape from 9:16 on; a canvas the player made lower or taller leaves the screen under a dim card
+        // uncovered in other places, which reads as a dialog over the game, not as a fault.
+        if (scale == 100)
+            foreach (var card in over.Where(p => p.card))
+                foreach (var piece in under)
+                    if (Overlap(card.rect, piece.rect) && !Inside(piece.rect, card.rect))
+                        problems.Add(card.name + "'s edge cuts through " + piece.name);
+        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + " (" + scale + " %):\n" + string.Join("\n", problems.Distinct()));
     }
 
     private sealed record Piece(Transform t, string name, UiRect rect, bool backdrop, bool card, Transform? owner);
@@ -87,7 +114,8 @@ public class ScreenLayoutTests
             bool shown = image is { enabled: true } && (image.color.a > 0f || image.outlineWidth > 0f);
             bool words = go.GetComponent<UiText>() is { enabled: true, text.Length: > 0, color.a: > 0f };
             bool button = go.GetComponent<UiButton>() is { enabled: true };
-            if (whole && shown && !button) list.Add(new Piece(t, name, r, backdrop: true, card: false, owner: null));
+            // A dimmed layer that closes on a click (the help) is a backdrop all the same.
+            if (whole && shown && (!button || image!.color.a >= 0.5f)) list.Add(new Piece(t, name, r, backdrop: true, card: false, owner: null));
             else if (!whole && (shown || words || button))
             {
                 bool card = shown && !button && r.width >= 500 && r.height >= 500;

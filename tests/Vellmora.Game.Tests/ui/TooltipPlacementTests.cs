@@ -15,22 +15,28 @@ public class TooltipPlacementTests
 {
     private static readonly int[] Board = Ids(new[] { R, R, B, B }, new[] { B, B, R, R }, new[] { G, G, G }, new[] { G }, Array.Empty<int>());
 
-    public static TheoryData<string, int, int> ScreensAndSizes()
+    /// <summary>The portrait shapes, the desktop's landscape ones and the smallest window whole, at the fitted scale and at the largest.</summary>
+    public static TheoryData<string, int, int, int> ScreensAndSizes()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, int, int, int>();
         // The help's one button is the whole screen, and no key reaches the advert's: they have no tooltip to place.
         foreach (var name in ScreenTour.Names.Where(n => n is not "help" and not "house advert" and not "profile typing" and not "free play typing"))
-            foreach (var (w, h) in new[] { (304, 540), (540, 960), (450, 1050) })
-                data.Add(name, w, h);
+        {
+            foreach (var (w, h) in new[] { (304, 540), (540, 960), (450, 1050), (360, 540), (1920, 1080), (2560, 1080), (1024, 768), (1080, 1080) })
+                data.Add(name, w, h, 100);
+            foreach (var (w, h) in new[] { (1920, 1080), (1280, 720) })
+                data.Add(name, w, h, DesktopOptions.LargestUiScale);
+        }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ScreensAndSizes))]
-    public void Every_button_with_a_key_shows_its_tooltip_clear_of_every_other_button_and_word(string screen, int width, int height)
+    public void Every_button_with_a_key_shows_its_tooltip_clear_of_every_other_button_and_word(string screen, int width, int height, int scale)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":9}");
+        prefs.SetInt(DesktopOptions.UiScaleKey, scale);
         var host = new GameHost(prefs, Everywhere(Board), new GameOptions { skipSplash = true, playStuckBoards = true }, width: width, height: height);
         ScreenTour.Open(host, screen);
         var controls = host.Controls();
@@ -57,7 +63,7 @@ public class TooltipPlacementTests
             host.world.Input.ClearPointer();
             host.Frame();
         }
-        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
+        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + " (" + scale + " %):\n" + string.Join("\n", problems));
     }
 
     /// <summary>

@@ -181,7 +181,8 @@ public sealed class HouseAdView : Component
         countdownDisc = pill;
         countdown = UiFactory.Text(pill.gameObject, "Seconds", UiFactory.Center, Vector2.Zero, new Vector2(120, 110), "5", 60, Palette.Accent);
 
-        var card = UiFactory.Image(root, "Card", UiFactory.Center, new Vector2(0, 40), new Vector2(940, 1280), Palette.Panel, 64).gameObject;
+        // Clear of the badge's row above it and of the progress and status rows below.
+        var card = UiFactory.Fit(UiFactory.Image(root, "Card", UiFactory.Center, new Vector2(0, 40), new Vector2(940, 1280), Palette.Panel, 64), 260).gameObject;
         title = UiFactory.Text(card, "Title", UiFactory.Top, new Vector2(0, -120), new Vector2(860, 130), "", 84, Palette.Accent);
         BuildSticks(card);
         BuildIcon(card);
