@@ -45,7 +45,7 @@ public class ShippedLevelsTests
         var truth = new FewestTable.Row[CurvePlanner.LevelCount];
         Parallel.For(1, CurvePlanner.LevelCount + 1, n =>
         {
-            LevelFile.TryParse(File.ReadAllText(System.IO.Path.Combine(Folder, $"Lv_{n}.json")), out var ids, out _);
+            Assert.True(LevelFile.TryParse(File.ReadAllText(System.IO.Path.Combine(Folder, $"Lv_{n}.json")), out var ids, out var why), why);
             var best = Solver.FewestMoves(Board.FromIds(ids));
             truth[n - 1] = new FewestTable.Row($"Lv_{n}.json", best.Moves.Count, best.IsExact);
         });

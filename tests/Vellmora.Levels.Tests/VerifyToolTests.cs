@@ -10,7 +10,7 @@ public sealed class VerifyToolTests : IDisposable
 
     private void Write(int n, string text) => File.WriteAllText(System.IO.Path.Combine(dir, $"Lv_{n}.json"), text);
 
-    private (int Code, string Output, string Errors) Verify(string folder)
+    private static (int Code, string Output, string Errors) Verify(string folder)
     {
         var output = new StringWriter();
         var errors = new StringWriter();

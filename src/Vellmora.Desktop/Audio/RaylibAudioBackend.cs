@@ -95,7 +95,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>Whether the device is sounding <paramref name="source"/>'s voice right now.</summary>
-    internal bool IsSounding(AudioSource source) => source.backendVoice is Voice v && Raylib.IsSoundPlaying(v.sound);
+    internal static bool IsSounding(AudioSource source) => source.backendVoice is Voice v && Raylib.IsSoundPlaying(v.sound);
 
     /// <summary>Clips the device has been given so far.</summary>
     internal int KnownClips => known.Count;

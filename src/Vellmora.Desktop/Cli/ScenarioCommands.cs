@@ -367,7 +367,11 @@ public static class ScenarioCommands
         public override void Write(char value) => inner.Write(value);
         public override void Write(string? value) => inner.Write(value);
         public override void WriteLine(string? value) => inner.WriteLine(value);
-        protected override void Dispose(bool disposing) => inner.Flush();
+        protected override void Dispose(bool disposing)
+        {
+            inner.Flush();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>"1 move", "2 moves": the summary lines are read by people.</summary>

@@ -68,7 +68,7 @@ public static class DataFolder
     public static string? WhyUnusable(string explicitDir)
     {
         if (string.IsNullOrWhiteSpace(explicitDir)) return "--data-dir needs a folder name.";
-        if (explicitDir.IndexOf('\0') >= 0) return "--data-dir contains a character no path may hold.";
+        if (explicitDir.Contains('\0', StringComparison.Ordinal)) return "--data-dir contains a character no path may hold.";
         return null;
     }
 

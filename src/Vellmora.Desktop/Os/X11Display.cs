@@ -51,7 +51,7 @@ internal static class X11Display
     public static void Release()
     {
         if (held == IntPtr.Zero) return;
-        XCloseDisplay(held);
+        _ = XCloseDisplay(held);
         held = IntPtr.Zero;
     }
 

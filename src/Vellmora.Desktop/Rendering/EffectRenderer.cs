@@ -10,7 +10,7 @@ namespace Vellmora.Desktop.Rendering;
 /// burst's seed, its index and the time since the burst began, so nothing is simulated or stored and a
 /// screenshot at a given time always shows the same burst.
 /// </summary>
-internal sealed class EffectRenderer
+internal static class EffectRenderer
 {
     private static readonly EColor[] ConfettiTints =
     {
@@ -22,7 +22,7 @@ internal sealed class EffectRenderer
     /// Draws the bursts placed in the world (<paramref name="screenSpace"/> false) or on the screens;
     /// <paramref name="overScreens"/> picks the world's bursts that show in front of the screens.
     /// </summary>
-    public void Draw(World world, bool screenSpace, bool overScreens = false)
+    public static void Draw(World world, bool screenSpace, bool overScreens = false)
     {
         var effects = world.Render.Effects;
         var camera = world.Render.mainCamera;

@@ -20,7 +20,6 @@ internal sealed class FrameRenderer : IDisposable
     private readonly TextRenderer text;
     private readonly SpriteCache sprites;
     private readonly ScreenRenderer screens;
-    private readonly EffectRenderer effects = new();
     private readonly BoardMarks marks = new();
     private readonly SkinPreviews previews;
     private readonly bool cacheBoard;
@@ -135,10 +134,10 @@ internal sealed class FrameRenderer : IDisposable
     {
         if (cacheBoard && boardLayerValid) CopyBoardLayer();
         else DrawBoardLayer(world);
-        effects.Draw(world, screenSpace: false);
+        EffectRenderer.Draw(world, screenSpace: false);
         screens.Draw(world);
-        effects.Draw(world, screenSpace: false, overScreens: true);
-        effects.Draw(world, screenSpace: true);
+        EffectRenderer.Draw(world, screenSpace: false, overScreens: true);
+        EffectRenderer.Draw(world, screenSpace: true);
     }
 
     private void DrawBoardLayer(World world)

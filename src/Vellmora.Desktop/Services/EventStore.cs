@@ -523,7 +523,7 @@ public sealed class EventStore : IDisposable
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static IReadOnlyList<AnalyticsParameter> ParseParameters(string text)
+    private static List<AnalyticsParameter> ParseParameters(string text)
     {
         var list = new List<AnalyticsParameter>();
         try

@@ -59,7 +59,8 @@ internal sealed class InputWait
         int ms = (int)Math.Ceiling(seconds * 1000);
         if (ms <= 0) return;
         var p = new PollFd { fd = fd, events = PollIn };
-        poll(ref p, 1, ms);
+        // A wait cut short (a signal) or refused only ends early; the loop polls the window next either way.
+        _ = poll(ref p, 1, ms);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -49,7 +49,7 @@ internal static class WindowLayer
                     why = "the " + part + "'s " + names[i] + " is not in " + path;
                     return false;
                 }
-                found[i] = (IntPtr)(bias + (long)at);
+                found[i] = new IntPtr(bias + (long)at);
             }
             addresses = found;
             return true;

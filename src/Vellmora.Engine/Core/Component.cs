@@ -84,6 +84,7 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; it runs to its first wait at once.</summary>
     public RoutineHandle StartCoroutine(IEnumerator routine) => world.Routines.Start(this, routine);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartCoroutine on the component")]
     public void StopCoroutine(RoutineHandle handle) => handle.Stop();
 
     public void StopAllCoroutines() => world.Routines.StopAllOf(this);

@@ -137,6 +137,7 @@ public sealed class World
         else go.transform.SetParent(null);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "What outlives a scene load is the world's business; callers ask their world")]
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.transform.root.gameObject;

@@ -18,7 +18,7 @@ public readonly struct RoutineHandle
 
     public void Stop()
     {
-        if (IsRunning) routine!.runner.Finish(routine!);
+        if (IsRunning) RoutineRunner.Finish(routine!);
     }
 }
 
@@ -133,7 +133,7 @@ public sealed class RoutineRunner
         }
     }
 
-    internal void Finish(Routine r)
+    internal static void Finish(Routine r)
     {
         if (!r.running) return;
         r.running = false;

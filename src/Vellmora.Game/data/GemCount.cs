@@ -30,7 +30,7 @@ public sealed class GemCount
     }
 
     /// <summary>Gems given in one go arrive.</summary>
-    public void Add(Database database, int gems)
+    public static void Add(Database database, int gems)
     {
         if (database.database is not { } record) return;
         record.diamond = RecordRepair.Add(record.diamond, gems);

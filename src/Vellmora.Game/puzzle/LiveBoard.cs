@@ -8,11 +8,8 @@ namespace Vellmora.Game.Puzzle;
 /// bottom first as colour values, the ring's colour plus one, and which sticks are closed), so it can
 /// go to another thread.
 /// </summary>
-public sealed class LiveBoard
+public static class LiveBoard
 {
-    /// <summary>The position now.</summary>
-    public Board Read(GameManager gm) => gm.play.Board.Clone();
-
     /// <summary>The position now, read once.</summary>
     public static Board Of(GameManager gm) => gm.play.Board.Clone();
 }

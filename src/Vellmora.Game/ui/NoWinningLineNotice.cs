@@ -199,7 +199,7 @@ public sealed class NoWinningLineNotice : Component
         Board board;
         try
         {
-            board = liveBoard.Read(gm);
+            board = LiveBoard.Of(gm);
         }
         catch (ArgumentException e)
         {
@@ -209,10 +209,6 @@ public sealed class NoWinningLineNotice : Component
         checksStarted++;
         search.Start(dispatcher, solve, board);
     }
-
-    /// <summary>The board as the solver takes it, read into buffers kept from check to check.</summary>
-    private readonly LiveBoard liveBoard = new();
-
 
     private void Failed(bool started, string why) =>
         world.Log.Warning((started ? "The winning-line check failed: " : "The winning-line check did not start: ") + why);

@@ -153,7 +153,7 @@ public sealed partial class UIManager : Component
     public void SetTextAddDiamondEffect(int gem)
     {
         if (database is null) return;
-        gemCount.Add(database, gem);
+        GemCount.Add(database, gem);
         SetTextDiamond();
     }
 

@@ -32,14 +32,14 @@ public sealed unsafe class RaylibAudioBackendTests
         try
         {
             a.PlayOneShot(clip);
-            Assert.True(backend!.IsSounding(a));
+            Assert.True(RaylibAudioBackend.IsSounding(a));
             b.PlayOneShot(clip);
-            Assert.True(backend.IsSounding(b));
+            Assert.True(RaylibAudioBackend.IsSounding(b));
             Assert.NotSame(a.backendVoice, b.backendVoice);
             Assert.Equal(1, backend.KnownClips);
 
             b.Stop();
-            Assert.False(backend.IsSounding(b));
+            Assert.False(RaylibAudioBackend.IsSounding(b));
         }
         finally
         {
@@ -69,7 +69,7 @@ public sealed unsafe class RaylibAudioBackendTests
         {
             source.PlayOneShot(new AudioClip("pause", 0.3f));
             Assert.True(source.isPlaying);
-            Assert.False(backend.IsSounding(source));
+            Assert.False(RaylibAudioBackend.IsSounding(source));
             Assert.Equal(0, backend.KnownClips);
         }
         finally

@@ -87,7 +87,7 @@ public sealed class CliOutputTests : IDisposable
         Assert.True(code == ExitCodes.Ok, "exit " + code + "\n" + stderr);
         Assert.Contains("vellmora " + command, stdout);
         foreach (var line in stdout.Split('\n'))
-            Assert.True(Regex.Matches(line, "default", RegexOptions.IgnoreCase).Count <= 1, "a default said twice: " + line);
+            Assert.True(Regex.Count(line, "default", RegexOptions.IgnoreCase) <= 1, "a default said twice: " + line);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ internal sealed class LocalServer : IDisposable
         var bytes = Encoding.UTF8.GetBytes(body);
         if (chunked) response.SendChunked = true;
         else response.ContentLength64 = bytes.Length;
-        await response.OutputStream.WriteAsync(bytes);
+        await response.OutputStream.WriteAsync(bytes, CancellationToken.None);
     };
 
     public static Func<HttpListenerContext, CancellationToken, Task> Json(string body) => Reply(200, body);

@@ -94,8 +94,8 @@ public sealed unsafe class ManagedDesktop : IDisposable
     /// <summary>Asks the window manager to minimise the window, as its title bar's button does.</summary>
     public void Minimise(ulong window)
     {
-        XIconifyWindow(display, window, XDefaultScreen(display));
-        XSync(display, false);
+        _ = XIconifyWindow(display, window, XDefaultScreen(display));
+        _ = XSync(display, false);
     }
 
     /// <summary>Asks the window manager to bring the window back and give it the focus, as a taskbar's click does.</summary>
@@ -111,8 +111,8 @@ public sealed unsafe class ManagedDesktop : IDisposable
         // Source 2: a pager or taskbar, which a window manager obeys without second thoughts about focus stealing.
         message.data[0] = 2;
         const long SubstructureRedirect = 1L << 20, SubstructureNotify = 1L << 19;
-        XSendEvent(display, XDefaultRootWindow(display), false, SubstructureRedirect | SubstructureNotify, ref message);
-        XSync(display, false);
+        _ = XSendEvent(display, XDefaultRootWindow(display), false, SubstructureRedirect | SubstructureNotify, ref message);
+        _ = XSync(display, false);
     }
 
     /// <summary>
@@ -126,7 +126,7 @@ public sealed unsafe class ManagedDesktop : IDisposable
         var attributes = new WindowAttributes();
         if (XGetWindowAttributes(display, window, ref attributes) == 0 || attributes.mapState != IsViewable) return 0;
         var root = XDefaultRootWindow(display);
-        XTranslateCoordinates(display, window, root, 0, 0, out int left, out int top, out _);
+        _ = XTranslateCoordinates(display, window, root, 0, 0, out int left, out int top, out _);
         int screenWidth = XDisplayWidth(display, XDefaultScreen(display)), screenHeight = XDisplayHeight(display, XDefaultScreen(display));
         int x0 = Math.Max(0, left), y0 = Math.Max(0, top);
         int width = Math.Min(screenWidth, left + attributes.width) - x0, height = Math.Min(screenHeight, top + attributes.height) - y0;
@@ -147,13 +147,13 @@ public sealed unsafe class ManagedDesktop : IDisposable
         }
         finally
         {
-            XDestroyImage(image);
+            _ = XDestroyImage(image);
         }
     }
 
     public void Dispose()
     {
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         if (!manager.HasExited) manager.Kill();
         manager.WaitForExit(5000);
         manager.Dispose();
@@ -173,7 +173,7 @@ public sealed unsafe class ManagedDesktop : IDisposable
         if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return Array.Empty<ulong>();
         var list = new ulong[count];
         for (int i = 0; i < count; i++) list[i] = ((ulong*)children)[i];
-        if (children != IntPtr.Zero) XFree(children);
+        if (children != IntPtr.Zero) _ = XFree(children);
         return list;
     }
 
@@ -192,7 +192,7 @@ public sealed unsafe class ManagedDesktop : IDisposable
         }
         finally
         {
-            XFree(data);
+            _ = XFree(data);
         }
     }
 

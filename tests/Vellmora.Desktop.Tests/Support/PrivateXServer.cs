@@ -53,7 +53,7 @@ public sealed class PrivateXServer : IDisposable
     public void Dispose()
     {
         // Asked to end (SIGTERM), the server takes its lock and socket files away with it.
-        if (!process.HasExited) kill(process.Id, 15);
+        if (!process.HasExited) _ = kill(process.Id, 15);
         if (!process.WaitForExit(5000)) process.Kill();
         process.Dispose();
     }

@@ -97,6 +97,7 @@ public sealed class RealWindow : IDisposable
     }
 
     /// <summary>A key pressed and let go after a short hold, as a finger does (xdotool key names: Return, Escape, u, 1).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test presses keys on its window")]
     public void Key(string name) => Xdotool("keydown", name, "sleep", "0.06", "keyup", name, "sleep", "0.1");
 
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", window, Num(x), Num(y));
@@ -124,6 +125,7 @@ public sealed class RealWindow : IDisposable
     public void QuickClick(int x, int y) => Xdotool("mousemove", "--window", window, Num(x), Num(y), "mousedown", "1", "mouseup", "1");
 
     /// <summary>Lets real time pass between two inputs, as a player's hand does.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test waits between its window's inputs")]
     public void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Everything the game has logged so far.</summary>

@@ -47,7 +47,7 @@ public static unsafe class X11Windows
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 
@@ -70,11 +70,11 @@ public static unsafe class X11Windows
             };
             message.data[0] = (long)XInternAtom(display, "WM_DELETE_WINDOW", false);
             if (XSendEvent(display, window, false, 0, ref message) == 0) throw new InvalidOperationException("the X server refused the close message");
-            XSync(display, false);
+            _ = XSync(display, false);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 
@@ -108,7 +108,7 @@ public static unsafe class X11Windows
         if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return Array.Empty<ulong>();
         var list = new ulong[count];
         for (int i = 0; i < count; i++) list[i] = ((ulong*)children)[i];
-        if (children != IntPtr.Zero) XFree(children);
+        if (children != IntPtr.Zero) _ = XFree(children);
         return list;
     }
 
@@ -127,7 +127,7 @@ public static unsafe class X11Windows
         }
         finally
         {
-            XFree(data);
+            _ = XFree(data);
         }
     }
 
@@ -141,7 +141,7 @@ public static unsafe class X11Windows
         }
         finally
         {
-            XFree(data);
+            _ = XFree(data);
         }
     }
 

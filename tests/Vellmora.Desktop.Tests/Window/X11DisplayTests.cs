@@ -24,7 +24,7 @@ public sealed class X11DisplayTests
             {
                 var connection = XOpenDisplay(server.Name);
                 if (connection == IntPtr.Zero) refused++;
-                else XCloseDisplay(connection);
+                else _ = XCloseDisplay(connection);
             }
         }
         finally

@@ -19,8 +19,8 @@ public sealed class XProtocolErrorsTests
         try
         {
             XProtocolErrors.Take(out _, out _);
-            XMapWindow(display, 0x3FFFFFFF);
-            XSync(display, 0);
+            _ = XMapWindow(display, 0x3FFFFFFF);
+            _ = XSync(display, 0);
             Assert.True(XProtocolErrors.Take(out int count, out string last));
             Assert.True(count >= 1);
             Assert.Equal("BadWindow (3) on request 8.0", last);
@@ -28,7 +28,7 @@ public sealed class XProtocolErrorsTests
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

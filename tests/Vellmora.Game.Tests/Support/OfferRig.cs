@@ -104,5 +104,5 @@ internal sealed class OfferRig
     /// <summary>The game's own plain events about offers, without the advert controller's lifecycle events.</summary>
     public string[] OfferEvents() => host.analytics.EventNames.Where(n => n.StartsWith("show_reward_ad", StringComparison.Ordinal)).ToArray();
 
-    public bool Shown(GameObject? go) => go is not null && go.activeInHierarchy;
+    public static bool Shown(GameObject? go) => go is not null && go.activeInHierarchy;
 }

@@ -48,7 +48,7 @@ public sealed class ControlsDocumentedTests
         int start = Array.FindIndex(lines, l => l.Trim() == "### Keyboard");
         Assert.True(start >= 0, "the README has no keyboard section");
         var names = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = start + 1; i < lines.Length && !lines[i].StartsWith("#", StringComparison.Ordinal); i++)
+        for (int i = start + 1; i < lines.Length && !lines[i].StartsWith('#'); i++)
         {
             var cells = lines[i].Split('|');
             if (cells.Length < 3 || cells[1].Trim() is "Key" or "---") continue;

@@ -44,7 +44,7 @@ public class FreeGemTests
         Assert.Equal(Enumerable.Range(0, 11).Select(i => (i * paid / 10).ToString()), counts);
         Assert.Equal(paid, rig.Record.diamond);
         Assert.Equal((step + 1) % 4, rig.Record.freeGem);
-        Assert.True(rig.Shown(rig.Ui.popupFreeGem));
+        Assert.True(OfferRig.Shown(rig.Ui.popupFreeGem));
         Assert.Equal(markers, rig.Ui.listItemFreeGem.Select(Look));
         var next = "+" + rig.host.Game.Free_Gem_Amount[(step + 1) % 4];
         Assert.All(rig.Ui.textFreeGemAmount, label => Assert.Equal(next, label.text));
@@ -70,7 +70,7 @@ public class FreeGemTests
         Assert.Equal(new[] { "ra_free_gem", "ra_free_gem_x2", "ra_free_gem_x2", "ra_free_gem_x2", "ra_free_gem_x2" }, rig.RewardPositions());
 
         rig.Press("ButtonCloseFreeGem");
-        Assert.False(rig.Shown(rig.Ui.popupFreeGem));
+        Assert.False(OfferRig.Shown(rig.Ui.popupFreeGem));
         Assert.Equal(1, rig.Record.freeGem);
     }
 
@@ -82,6 +82,6 @@ public class FreeGemTests
         rig.host.Advance(3);
         Assert.Equal(0, rig.Record.diamond);
         Assert.Equal(2, rig.Record.freeGem);
-        Assert.False(rig.Shown(rig.Ui.popupFreeGem));
+        Assert.False(OfferRig.Shown(rig.Ui.popupFreeGem));
     }
 }

@@ -26,18 +26,18 @@ public class HelpItemTests
         var rig = Playing();
         var ui = rig.Ui;
         Assert.Equal("2", ui.textBtnAddStick!.text);
-        Assert.False(rig.Shown(ui.iconAdBtnAddStick));
+        Assert.False(OfferRig.Shown(ui.iconAdBtnAddStick));
 
         rig.Press("ButtonItemAddStick");
         Assert.Equal(4, rig.host.Game.sticks.Count);
         Assert.Equal(1, rig.Record.itemAddStick);
         Assert.Equal("1", ui.textBtnAddStick.text);
-        Assert.True(rig.Shown(ui.textBtnAddStick.gameObject));
+        Assert.True(OfferRig.Shown(ui.textBtnAddStick.gameObject));
 
         rig.Press("ButtonItemAddStick");
         Assert.Equal(0, rig.Record.itemAddStick);
-        Assert.False(rig.Shown(ui.textBtnAddStick.gameObject));
-        Assert.True(rig.Shown(ui.iconAdBtnAddStick));
+        Assert.False(OfferRig.Shown(ui.textBtnAddStick.gameObject));
+        Assert.True(OfferRig.Shown(ui.iconAdBtnAddStick));
 
         // Now a press only asks for an advert; nothing is added until it is earned.
         int shows = rig.RewardedShows;
@@ -72,9 +72,9 @@ public class HelpItemTests
         if (!stick) MoveOnce(rig);
 
         rig.PressAndWatch(stick ? "ButtonItemAddStick" : "ButtonItemRollBack");
-        Assert.True(rig.Shown(ui.popupAddItems));
-        Assert.Equal(stick, rig.Shown(ui.popupAddItems_itemAddStick));
-        Assert.Equal(!stick, rig.Shown(ui.popupAddItems_itemRollBack));
+        Assert.True(OfferRig.Shown(ui.popupAddItems));
+        Assert.Equal(stick, OfferRig.Shown(ui.popupAddItems_itemAddStick));
+        Assert.Equal(!stick, OfferRig.Shown(ui.popupAddItems_itemRollBack));
         Assert.Equal(item, ui.typePopupAddItems);
         Assert.Equal(1, Count());
 
@@ -88,10 +88,10 @@ public class HelpItemTests
         else rig.Press("ButtonNoThankPopupItem");
         rig.host.Advance(HostSteps.Settle);
 
-        Assert.False(rig.Shown(ui.popupAddItems));
+        Assert.False(OfferRig.Shown(ui.popupAddItems));
         Assert.Equal(countAfter, Count());
         Assert.Equal(countAfter.ToString(), (stick ? ui.textBtnAddStick : ui.textBtnRollBack)!.text);
-        Assert.Equal(countAfter == 0, rig.Shown(stick ? ui.iconAdBtnAddStick : ui.iconAdBtnRollBack));
+        Assert.Equal(countAfter == 0, OfferRig.Shown(stick ? ui.iconAdBtnAddStick : ui.iconAdBtnRollBack));
         if (stick) Assert.Equal(4, rig.host.Game.sticks.Count);
         else Assert.Equal(new[] { new[] { R, R, R, B }, new[] { B, B, B, R }, Array.Empty<int>() }, rig.host.Colours());
         Assert.Equal(events, rig.OfferEvents());
@@ -110,7 +110,7 @@ public class HelpItemTests
         Assert.Equal(new[] { Constants.UNDO_IS_OVER }, rig.host.toasts.messages);
         Assert.Equal(1, rig.Record.itemRollBack);
         Assert.Equal("1", rig.Ui.textBtnRollBack!.text);
-        Assert.False(rig.Shown(rig.Ui.iconAdBtnRollBack));
+        Assert.False(OfferRig.Shown(rig.Ui.iconAdBtnRollBack));
     }
 
     [Fact]
@@ -118,12 +118,12 @@ public class HelpItemTests
     {
         var rig = Playing("\"level\":5,\"itemAddStick\":0");
         rig.PressAndClose("ButtonItemAddStick");
-        Assert.False(rig.Shown(rig.Ui.popupAddItems));
+        Assert.False(OfferRig.Shown(rig.Ui.popupAddItems));
         Assert.Equal(0, rig.Record.itemAddStick);
 
         rig.PressAndWatch("ButtonItemAddStick");
         rig.PressAndClose("ButtonX3Item");
-        Assert.True(rig.Shown(rig.Ui.popupAddItems));
+        Assert.True(OfferRig.Shown(rig.Ui.popupAddItems));
         Assert.Equal(1, rig.Record.itemAddStick);
         Assert.Equal(3, rig.host.Game.sticks.Count);
         Assert.Equal(new[] { "show_reward_ad_add_stick" }, rig.OfferEvents());
