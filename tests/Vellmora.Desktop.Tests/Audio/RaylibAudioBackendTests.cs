@@ -116,7 +116,7 @@ public sealed unsafe class RaylibAudioBackendTests
             Assert.False(backend.StreamRunning);
             backend.SetMasterVolume(1f);
             Assert.True(backend.StreamRunning);
-            Assert.True(backend.IsSounding(source));
+            Assert.True(RaylibAudioBackend.IsSounding(source));
 
             source.Stop();
             now += RaylibAudioBackend.QuietMilliseconds;
