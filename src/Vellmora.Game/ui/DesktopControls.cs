@@ -68,7 +68,10 @@ public sealed partial class DesktopControls : Component
         UpdateFocusRing();
     }
 
-    /// <summary>What is on screen is the network's to say: the controller's own flag stays set on the desktop, which never sends the game to the background and back when an advert closes.</summary>
+    /// <summary>
+    /// Whether an advert is on screen. That is the network's to say: the controller's own flag stays set
+    /// on the desktop, which never sends the game to the background and back when an advert closes.
+    /// </summary>
     private bool AdvertUp => ads is { mediation.IsShowingFullscreenAd: true };
 
     /// <summary>One key or typed character; false when it ended the game, so nothing after it acts.</summary>
