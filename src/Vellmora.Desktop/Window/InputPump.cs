@@ -145,7 +145,8 @@ internal sealed class InputPump : IFrameInput
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0) polledKeys.Add(((KeyboardKey)k, Map((KeyboardKey)k, ctrl, alt, shift)));
         int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) polledText.Add((char)Math.Min(ch, char.MaxValue));
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch < 0x10000) polledText.Add((char)ch);
         Interleave(polledKeys, polledText, ctrl || alt, keys);
         polledKeys.Clear();
         polledText.Clear();
