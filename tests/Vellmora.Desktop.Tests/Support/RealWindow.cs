@@ -103,9 +103,11 @@ public sealed class RealWindow : IDisposable
     /// Keys pressed one after another <paramref name="delayMs"/> milliseconds apart, each let go at once,
     /// as fast typing or a key sent with another delivers them: several may reach one frame.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test presses keys on its window")]
     public void KeysFast(int delayMs, params string[] names) => Xdotool(["key", "--delay", Num(delayMs), .. names]);
 
     /// <summary>Text typed as the keyboard layout types it, a character every <paramref name="delayMs"/> milliseconds.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test types into its window")]
     public void Type(string text, int delayMs) => Xdotool("type", "--delay", Num(delayMs), text);
 
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", window, Num(x), Num(y));
