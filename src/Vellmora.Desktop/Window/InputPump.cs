@@ -12,8 +12,12 @@ namespace Vellmora.Desktop.Window;
 /// cannot be hooked, the pump reads raylib's edges after every poll (the runner polls every couple of
 /// milliseconds while it waits for the next frame): raylib compares the button's state at one poll
 /// with the last, so there a release whose press went unseen still counts as a click, and a press and
-/// release inside one poll stay unseen. The gamepad is read once a poll and turned into the keys it
-/// stands for, so the game hears one set of keys whatever the device.
+/// release inside one poll stay unseen. Key presses and typed characters are taken the same way from
+/// the window system's own key events (<see cref="KeyEvents"/>), in one list in the order they came, so
+/// keys typed faster than the frames each reach the game, in order; where those cannot be hooked, the
+/// pump reads raylib's two queues after every poll and puts each character after the key that typed it.
+/// The gamepad is read once a poll and turned into the keys it stands for, so the game hears one set
+/// of keys whatever the device.
 /// </summary>
 internal sealed class InputPump : IFrameInput
 {
@@ -82,14 +86,20 @@ internal sealed class InputPump : IFrameInput
         hooked = ButtonEvents.Install(out var why);
         if (!hooked)
             log?.Write(LogLevel.Warning, "Input: mouse button events cannot be hooked (" + why + "); a press and release that arrive together are missed");
+        keysHooked = KeyEvents.Install(out why);
+        if (!keysHooked)
+            log?.Write(LogLevel.Warning, "Input: key events cannot be hooked (" + why + "); keys are read from raylib's queues");
     }
 
     private readonly List<Vector2> clicks = new(8);
-    private readonly List<KeyCode> keys = new(8);
-    private readonly List<char> text = new(8);
+    private readonly List<KeyEvent> keys = new(16);
     private readonly List<(int button, Vector2 at)> presses = new(8);
+    private readonly List<KeyEvents.Noted> noted = new(16);
+    private readonly List<(KeyboardKey key, KeyCode code)> polledKeys = new(16);
+    private readonly List<char> polledText = new(16);
     private bool pressSeen;
     private readonly bool hooked;
+    private readonly bool keysHooked;
 
     /// <summary>
     /// The window was asked to close (its close button, Alt+F4, the window manager's close message), at
@@ -104,16 +114,69 @@ internal sealed class InputPump : IFrameInput
         if (Raylib.WindowShouldClose()) CloseRequested = true;
         if (hooked) CollectPresses();
         else CollectEdges();
-        // Raylib queues key presses, so a key pressed and let go within one poll is still here.
+        if (keysHooked) CollectKeyEvents();
+        else CollectKeyQueues();
+        CollectGamepad();
+    }
+
+    private void CollectKeyEvents()
+    {
+        KeyEvents.Take(noted);
+        for (int i = 0; i < noted.Count; i++)
+        {
+            var n = noted[i];
+            if (n.key != 0)
+                keys.Add(KeyEvent.Key(Map((KeyboardKey)n.key, (n.mods & KeyEvents.ControlBit) != 0, (n.mods & KeyEvents.AltBit) != 0,
+                    (n.mods & KeyEvents.ShiftBit) != 0)));
+            else AddTyped(keys, n.codepoint);
+        }
+        noted.Clear();
+    }
+
+    /// <summary>
+    /// Raylib queues key presses and characters apart, each kept until the next poll, so a key pressed
+    /// and let go within one poll is still here; the modifiers are those held now.
+    /// </summary>
+    private void CollectKeyQueues()
+    {
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) keys.Add(Map((KeyboardKey)k, ctrl, alt, shift));
+        while ((k = Raylib.GetKeyPressed()) != 0) polledKeys.Add(((KeyboardKey)k, Map((KeyboardKey)k, ctrl, alt, shift)));
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
-            if (ch < 0x10000) text.Add((char)ch);
-        CollectGamepad();
+            if (ch < 0x10000) polledText.Add((char)ch);
+        Interleave(polledKeys, polledText, ctrl || alt, keys);
+        polledKeys.Clear();
+        polledText.Clear();
+    }
+
+    /// <summary>
+    /// One poll's presses and characters in the order they most likely came: each character just after
+    /// the next press of a key that types one, the rest (a held key's repeats) after all the presses.
+    /// A key pressed with Control or Alt held (<paramref name="chord"/>) types nothing.
+    /// </summary>
+    internal static void Interleave(List<(KeyboardKey key, KeyCode code)> pressed, List<char> typed, bool chord, List<KeyEvent> into)
+    {
+        int next = 0;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            into.Add(KeyEvent.Key(pressed[i].code));
+            if (!chord && Types(pressed[i].key) && next < typed.Count) AddTyped(into, typed[next++]);
+        }
+        for (; next < typed.Count; next++) AddTyped(into, typed[next]);
+    }
+
+    /// <summary>Whether the key types a character on a common layout: the printable row keys, Space and the keypad's.</summary>
+    internal static bool Types(KeyboardKey key) =>
+        key is KeyboardKey.Space || (key >= KeyboardKey.Apostrophe && key <= KeyboardKey.Grave) ||
+        (key >= KeyboardKey.Kp0 && key <= KeyboardKey.KpEqual && key != KeyboardKey.KpEnter);
+
+    /// <summary>A character beyond the 16-bit range has no one <see cref="char"/> and is left out.</summary>
+    private static void AddTyped(List<KeyEvent> into, uint codepoint)
+    {
+        if (codepoint is > 0 and < 0x10000) into.Add(KeyEvent.Typed((char)codepoint));
     }
 
     private void CollectPresses()
@@ -123,7 +186,7 @@ internal sealed class InputPump : IFrameInput
         {
             var (button, at) = presses[i];
             if (button == (int)MouseButton.Left) AddClick(at);
-            else if (button == (int)MouseButton.Right && Inside(at, out _)) keys.Add(KeyCode.MouseRight);
+            else if (button == (int)MouseButton.Right && Inside(at, out _)) keys.Add(KeyEvent.Key(KeyCode.MouseRight));
         }
         presses.Clear();
     }
@@ -140,7 +203,7 @@ internal sealed class InputPump : IFrameInput
             if (!pressSeen) AddClick(Raylib.GetMousePosition());
             pressSeen = false;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && Inside(Raylib.GetMousePosition(), out _)) keys.Add(KeyCode.MouseRight);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && Inside(Raylib.GetMousePosition(), out _)) keys.Add(KeyEvent.Key(KeyCode.MouseRight));
     }
 
     private void AddClick(Vector2 windowPixel)
@@ -166,9 +229,9 @@ internal sealed class InputPump : IFrameInput
             if (Raylib.IsGamepadAvailable(i)) pad = i;
         if (pad < 0) return;
         for (int i = 0; i < PadButtons.Length; i++)
-            if (Raylib.IsGamepadButtonPressed(pad, PadButtons[i].button)) keys.Add(PadButtons[i].code);
+            if (Raylib.IsGamepadButtonPressed(pad, PadButtons[i].button)) keys.Add(KeyEvent.Key(PadButtons[i].code));
         var lean = StickLean(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY), stickDirection);
-        if (lean != stickDirection && lean != KeyCode.None) keys.Add(lean);
+        if (lean != stickDirection && lean != KeyCode.None) keys.Add(KeyEvent.Key(lean));
         stickDirection = lean;
     }
 
@@ -192,12 +255,15 @@ internal sealed class InputPump : IFrameInput
         if (Raylib.IsCursorOnScreen() && Inside(Raylib.GetMousePosition(), out var pointer)) world.Input.SetPointer(pointer);
         else world.Input.ClearPointer();
         for (int i = 0; i < clicks.Count; i++) world.Input.QueueClick(clicks[i]);
+        // Keys and characters go in the order they came; a key the game has no use for goes nowhere.
         for (int i = 0; i < keys.Count; i++)
-            if (keys[i] != KeyCode.None) world.Input.QueueKey(keys[i]);
-        for (int i = 0; i < text.Count; i++) world.Input.QueueText(text[i]);
+        {
+            var key = keys[i];
+            if (key.IsText) world.Input.QueueText(key.text);
+            else if (key.key != KeyCode.None) world.Input.QueueKey(key.key);
+        }
         clicks.Clear();
         keys.Clear();
-        text.Clear();
     }
 
     /// <summary>

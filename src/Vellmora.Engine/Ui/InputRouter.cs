@@ -64,6 +64,45 @@ public enum KeyCode
 }
 
 /// <summary>
+/// One thing the keyboard did: a key pressed, or a character typed (as the keyboard layout gives it).
+/// A frame's keys and characters are kept in one list in the order they came, so several within one
+/// frame each act, in order, as several clicks within one frame do.
+/// </summary>
+public readonly record struct KeyEvent
+{
+    private KeyEvent(KeyCode key, char text)
+    {
+        this.key = key;
+        this.text = text;
+    }
+
+    /// <summary>The key pressed; <see cref="KeyCode.None"/> for a character typed.</summary>
+    public KeyCode key { get; }
+
+    /// <summary>The character typed; '\0' for a key pressed.</summary>
+    public char text { get; }
+
+    public bool IsText => text != '\0';
+
+    public static KeyEvent Key(KeyCode key) => new(key, '\0');
+
+    public static KeyEvent Typed(char c) => new(KeyCode.None, c);
+}
+
+/// <summary>
+/// A field the player types into. While it holds the keyboard (<see cref="InputRouter.Capture"/>), what
+/// is typed is its own, one character or key at a time in the order they came, and keys that type do
+/// not act as shortcuts.
+/// </summary>
+public interface ITextField
+{
+    void Type(char c);
+
+    /// <summary>A key pressed while the field holds the keyboard; one the field has no use for does nothing.</summary>
+    void Press(KeyCode key);
+}
+
+/// <summary>
 /// Routes a click: the topmost screen element under it wins; only when no element is there does it
 /// travel into the world and reach the nearest collider's object.
 /// </summary>
@@ -72,10 +111,8 @@ public sealed class InputRouter
     private readonly World world;
     private readonly List<BoxCollider> colliders = new();
     private readonly List<Vector2> queuedClicks = new();
-    private readonly List<KeyCode> queuedKeys = new();
-    private readonly HashSet<KeyCode> keysThisFrame = new();
-    private readonly List<char> queuedText = new();
-    private readonly List<char> textThisFrame = new();
+    private readonly List<KeyEvent> queuedKeys = new();
+    private readonly List<KeyEvent> keysThisFrame = new();
 
     internal InputRouter(World world) => this.world = world;
 
@@ -91,22 +128,40 @@ public sealed class InputRouter
     /// <summary>A click to route at the start of the next frame (pixels, top-left origin).</summary>
     public void QueueClick(Vector2 pixel) => queuedClicks.Add(pixel);
 
-    public void QueueKey(KeyCode key) => queuedKeys.Add(key);
+    /// <summary>A key pressed, for the next frame; it joins the typed characters in the order they came.</summary>
+    public void QueueKey(KeyCode key) => queuedKeys.Add(KeyEvent.Key(key));
 
-    /// <summary>True during the frame in which <paramref name="key"/> was pressed.</summary>
-    public bool GetKeyDown(KeyCode key) => keysThisFrame.Contains(key);
+    /// <summary>A character typed (as the keyboard layout gives it), for a text field, in order with the keys.</summary>
+    public void QueueText(char c) => queuedKeys.Add(KeyEvent.Typed(c));
 
-    /// <summary>A character typed (as the keyboard layout gives it), for a text field; kept apart from the keys.</summary>
-    public void QueueText(char c) => queuedText.Add(c);
+    /// <summary>The keys pressed and characters typed before this frame, in the order they came; a key pressed twice is here twice.</summary>
+    public IReadOnlyList<KeyEvent> KeysThisFrame => keysThisFrame;
 
-    /// <summary>The characters typed before this frame, in order.</summary>
-    public IReadOnlyList<char> TextThisFrame => textThisFrame;
+    /// <summary>True during the frame in which <paramref name="key"/> was pressed (however many times).</summary>
+    public bool GetKeyDown(KeyCode key)
+    {
+        for (int i = 0; i < keysThisFrame.Count; i++)
+            if (keysThisFrame[i].key == key) return true;
+        return false;
+    }
+
+    /// <summary>The field that holds the keyboard, or null.</summary>
+    public ITextField? textField { get; private set; }
 
     /// <summary>
     /// While a text field has the keyboard, keys that type are the field's: the game's own key handling
     /// asks this before it acts on a letter or number.
     /// </summary>
-    public bool textCaptured;
+    public bool textCaptured => textField is not null;
+
+    /// <summary><paramref name="field"/> takes the keyboard, from any field that held it.</summary>
+    public void Capture(ITextField field) => textField = field;
+
+    /// <summary><paramref name="field"/> gives the keyboard back, if it still holds it.</summary>
+    public void Release(ITextField field)
+    {
+        if (ReferenceEquals(textField, field)) textField = null;
+    }
 
     /// <summary>Whether a pointer (the mouse) is over the window; false until the host reports one.</summary>
     public bool hasPointer { get; private set; }
@@ -159,11 +214,8 @@ public sealed class InputRouter
     internal void DispatchQueued()
     {
         keysThisFrame.Clear();
-        for (int i = 0; i < queuedKeys.Count; i++) keysThisFrame.Add(queuedKeys[i]);
+        keysThisFrame.AddRange(queuedKeys);
         queuedKeys.Clear();
-        textThisFrame.Clear();
-        textThisFrame.AddRange(queuedText);
-        queuedText.Clear();
         RouteQueuedClicks();
     }
 

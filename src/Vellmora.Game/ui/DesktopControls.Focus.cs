@@ -195,14 +195,18 @@ public sealed partial class DesktopControls
 
     private void HideFocus() => focusShown = false;
 
-    /// <summary>While a field has the keyboard, Tab, Shift+Tab, Up and Down still move the focus out of it.</summary>
-    private void HandleTypingFocusKeys(InputRouter input)
+    /// <summary>While a field has the keyboard, Tab, Shift+Tab, Up and Down still move the focus out of it; false for any other key.</summary>
+    private bool HandleTypingFocusKey(KeyCode key)
     {
-        if (focused is null || !IsField(focused.operation)) return;
-        if (input.GetKeyDown(KeyCode.Tab)) StepFocus(1);
-        else if (input.GetKeyDown(KeyCode.ShiftTab)) StepFocus(-1);
-        else if (input.GetKeyDown(KeyCode.Down)) RowFocus(1);
-        else if (input.GetKeyDown(KeyCode.Up)) RowFocus(-1);
+        if (focused is null || !IsField(focused.operation)) return false;
+        switch (key)
+        {
+            case KeyCode.Tab: StepFocus(1); return true;
+            case KeyCode.ShiftTab: StepFocus(-1); return true;
+            case KeyCode.Down: RowFocus(1); return true;
+            case KeyCode.Up: RowFocus(-1); return true;
+            default: return false;
+        }
     }
 
     /// <summary>The ring follows its button; it goes when the button does (a panel closed, a screen changed).</summary>

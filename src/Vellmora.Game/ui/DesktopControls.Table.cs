@@ -417,17 +417,19 @@ public sealed partial class DesktopControls
         return groups.ToArray();
     }
 
-    private static bool AnyDown(InputRouter input, KeyCode[] keys)
+    private static bool Has(KeyCode[] keys, KeyCode key)
     {
         for (int i = 0; i < keys.Length; i++)
-            if (input.GetKeyDown(keys[i])) return true;
+            if (keys[i] == key) return true;
         return false;
     }
 
-    private static bool AnyDown(InputRouter input, ControlAction action)
+    /// <summary>Whether <paramref name="key"/> is one of the keys of <paramref name="action"/>'s rows.</summary>
+    private static bool IsKeyOf(KeyCode key, ControlAction action)
     {
-        foreach (var c in Table)
-            if (c.action == action && AnyDown(input, c.keys)) return true;
+        var table = Table;
+        for (int i = 0; i < table.Length; i++)
+            if (table[i].action == action && Has(table[i].keys, key)) return true;
         return false;
     }
 }

@@ -59,39 +59,59 @@ public sealed partial class DesktopControls : Component
     protected override void Update()
     {
         var input = world.Input;
-        // Window-wide keys work at any time; an advert on screen keeps the rest, and the frame in which
-        // it went away too, because the advert's own Escape may have closed it in this very frame. What
-        // is on screen is the network's to say: the controller's own flag stays set on the desktop, which
-        // never sends the game to the background and back when an advert closes.
-        // Quitting is the window's own business and never waits: not for an advert, nor for a text field,
-        // which takes no chord with Control held.
-        if (AnyDown(input, ControlAction.Quit))
-        {
-            ButtonQuit();
-            return;
-        }
-        // While a text field has the keyboard, letters type rather than mute, hint or undo.
-        if (input.textCaptured)
-        {
-            advertWasUp = ads is { mediation.IsShowingFullscreenAd: true };
-            if (!advertWasUp) HandleTypingFocusKeys(input);
-            UpdatePointer();
-            UpdateFocusRing();
-            return;
-        }
-        if (AnyDown(input, ControlAction.Mute)) ToggleMute();
-        if (AnyDown(input, ControlAction.Fullscreen)) ButtonFullscreen();
-        bool advertUp = ads is { mediation.IsShowingFullscreenAd: true };
-        if (!advertUp && !advertWasUp) HandlePlayKeys(input);
-        advertWasUp = advertUp;
+        // Every key and typed character of the frame acts, one after the other in the order they came,
+        // so two keys within one frame do what they do a frame apart; each reads the game as the one
+        // before left it (a field that took the keyboard, a panel that opened, an advert that came up).
+        var keys = input.KeysThisFrame;
+        for (int i = 0; i < keys.Count; i++)
+            if (!HandleKey(input, keys[i])) return;
+        advertWasUp = AdvertUp;
         ForgetLostHighlight();
         UpdatePointer();
         UpdateFocusRing();
     }
 
-    private void HandlePlayKeys(InputRouter input)
+    /// <summary>
+    /// Whether an advert is on screen. That is the network's to say: the controller's own flag stays set
+    /// on the desktop, which never sends the game to the background and back when an advert closes.
+    /// </summary>
+    private bool AdvertUp => ads is { mediation.IsShowingFullscreenAd: true };
+
+    /// <summary>One key or typed character; false when it ended the game, so nothing after it acts.</summary>
+    private bool HandleKey(InputRouter input, KeyEvent key)
     {
-        if (AnyDown(input, ControlAction.Help))
+        // Quitting is the window's own business and never waits: not for an advert, nor for a text field,
+        // which takes no chord with Control held.
+        if (!key.IsText && IsKeyOf(key.key, ControlAction.Quit))
+        {
+            ButtonQuit();
+            return false;
+        }
+        // While a text field has the keyboard, letters type rather than mute, hint or undo; the keys
+        // that move the focus still move it out of the field, unless an advert stands over it.
+        if (input.textField is { } field)
+        {
+            if (key.IsText) field.Type(key.text);
+            else if (AdvertUp || !HandleTypingFocusKey(key.key)) field.Press(key.key);
+            return true;
+        }
+        if (key.IsText) return true;
+        // Window-wide keys work at any time; an advert on screen keeps the rest, and the frame in which
+        // it went away too, because the advert's own Escape may have closed it in this very frame.
+        if (IsKeyOf(key.key, ControlAction.Mute)) ToggleMute();
+        if (IsKeyOf(key.key, ControlAction.Fullscreen)) ButtonFullscreen();
+        if (!AdvertUp && !advertWasUp)
+        {
+            // A key before this one may have put another board up, where the highlight means nothing.
+            ForgetLostHighlight();
+            HandlePlayKey(key.key);
+        }
+        return true;
+    }
+
+    private void HandlePlayKey(KeyCode key)
+    {
+        if (IsKeyOf(key, ControlAction.Help))
         {
             SetHelp(!HelpShown);
             return;
@@ -99,13 +119,13 @@ public sealed partial class DesktopControls : Component
         if (HelpShown)
         {
             // The overlay lies over everything; the keys that close a popup close it and the rest wait.
-            if (AnyDown(input, HelpClosingKeys)) SetHelp(false);
+            if (Has(HelpClosingKeys, key)) SetHelp(false);
             return;
         }
         for (int g = 0; g < PlayKeys.Length; g++)
         {
             var group = PlayKeys[g];
-            if (!AnyDown(input, group.keys)) continue;
+            if (!Has(group.keys, key)) continue;
             bool pressed = false;
             for (int i = 0; i < group.presses.Count && !pressed; i++) pressed = PressReachable(group.presses[i]);
             if (!pressed && group.action is { } action) Run(action);

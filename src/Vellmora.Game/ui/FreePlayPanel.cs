@@ -11,7 +11,7 @@ namespace Vellmora.Game.Ui;
 /// The free-play panel: colours, sticks and a difficulty for a new board, or a typed code, and a
 /// level already won to play again. Boards played from here are practice (see <see cref="PracticeBoard"/>).
 /// </summary>
-public sealed class FreePlayPanel : Component
+public sealed class FreePlayPanel : Component, ITextField
 {
     /// <summary>Seeds tried for a board of the chosen difficulty before the nearest is taken.</summary>
     public const int FindTries = 24;
@@ -147,7 +147,7 @@ public sealed class FreePlayPanel : Component
     private void StartEditing()
     {
         editing = draft;
-        world.Input.textCaptured = true;
+        world.Input.Capture(this);
         Refresh();
     }
 
@@ -261,40 +261,42 @@ public sealed class FreePlayPanel : Component
 
     protected override void Update()
     {
+        if (editing is not null && !IsShown) StopEditing();
+    }
+
+    /// <summary>A character typed into the code field; one that no code holds is left out.</summary>
+    public void Type(char c)
+    {
+        if (editing is null || c < ' ' || c > '~' || editing.Length >= MaxCodeLength) return;
+        Edited(editing + c);
+    }
+
+    /// <summary>The code field's keys: Backspace takes the last character, Enter plays the code, Esc drops it.</summary>
+    public void Press(KeyCode key)
+    {
         if (editing is null) return;
-        if (!IsShown)
+        switch (key)
         {
-            StopEditing();
-            return;
+            case KeyCode.Backspace:
+                if (editing.Length > 0) Edited(editing[..^1]);
+                break;
+            case KeyCode.Enter:
+                ButtonFreePlayStart();
+                break;
+            case KeyCode.Escape:
+                draft = "";
+                refusal = "";
+                StopEditing();
+                break;
         }
-        var input = world.Input;
-        bool changed = false;
-        var typed = input.TextThisFrame;
-        for (int i = 0; i < typed.Count; i++)
-        {
-            char c = typed[i];
-            if (c < ' ' || c > '~' || editing.Length >= MaxCodeLength) continue;
-            editing += c;
-            changed = true;
-        }
-        if (input.GetKeyDown(KeyCode.Backspace) && editing.Length > 0)
-        {
-            editing = editing[..^1];
-            changed = true;
-        }
-        if (changed)
-        {
-            draft = editing;
-            refusal = "";
-        }
-        if (input.GetKeyDown(KeyCode.Enter)) ButtonFreePlayStart();
-        else if (input.GetKeyDown(KeyCode.Escape))
-        {
-            draft = "";
-            refusal = "";
-            StopEditing();
-        }
-        else if (changed) Refresh();
+    }
+
+    private void Edited(string text)
+    {
+        editing = text;
+        draft = text;
+        refusal = "";
+        Refresh();
     }
 
     /// <summary>The longest a code may be typed: the longest code there is, with room for a slip.</summary>
@@ -302,13 +304,13 @@ public sealed class FreePlayPanel : Component
 
     protected override void OnDestroy()
     {
-        if (editing is not null) world.Input.textCaptured = false;
+        if (editing is not null) world.Input.Release(this);
     }
 
     private void StopEditing()
     {
         editing = null;
-        world.Input.textCaptured = false;
+        world.Input.Release(this);
         Refresh();
     }
 

@@ -12,7 +12,7 @@ namespace Vellmora.Game.Ui;
 /// record at its save points) and refreshes after each write; the name is written when the player
 /// keeps it.
 /// </summary>
-public sealed class ProfilePanel : Component
+public sealed class ProfilePanel : Component, ITextField
 {
     public IPreferences? preferences;
     public DesktopOptions? options;
@@ -78,7 +78,7 @@ public sealed class ProfilePanel : Component
     {
         if (statistics is not null) statistics.Written -= onWritten;
         if (subscribed is not null) subscribed.LevelEnded -= onLevelEnded;
-        world.Input.textCaptured = false;
+        world.Input.Release(this);
     }
 
     protected override void Update()
@@ -90,50 +90,54 @@ public sealed class ProfilePanel : Component
             gm.LevelEnded += onLevelEnded;
             subscribed = gm;
         }
-        if (editing is null) return;
-        if (!IsShown)
-        {
-            StopEditing(keep: true);
-            return;
-        }
-        var input = world.Input;
-        bool changed = false;
-        var typed = input.TextThisFrame;
-        for (int i = 0; i < typed.Count; i++)
-        {
-            char c = typed[i];
-            if (!PlayerProfile.IsPrintable(c)) continue;
-            if (selectedAll)
-            {
-                editing = "";
-                selectedAll = false;
-            }
-            if (editing.Length >= PlayerProfile.MaxNameLength) continue;
-            editing += c;
-            changed = true;
-        }
-        if (selectedAll && input.GetKeyDown(KeyCode.Backspace))
+        if (editing is not null && !IsShown) StopEditing(keep: true);
+    }
+
+    /// <summary>A character typed into the name; the first one replaces a name selected whole.</summary>
+    public void Type(char c)
+    {
+        if (editing is null || !PlayerProfile.IsPrintable(c)) return;
+        if (selectedAll)
         {
             editing = "";
             selectedAll = false;
-            changed = true;
         }
-        else if (selectedAll && input.GetKeyDown(KeyCode.Right))
+        if (editing.Length < PlayerProfile.MaxNameLength) editing += c;
+        ShowName();
+    }
+
+    /// <summary>
+    /// The name field's keys: Backspace clears a name selected whole or else takes its last character,
+    /// Right keeps a selected name and types on after it, Enter keeps what was typed and Esc drops it.
+    /// </summary>
+    public void Press(KeyCode key)
+    {
+        if (editing is null) return;
+        switch (key)
         {
-            // The caret goes to the end of the name and typing carries on from there.
-            selectedAll = false;
-            changed = true;
+            case KeyCode.Backspace when selectedAll:
+                editing = "";
+                selectedAll = false;
+                ShowName();
+                break;
+            case KeyCode.Backspace when editing.Length > 0:
+                // A pair that makes one character goes as one.
+                int cut = editing.Length >= 2 && char.IsSurrogatePair(editing[^2], editing[^1]) ? 2 : 1;
+                editing = editing[..^cut];
+                ShowName();
+                break;
+            case KeyCode.Right when selectedAll:
+                // The caret goes to the end of the name and typing carries on from there.
+                selectedAll = false;
+                ShowName();
+                break;
+            case KeyCode.Enter:
+                StopEditing(keep: true);
+                break;
+            case KeyCode.Escape:
+                StopEditing(keep: false);
+                break;
         }
-        else if (input.GetKeyDown(KeyCode.Backspace) && editing.Length > 0)
-        {
-            // A pair that makes one character goes as one.
-            int cut = editing.Length >= 2 && char.IsSurrogatePair(editing[^2], editing[^1]) ? 2 : 1;
-            editing = editing[..^cut];
-            changed = true;
-        }
-        if (input.GetKeyDown(KeyCode.Enter)) StopEditing(keep: true);
-        else if (input.GetKeyDown(KeyCode.Escape)) StopEditing(keep: false);
-        else if (changed) ShowName();
     }
 
     public void Open()
@@ -159,7 +163,7 @@ public sealed class ProfilePanel : Component
         }
         editing = profile.name;
         selectedAll = editing.Length > 0;
-        world.Input.textCaptured = true;
+        world.Input.Capture(this);
         ShowName();
     }
 
@@ -175,7 +179,7 @@ public sealed class ProfilePanel : Component
         var typed = editing;
         editing = null;
         selectedAll = false;
-        world.Input.textCaptured = false;
+        world.Input.Release(this);
         if (keep && typed is not null && typed != profile.name)
         {
             if (PlayerProfile.CheckName(typed) is { } why)

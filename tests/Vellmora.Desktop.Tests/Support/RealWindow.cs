@@ -100,6 +100,17 @@ public sealed class RealWindow : IDisposable
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test presses keys on its window")]
     public void Key(string name) => Xdotool("keydown", name, "sleep", "0.06", "keyup", name, "sleep", "0.1");
 
+    /// <summary>
+    /// Keys pressed one after another <paramref name="delayMs"/> milliseconds apart, each let go at once,
+    /// as fast typing or a key sent with another delivers them: several may reach one frame.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test presses keys on its window")]
+    public void KeysFast(int delayMs, params string[] names) => Xdotool(["key", "--delay", Num(delayMs), .. names]);
+
+    /// <summary>Text typed as the keyboard layout types it, a character every <paramref name="delayMs"/> milliseconds.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A test types into its window")]
+    public void Type(string text, int delayMs) => Xdotool("type", "--delay", Num(delayMs), text);
+
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", window, Num(x), Num(y));
 
     /// <summary>Asks the X server for a new window size, as a drag on the window's corner does.</summary>

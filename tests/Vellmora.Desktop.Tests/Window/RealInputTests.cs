@@ -168,6 +168,69 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal("Mira", prefs.GetString(Vellmora.Game.Data.PlayerProfile.NameKey));
     }
 
+    public static TheoryData<string, string[], string> FastCodes => new()
+    {
+        { "6x8-4242", Array.Empty<string>(), "6x8-4242" },
+        // A slip mended at once: the Backspace takes the letter typed just before it.
+        { "12x16-9999x", new[] { "BackSpace", "9" }, "12x16-99999" },
+    };
+
+    /// <summary>
+    /// A code typed faster than the frames into the field the Tab ring reaches (a character every
+    /// millisecond, so many share a frame) is played exactly as it was typed.
+    /// </summary>
+    [RealInputTheory]
+    [MemberData(nameof(FastCodes))]
+    public void A_code_typed_faster_than_the_frames_is_played_exactly_as_typed(string typed, string[] then, string code)
+    {
+        var data = temp.File("data");
+        GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":8}"));
+        using var game = RealWindow.Open(data, "--skip-splash");
+        game.Pause(1);
+
+        game.Key("f");
+        game.Pause(0.5);
+        // The free-play panel's ninth control in reading order is the code field.
+        game.KeysFast(5, Enumerable.Repeat("Tab", 9).ToArray());
+        game.Type(typed, 1);
+        game.KeysFast(1, [.. then, "Return"]);
+        Assert.True(game.WaitUntil(() => game.Log.Contains("Practice: ", StringComparison.Ordinal), 10),
+            "no code was played\n" + Describe(game));
+        Assert.Contains("Practice: " + code + "\n", game.Log.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Equal(0, game.Close());
+    }
+
+    /// <summary>
+    /// Each move's two stick keys are sent a millisecond apart, within one frame: the lift and the
+    /// put-down are two taps, and the level is won in as many moves as the keys make.
+    /// </summary>
+    [RealInputFact]
+    public void Two_stick_keys_within_one_frame_make_a_move_and_win_the_level()
+    {
+        var (taps, sticks) = WinningTaps(3);
+        Assert.True(sticks <= 4, "level 3 is expected in one row, so stick i is key i+1");
+        var data = temp.File("data");
+        GameProcess.Seed(data, (Constants.DATA_KEY, "{\"level\":2}"));
+        using var game = RealWindow.Open(data, "--skip-splash");
+        Assert.True(game.WaitUntil(() => game.HasEvent("InterstitialAdLoadedEvent"), 30), "the game never settled\n" + Describe(game));
+
+        game.Key("Return");
+        game.Pause(0.3);
+        string KeyOf(int stick) => (stick + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < taps.Length; i += 2)
+        {
+            game.KeysFast(1, KeyOf(taps[i]), KeyOf(taps[i + 1]));
+            // A player lets a move's rings land before the next one.
+            game.Pause(0.4);
+        }
+        Assert.True(game.WaitUntil(() => game.Events.Any(e => e.name == "level_status" && Parameter(e, "action_type") == "_end"), 10),
+            "the level was not won by the keys\n" + Describe(game));
+        var won = game.Events.Last(e => e.name == "level_status" && Parameter(e, "action_type") == "_end");
+        Assert.Equal("3", Parameter(won, "level"));
+        Assert.Equal((taps.Length / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), Parameter(won, "turn_play"));
+        Assert.Equal(0, game.Close());
+    }
+
     /// <summary>
     /// Where each stick of a shipped level stands in a window of the given size, from the game's own
     /// layout run without a window on the same level file.

@@ -180,6 +180,33 @@ public class WindowShellTests
         Assert.Equal(KeyCode.Backspace, InputPump.Map(KeyboardKey.Backspace));
     }
 
+    /// <summary>
+    /// One poll's presses and characters (raylib's two queues), and the order the game hears them in:
+    /// "k:" a key as the game names it, "t:" a character.
+    /// </summary>
+    public static TheoryData<KeyboardKey[], string, bool, string> OnePoll => new()
+    {
+        { new[] { KeyboardKey.A, KeyboardKey.Backspace, KeyboardKey.C }, "ac", false, "k:A t:a k:Backspace k:C t:c" },
+        // A key with no game key of its own still typed its character, and keeps it in its place.
+        { new[] { KeyboardKey.Six, KeyboardKey.X, KeyboardKey.Minus, KeyboardKey.Enter }, "6x-", false, "k:D6 t:6 k:None t:x k:None t:- k:Enter" },
+        { new[] { KeyboardKey.Tab, KeyboardKey.Kp4, KeyboardKey.Escape }, "4", false, "k:Tab k:D4 t:4 k:Escape" },
+        // A held key's repeats come without presses; they follow the poll's presses.
+        { new[] { KeyboardKey.Backspace }, "aa", false, "k:Backspace t:a t:a" },
+        // With Control held no key types; a character that came anyway keeps its turn after them.
+        { new[] { KeyboardKey.Z }, "", true, "k:CtrlZ" },
+        { new[] { KeyboardKey.Q, KeyboardKey.A }, "@", true, "k:CtrlQ k:None t:@" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnePoll))]
+    public void Keys_and_characters_of_one_poll_are_heard_each_after_the_key_that_typed_it(KeyboardKey[] keys, string typed, bool ctrl, string expected)
+    {
+        var pressed = keys.Select(k => (k, InputPump.Map(k, ctrl, false))).ToList();
+        var heard = new List<KeyEvent>();
+        InputPump.Interleave(pressed, typed.ToList(), ctrl, heard);
+        Assert.Equal(expected, string.Join(" ", heard.Select(e => e.IsText ? "t:" + e.text : "k:" + e.key)));
+    }
+
     public static TheoryData<GamepadButton, KeyCode> PadKeys => new()
     {
         { GamepadButton.LeftFaceUp, KeyCode.Up },

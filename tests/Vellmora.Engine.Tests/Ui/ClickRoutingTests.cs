@@ -205,4 +205,67 @@ public class ClickRoutingTests
 
         Assert.Equal(new[] { 2 }, down);
     }
+
+    /// <summary>Keys and characters in one frame's queue: "k:Name" a key, "t:c" a character.</summary>
+    public static TheoryData<string[]> OneFrameInputs => new()
+    {
+        new[] { "k:D1", "k:D1" },
+        new[] { "k:D2", "k:D1", "k:Escape" },
+        new[] { "k:A", "t:a", "k:Backspace", "k:C", "t:c" },
+        new[] { "t:x", "t:x", "k:Enter", "t:y" },
+    };
+
+    /// <summary>
+    /// Everything queued before a frame is that frame's, once each and in the order it came: a key
+    /// pressed twice is there twice, and a character keeps its place among the keys.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OneFrameInputs))]
+    public void Keys_and_characters_queued_before_a_frame_are_all_its_own_in_the_order_they_came(string[] inputs)
+    {
+        var t = new TestWorld();
+        var p = t.Probe("K");
+        var seen = new List<(int frame, string what)>();
+        p.onUpdate = q =>
+        {
+            var keys = q.world.Input.KeysThisFrame;
+            for (int i = 0; i < keys.Count; i++) seen.Add((q.Frame, keys[i].IsText ? "t:" + keys[i].text : "k:" + keys[i].key));
+        };
+        t.Step();
+        foreach (var input in inputs)
+        {
+            if (input[0] == 't') t.world.Input.QueueText(input[2]);
+            else t.world.Input.QueueKey(Enum.Parse<KeyCode>(input[2..]));
+        }
+        t.Step(2);
+
+        Assert.Equal(inputs.Select(i => (2, i)), seen);
+    }
+
+    private sealed class Field : ITextField
+    {
+        public void Type(char c)
+        {
+        }
+
+        public void Press(KeyCode key)
+        {
+        }
+    }
+
+    /// <summary>The keyboard is the last field's to take it, and a field that no longer holds it cannot give it back.</summary>
+    [Fact]
+    public void The_keyboard_is_the_field_s_that_took_it_last_until_that_field_gives_it_back()
+    {
+        var input = new TestWorld().world.Input;
+        Field first = new(), second = new();
+        input.Capture(first);
+        input.Capture(second);
+        input.Release(first);
+        Assert.Same(second, input.textField);
+        Assert.True(input.textCaptured);
+        input.Release(second);
+        Assert.Null(input.textField);
+        Assert.False(input.textCaptured);
+    }
 }
