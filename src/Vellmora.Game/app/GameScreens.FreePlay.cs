@@ -25,7 +25,7 @@ internal static partial class GameScreens
     private static void BuildPracticeBar(UIManager ui)
     {
         var play = ui.uiPlaying!;
-        var bar = UiFactory.Panel(play, "PracticeBar");
+        var bar = UiFactory.Panel(play, BoardRoom.PracticeBar);
         bar.GetComponent<UiGroup>()!.blocksRaycasts = true;
         // The pills stand a little below the round buttons, the note's two lines below the pills.
         UiFactory.Button(bar, nameof(UIManager.ButtonLeavePractice), TopRight, new Vector2(-150, -272), new Vector2(220, 80),

@@ -7,7 +7,9 @@ namespace Vellmora.Game.Ui;
 /// that stand round the board in play and on the start panel (the heads-up row, the in-game reward
 /// button, the helps, the start panel's offers, the no-winning-line notice). The pieces are found by
 /// name wherever the screens put them and whether or not their panel shows just now, so the board
-/// keeps one size from the start panel into play.
+/// keeps one size from the start panel into play. The practice bar's two lines under the moves count
+/// (the fewest moves and what the helps cost) are counted only while the bar shows, as only a
+/// practice board has them; its pills stand higher, beside the title.
 /// <para>
 /// A room runs from below a piece of the window's upper part (or the top) to above one of its lower
 /// part (or the bottom); pieces beside it take the same width off both sides, so the board stays in
@@ -22,9 +24,15 @@ public sealed class BoardRoom
         "ButtonSetting", "ButtonRestart", "CheatGame", "GemCounter", "TextMoves", "ButtonRewardIngame",
         "ButtonItemRollBack", "ButtonItemAddStick", "ButtonHint", "ButtonRewardSkipLevel", "NoWinningLine",
         "ButtonShop", "ButtonFreePlay", "ButtonFreeGem",
+        "PracticeNote", "PracticeFree",
     };
 
+    /// <summary>The panel whose pieces count only while it shows.</summary>
+    public const string PracticeBar = "PracticeBar";
+
     private readonly List<RectElement> found = new();
+    // For each piece, the practice bar it lies in (counted only while that shows), or null.
+    private readonly List<GameObject?> shownOnlyWith = new();
     private int searchedCanvases = -1;
 
     // Each piece's left, top, right and bottom edge in window pixels (y down), as last read.
@@ -61,6 +69,8 @@ public sealed class BoardRoom
             var r = Unscaled(found[i]);
             float l = r.x * scale, right = (r.x + r.width) * scale;
             float t = h - (r.y + r.height) * scale, b = h - r.y * scale;
+            // A piece off the window takes no room.
+            if (shownOnlyWith[i] is { activeSelf: false }) l = t = right = b = -1f;
             changed |= Moved(4 * i, l) | Moved(4 * i + 1, t) | Moved(4 * i + 2, right) | Moved(4 * i + 3, b);
             edges[4 * i] = l;
             edges[4 * i + 1] = t;
@@ -119,20 +129,26 @@ public sealed class BoardRoom
         if (canvases.Count == searchedCanvases) return;
         searchedCanvases = canvases.Count;
         found.Clear();
-        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform);
+        shownOnlyWith.Clear();
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform, null);
     }
 
-    private void Walk(Transform t)
+    private void Walk(Transform t, GameObject? bar)
     {
         var go = t.gameObject;
         string? key = go.GetComponent<UiButton>()?.operation;
         if (Array.IndexOf(Pieces, key) >= 0 || Array.IndexOf(Pieces, go.name) >= 0)
         {
-            if (go.GetComponent<RectElement>() is { } rect && !found.Contains(rect)) found.Add(rect);
+            if (go.GetComponent<RectElement>() is { } rect && !found.Contains(rect))
+            {
+                found.Add(rect);
+                shownOnlyWith.Add(bar);
+            }
             // A piece's own parts lie inside it.
             return;
         }
+        if (go.name == PracticeBar) bar = go;
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], bar);
     }
 }

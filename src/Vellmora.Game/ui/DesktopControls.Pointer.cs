@@ -127,7 +127,19 @@ public sealed partial class DesktopControls
         if (tooltip.activeSelf && tooltipBox is not null && CoversToast(tooltipBox.GetRect())) tooltip.SetActive(false);
         if (over is null || tooltip.activeSelf || world.Clock.unscaledTime - tooltipSince < TooltipDelay) return;
         if (!Tooltips.TryGetValue(over.operation, out var text)) return;
-        ShowTooltip(over, text);
+        ShowTooltip(over, LockedSkin(over.operation) ? LockedSkinTooltip : text);
+    }
+
+    /// <summary>What a locked tile of the shop says: it cannot be used, and how a skin is had.</summary>
+    public const string LockedSkinTooltip = "Locked: UNLOCK gives a random skin";
+
+    /// <summary>Whether the operation is a shop tile whose skin is still locked; its "use" would do nothing.</summary>
+    private bool LockedSkin(string operation)
+    {
+        const string tile = nameof(UISkinManager.SelectHop);
+        if (operation.Length != tile.Length + 1 || !operation.StartsWith(tile, StringComparison.Ordinal)) return false;
+        int index = operation[^1] - '0';
+        return ui?.uiShop?.GetComponent<UISkinManager>() is { } skins && skins.IsLocked(index);
     }
 
     /// <summary>

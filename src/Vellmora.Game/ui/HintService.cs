@@ -9,7 +9,7 @@ namespace Vellmora.Game.Ui;
 
 /// <summary>
 /// The hint: the two sticks of the next move of a shortest winning line from the position as it
-/// stands, glowing until the board changes. The search runs on a worker thread and its answer is
+/// stands, glowing until the board changes (asked again meanwhile, it stays, for nothing). The search runs on a worker thread and its answer is
 /// used only when the board is still the one it was asked about. The gems are taken when the hint is
 /// asked for and given back whenever no move is shown (the board changed, the search gave no exact
 /// line, the position is lost); a lost position gets the no-winning-line notice instead, for free.
@@ -77,8 +77,12 @@ public sealed class HintService : Component
         var gm = Manager;
         var record = Record;
         if (gm is null || record is null || gm.gameState != GameState.PLAYING || Busy) return;
+        // The glow on show already answers the board as it stands: asked again, it stays and costs
+        // nothing (a second press, or one short of gems, would otherwise pay for it again or wipe it).
+        bool onShow = hintFrom >= 0 && NoWinningLineNotice.Settled(gm) && SameAs(shown, shownCount, NoWinningLineNotice.Snapshot(gm, current));
         // A lifted ring is put back first: the hint speaks of the board as it stands.
         if (gm.cacheIndexTap1 >= 0 && !gm.IsHandingOver) gm.ResetTapWithMove();
+        if (onShow) return;
         ClearGlow();
         // Short of gems, the search still runs, unpaid: a lost position is told for free, and any
         // other answer is the toast that says what a hint costs.

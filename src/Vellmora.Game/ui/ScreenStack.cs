@@ -126,6 +126,17 @@ public sealed class ScreenStack
 
     public bool IsOpen(Popup popup) => popups[(int)popup] is { activeSelf: true };
 
+    /// <summary>Whether any popup is on show, however it was opened.</summary>
+    public bool AnyOpen
+    {
+        get
+        {
+            for (int i = 0; i < popups.Length; i++)
+                if (popups[i] is { activeSelf: true }) return true;
+            return false;
+        }
+    }
+
     /// <summary>The popup on top of those open, or null with none open.</summary>
     public Popup? Top
     {

@@ -325,9 +325,7 @@ public sealed partial class UIManager
     public void Hide_ButtonRewardIngame() => buttonFreeRewarded?.SetActive(false);
 
     /// <summary>Whether a popup or panel lies over the play screen.</summary>
-    public bool PopupOpen =>
-        screens.IsOpen(Popup.ItemOffer) || screens.IsOpen(Popup.FreeGem) || screens.IsOpen(Popup.Settings) ||
-        screens.IsOpen(Popup.Shop) || screens.Current == PlayScreen.LevelPassed || screens.IsOpen(Popup.Rating);
+    public bool PopupOpen => screens.AnyOpen || screens.Current == PlayScreen.LevelPassed;
 
     private static int Delay(int remoteSeconds) => Math.Max(MinRewardDelaySeconds, remoteSeconds);
 

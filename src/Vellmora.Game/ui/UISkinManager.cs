@@ -145,6 +145,13 @@ public sealed class UISkinManager : Component
         if (record.curHop / SlotsPerPage == curType) Slot(record.curHop)?.SetHopSelected(spriteSelected);
     }
 
+    /// <summary>Whether the tile at <paramref name="index"/> of the page on show holds a skin not yet unlocked.</summary>
+    public bool IsLocked(int index)
+    {
+        var record = Record;
+        return record is not null && index >= 0 && index < SlotsPerPage && !IsUnlocked(record, curType * SlotsPerPage + index);
+    }
+
     private static bool IsUnlocked(GameData record, int skin) => skin >= 0 && skin < record.hopSkins.Count && record.hopSkins[skin];
 
     public void SelectHop(int index)

@@ -97,6 +97,58 @@ public sealed class BoardFitTests
         Assert.Equal(wide, host.world.Render.mainCamera!.orthographicSize);
     }
 
+    public static TheoryData<int, int, string> PracticeBoards => new()
+    {
+        { 1280, 720, "4x6-123" },
+        { 1280, 720, "12x14-48213" },
+        { 1920, 1080, "8x10-7" },
+        { 2560, 1080, "12x14-48213" },
+        { 1080, 1080, "6x8-5" },
+        { 1024, 768, "12x14-48213" },
+        { 540, 960, "12x14-48213" },
+    };
+
+    /// <summary>
+    /// A practice board shows its fewest moves and what its helps cost in two lines under the moves
+    /// count; a ring lifted from the top row must stay below them, in every window shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PracticeBoards))]
+    public void A_lifted_ring_of_a_practice_board_stays_below_its_two_lines(int width, int height, string code)
+    {
+        var host = new GameHost(options: new GameOptions { skipSplash = true }, width: width, height: height);
+        Assert.True(host.Press(nameof(Vellmora.Game.Ui.UIManager.ButtonFreePlay)));
+        using (host.world.Enter()) Assert.Null(host.Ui.freePlay!.PlayCode(code));
+        host.Advance(0.5);
+        Assert.True(host.Game.InPractice);
+        var screen = host.world.Screen;
+        var line = host.Ui.textPracticeFree!.GetComponent<RectElement>()!.GetRect();
+        Assert.True(host.Ui.textPracticeFree.gameObject.activeInHierarchy);
+        float linesBottom = screen.height - line.y * screen.UiScale;
+
+        var gm = host.Game;
+        var cam = host.world.Render.mainCamera!;
+        float top = float.MaxValue;
+        int highest = -1;
+        foreach (var stick in gm.sticks)
+        {
+            var p = stick.transform.position;
+            float radius = RingSkins.OuterRadius + BoardMarks.HaloWidth;
+            for (int a = 0; a < 48; a++)
+            {
+                float t = MathF.Tau * a / 48;
+                var at = new Vector3(p.X + MathF.Cos(t) * radius, gm.heightMoveFirst + RingSkins.MaxHeight, p.Z + MathF.Sin(t) * radius);
+                float y = cam.WorldToScreenPoint(at, screen).Y;
+                if (y < top)
+                {
+                    top = y;
+                    highest = stick.indexStick;
+                }
+            }
+        }
+        Assert.True(top >= linesBottom, $"{width}×{height} {code}: the ring lifted from stick {highest} reaches y {top:0}, the practice lines end at {linesBottom:0}");
+    }
+
     /// <summary>Null when every base, glow, ring and lifted ring lies in the view; else where the board reaches.</summary>
     private static string? Outside(GameHost host)
     {

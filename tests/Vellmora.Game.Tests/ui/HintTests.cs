@@ -112,6 +112,44 @@ public class HintTests
         Assert.Contains(Hint(host).ShortMessage, host.toasts.messages);
     }
 
+    /// <summary>
+    /// Asked again while its glow still answers the board as it stands (a ring lifted meanwhile or
+    /// not), the hint keeps that glow and costs nothing more: with gems to spare none are taken, and
+    /// with too few the glow already paid for is not wiped away by the short-of-gems toast.
+    /// </summary>
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(100, true)]
+    [InlineData(20, false)]
+    [InlineData(20, true)]
+    public void Asking_again_for_the_hint_on_show_keeps_it_and_costs_nothing(int gems, bool lifted)
+    {
+        var host = Host(ParTests.Level, gems);
+        var hint = Hint(host);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        UntilAnswered(host);
+        int from = hint.hintFrom, to = hint.hintTo;
+        Assert.True(from >= 0, "no hint shown");
+        Assert.Equal(gems - HintService.DefaultCost, host.Record.diamond);
+
+        if (lifted) host.ClickStick(from);
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        UntilAnswered(host);
+        Assert.Equal(-1, host.Game.cacheIndexTap1);
+        Assert.Equal((from, to), (hint.hintFrom, hint.hintTo));
+        Assert.Equal(gems - HintService.DefaultCost, host.Record.diamond);
+        Assert.DoesNotContain(hint.ShortMessage, host.toasts.messages);
+        Assert.Equal(1, hint.hintsShown);
+
+        // A move makes it a new position, and a new hint is paid for again.
+        host.Taps(from, to);
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        UntilAnswered(host);
+        Assert.Equal(Math.Max(0, gems - 2 * HintService.DefaultCost), host.Record.diamond);
+    }
+
     [Fact]
     public void Gems_never_go_below_zero()
     {

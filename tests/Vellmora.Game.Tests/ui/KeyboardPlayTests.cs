@@ -505,6 +505,27 @@ public class KeyboardPlayTests
         Assert.Null(controls.tooltipFor);
     }
 
+    public static TheoryData<string, string> ShopTileTooltips => new()
+    {
+        { "SelectHop0", "Use this skin" },
+        { "SelectHop8", DesktopControls.LockedSkinTooltip },
+    };
+
+    /// <summary>A shop tile's tooltip offers its skin only when it is unlocked; a locked one says how a skin is had.</summary>
+    [Theory]
+    [MemberData(nameof(ShopTileTooltips))]
+    public void A_shop_tile_says_whether_its_skin_can_be_used(string operation, string says)
+    {
+        var host = KeySteps.Playing(Mid);
+        Assert.True(host.Press("ButtonShop"));
+        host.Frame();
+        var controls = host.Controls();
+        host.world.Input.SetPointer(host.PixelOf(operation));
+        host.Advance(DesktopControls.TooltipDelay + 0.1);
+        Assert.Equal(operation, controls.tooltipFor?.operation);
+        Assert.StartsWith(says, controls.tooltipText!.text, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> CrowdedTooltips => new() { "shop toast", "rating popup", "profile name field", "profile name field typing" };
 
     /// <summary>A tooltip finds a place that hides neither the toast on show nor the words of its own panel.</summary>

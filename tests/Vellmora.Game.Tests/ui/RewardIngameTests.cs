@@ -57,16 +57,22 @@ public class RewardIngameTests
         Assert.Single(colours);
     }
 
-    /// <summary>Due while the free-item popup is open, the button waits for it to close before it pops up.</summary>
-    [Fact]
-    public void The_button_waits_while_a_popup_is_open()
+    public static TheoryData<Popup> EveryPopup => new(Enum.GetValues<Popup>());
+
+    /// <summary>
+    /// Due while any popup is open (the panels reached from the profile and the help too, whose dimmed
+    /// backdrop it would otherwise sit on, bright and pressable), the button waits for it to close.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryPopup))]
+    public void The_button_waits_while_a_popup_is_open(Popup popup)
     {
         var rig = Playing(show: 7, hide: 3);
         var ui = rig.Ui;
-        ui.screens.Open(Popup.ItemOffer);
+        ui.screens.Open(popup);
         rig.host.Advance(9);
         Assert.False(Up(rig));
-        ui.screens.Close(Popup.ItemOffer);
+        ui.screens.Close(popup);
         rig.host.Frame();
         rig.host.Frame();
         Assert.True(Up(rig));
