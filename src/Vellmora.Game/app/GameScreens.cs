@@ -235,10 +235,12 @@ internal static partial class GameScreens
         fieldImage.outlineWidth = 2;
         // A margin inside the border, so even twenty wide letters and the caret stand clear of it.
         keeper.nameText = UiFactory.Text(field.gameObject, "Text", Center, Vector2.Zero, new Vector2(760, 84), PlayerProfile.DefaultName, 44, Palette.Text);
-        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(0, 350), new Vector2(820, 44), "", 40, Palette.Muted);
+        // Low enough that the focus ring round the field, which stands out past its border, leaves the line whole.
+        keeper.nameNote = UiFactory.Text(c, "NameNote", Center, new Vector2(0, 330), new Vector2(820, 44), "", 40, Palette.Muted);
 
         // Far enough below the field for its tooltip to stand between them.
-        Label(c, "BestLabel", 245, "Best level");
+        // The highest level the player has come to, not one won: after 25 wins it reads LEVEL 26.
+        Label(c, "BestLabel", 245, "Level reached");
         keeper.highScoreText = Value(c, "Best", 245);
 
         Label(c, "ProgressLabel", 170, "Progress");

@@ -296,4 +296,32 @@ public class FocusTests
         Assert.Equal(typed + "1|", panel.codeText.text);
         Assert.Equal("Enter plays it, Esc leaves it", panel.codeNote.text);
     }
+    [Theory]
+    [InlineData(540, 960, nameof(ProfilePanel.ButtonEditName))]
+    [InlineData(1280, 720, nameof(ProfilePanel.ButtonEditName))]
+    [InlineData(1920, 1080, nameof(ProfilePanel.ButtonEditName))]
+    [InlineData(540, 960, nameof(FreePlayPanel.ButtonEditCode))]
+    [InlineData(1280, 720, nameof(FreePlayPanel.ButtonEditCode))]
+    [InlineData(1920, 1080, nameof(FreePlayPanel.ButtonEditCode))]
+    public void The_focus_ring_round_a_text_field_leaves_the_line_under_it_whole(int width, int height, string field)
+    {
+        var host = KeySteps.Playing(Mid);
+        host.world.Screen.Resize(width, height);
+        host.Frame();
+        bool name = field == nameof(ProfilePanel.ButtonEditName);
+        host.Key(name ? KeyCode.P : KeyCode.F);
+        TabTo(host, field);
+        host.Frame();
+        var note = name ? host.Ui.profile!.nameNote! : host.Ui.freePlay!.codeNote!;
+        Assert.NotEqual("", note.text);
+
+        // The ring's drawn band reaches below the field by its margin; the line's letters stand half
+        // their size above its middle, at the scale the card is drawn.
+        var ring = host.Controls().focusRingRect!.GetRect();
+        var box = note.GetComponent<RectElement>()!;
+        var line = box.GetRect();
+        float scale = line.height / box.sizeDelta.Y;
+        float lettersTop = line.Center.Y + note.fontSize * scale / 2f;
+        Assert.True(lettersTop <= ring.y, "the line's letters reach " + lettersTop + ", the ring comes down to " + ring.y);
+    }
 }
