@@ -203,7 +203,7 @@ public sealed partial class DesktopControls
     private readonly List<UiRect> obstacles = new();
 
     /// <summary>
-    /// Every button and every line of words on show but the button's own: what lies under another
+    /// Every button, picture and line of words on show but the button's own: what lies under another
     /// panel's backdrop is hidden and no obstacle. A line's box is where its words stand, not its
     /// whole rectangle, which is often as wide as the card.
     /// </summary>
@@ -229,6 +229,8 @@ public sealed partial class DesktopControls
             UiRect? box = null;
             if (go.GetComponent<UiButton>() is { enabled: true } && !whole) box = r;
             else if (go.GetComponent<UiText>() is { enabled: true, text.Length: > 0, color.a: > 0f } label) box = Words(label, r);
+            // A picture (the gem beside a count, an icon) says as much as its words do.
+            else if (go.GetComponent<UiImage>() is { enabled: true, sprite.Length: > 0, color.a: > 0f } && !whole) box = r;
             if (box is { } b && Shown(t, b.Center)) obstacles.Add(b);
         }
         for (int i = 0; i < t.childCount; i++) CollectObstacles(t.GetChild(i), except);

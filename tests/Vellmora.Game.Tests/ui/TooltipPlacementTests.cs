@@ -32,7 +32,7 @@ public class TooltipPlacementTests
 
     [Theory]
     [MemberData(nameof(ScreensAndSizes))]
-    public void Every_button_with_a_key_shows_its_tooltip_clear_of_every_other_button_and_word(string screen, int width, int height, int scale)
+    public void Every_button_with_a_key_shows_its_tooltip_clear_of_every_other_button_word_and_picture(string screen, int width, int height, int scale)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(Constants.DATA_KEY, "{\"level\":9}");
@@ -60,6 +60,8 @@ public class TooltipPlacementTests
                     problems.Add(button.operation + "'s tooltip covers " + other.operation);
             foreach (var (text, rect) in Words(host, button.transform))
                 if (Overlap(tip, rect)) problems.Add(button.operation + "'s tooltip covers \"" + text + "\"");
+            foreach (var (name, rect) in Pictures(host, button.transform))
+                if (Overlap(tip, rect)) problems.Add(button.operation + "'s tooltip covers the picture " + name);
             host.world.Input.ClearPointer();
             host.Frame();
         }
@@ -97,6 +99,30 @@ public class TooltipPlacementTests
         for (int i = 0; i < t.childCount; i++)
             foreach (var w in Words(host, t.GetChild(i), except))
                 yield return w;
+    }
+
+    /// <summary>The pictures a player sees (icons, the gem beside a count), each as its whole box.</summary>
+    private static IEnumerable<(string, UiRect)> Pictures(GameHost host, Transform except)
+    {
+        foreach (var canvas in host.world.Ui.Canvases.ToList())
+            if (canvas.isActiveAndEnabled)
+                foreach (var p in Pictures(host, canvas.transform, except))
+                    yield return p;
+    }
+
+    private static IEnumerable<(string, UiRect)> Pictures(GameHost host, Transform t, Transform except)
+    {
+        if (t == except || !t.gameObject.activeSelf) yield break;
+        if (t.gameObject.GetComponent<UiGroup>() is { enabled: true } g && (!g.blocksRaycasts || g.alpha <= 0.002f)) yield break;
+        if (t.gameObject.GetComponent<UiImage>() is { enabled: true, sprite.Length: > 0, color.a: > 0f } && t.parent is not null)
+        {
+            var r = Rect(t);
+            var hit = host.world.Ui.TopmostAt(r.Center);
+            if (hit is null || Panel(hit) == Panel(t)) yield return (t.gameObject.name, r);
+        }
+        for (int i = 0; i < t.childCount; i++)
+            foreach (var p in Pictures(host, t.GetChild(i), except))
+                yield return p;
     }
 
     private static Transform? Panel(Transform t)
