@@ -51,6 +51,23 @@ public class ParTests
         Assert.Equal("MOVES 0", host.Ui.textMoves.text);
     }
 
+    // Labels are kept for the counts seen before; a long attempt runs past what is kept and must
+    // still read right, the first time and again.
+    [Theory]
+    [InlineData(199)]
+    [InlineData(200)]
+    [InlineData(201)]
+    [InlineData(5000)]
+    public void The_counter_reads_right_on_a_long_attempt(int moves)
+    {
+        var host = Host(Table(Shortest.Count));
+        for (int time = 0; time < 2; time++)
+        {
+            host.Ui.SetTextMoves(moves);
+            Assert.Equal("MOVES " + moves, host.Ui.textMoves!.text);
+        }
+    }
+
     [Fact]
     public void A_level_won_in_the_fewest_moves_without_helps_is_perfect()
     {
