@@ -204,23 +204,27 @@ public class PracticeTests
         Assert.Equal(before, Centres());
     }
 
-    /// <summary>A practice board's best is replaced only by fewer moves; a stored best that cannot be read counts as none.</summary>
+    /// <summary>A practice board's best is replaced only by fewer moves; a stored best that cannot be read counts as none.
+    /// The passed panel says which: a new best, or the best kept.</summary>
     [Theory]
-    [InlineData("4", false, "4")]
-    [InlineData("5", false, "5")]
-    [InlineData("6", true, "5")]
-    [InlineData("0", true, "5")]
-    [InlineData("not a number", true, "5")]
-    public void A_best_is_kept_only_when_it_is_beaten(string stored, bool best, string kept)
+    [InlineData("4", false, "4", "Your best here: 4 moves")]
+    [InlineData("5", false, "5", "Your best here: 5 moves")]
+    [InlineData("6", true, "5", "A new best for this board")]
+    [InlineData("0", true, "5", "A new best for this board")]
+    [InlineData("not a number", true, "5", "A new best for this board")]
+    [InlineData(null, true, "5", "A new best for this board")]
+    public void A_best_is_kept_only_when_it_is_beaten(string? stored, bool best, string kept, string shown)
     {
         var host = AtLevel(3);
         var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
-        host.preferences.SetString(GameManager.BestKey(board), stored);
+        if (stored is not null) host.preferences.SetString(GameManager.BestKey(board), stored);
         using (host.world.Enter()) host.Ui.StartPractice(board);
         foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
         host.Advance(HostSteps.Settle);
         Assert.Equal((5, best), host.Game.practiceResult);
         Assert.Equal(kept, host.preferences.GetString(GameManager.BestKey(board)));
+        Assert.True(host.Ui.uiPracticePassed!.activeSelf);
+        Assert.Equal(shown, host.Ui.textPracticeBest!.text);
     }
 
     /// <summary>Back from practice, the level in play is not reported again, but the levels after it are, as always.</summary>
