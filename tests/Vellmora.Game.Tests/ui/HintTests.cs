@@ -144,6 +144,22 @@ public class HintTests
         Assert.Equal(50 - HintService.DefaultCost, host.Record.diamond);
     }
 
+    // Paid for, then the level skipped in the same frame, before the answer could be shown: the
+    // gems come back, on the disk too.
+    [Fact]
+    public void A_hint_left_before_its_answer_gives_the_gems_back()
+    {
+        var host = Host(ParTests.Level, gems: 50);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        Assert.Equal(50 - HintService.DefaultCost, host.Record.diamond);
+        host.Act(gm => gm.SkipLevel());
+        host.Frames(3);
+        Assert.Equal(50, host.Record.diamond);
+        Assert.Equal(-1, Hint(host).hintFrom);
+        Assert.Contains(host.log.lines, l => l.line.Contains("gems given back (the level ended)"));
+        Assert.Contains("\"diamond\":50", host.preferences.GetString(Constants.DATA_KEY, ""));
+    }
+
     [Theory]
     [InlineData(19)]
     [InlineData(0)]
