@@ -87,6 +87,7 @@ public class ParTests
     [InlineData("detour", 2, false)]
     [InlineData("undo", 1, true)]
     [InlineData("hint", 0, true)]
+    [InlineData("extra stick", 0, true)]
     public void A_longer_line_or_a_help_is_not_perfect(string first, int extraMoves, bool helped)
     {
         int fewest = Shortest.Count;
@@ -106,6 +107,12 @@ public class ParTests
                 Assert.True(host.Press(nameof(UIManager.ButtonHint)));
                 host.Frames(3);
                 Assert.Equal(100 - HintService.DefaultCost, host.Record.diamond);
+                break;
+            case "extra stick":
+                int sticks = host.Game.sticks.Count;
+                Assert.True(host.Press(nameof(UIManager.ButtonItemAddStick)));
+                host.Advance(HostSteps.Settle);
+                Assert.Equal(sticks + 1, host.Game.sticks.Count);
                 break;
             default:
                 host.Taps(1, 4);

@@ -303,6 +303,8 @@ public class PracticeAsideTests
         host.AssertRingsInPlace();
         Assert.True(host.Game.sticks[0].lid!.activeSelf);
         Assert.Equal(6, host.Game.sticks.Count);
+        // The closed stick laid out again is at rest: nothing holds the next practice board back.
+        Assert.Null(host.Ui.PracticeRefusal());
         Assert.True(host.Press(nameof(UIManager.ButtonRestart)));
         host.Advance(HostSteps.Settle);
         Assert.Equal(Decode(Closing), host.Colours());

@@ -227,6 +227,26 @@ public class PracticeTests
         Assert.Equal(shown, host.Ui.textPracticeBest!.text);
     }
 
+    /// <summary>RESTART on a practice board deals that board again from its start, and practice goes on.</summary>
+    [Fact]
+    public void Restart_on_a_practice_board_starts_that_board_again()
+    {
+        var host = AtLevel(3);
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
+        using (host.world.Enter()) Assert.True(host.Ui.StartPractice(board));
+        var start = host.Colours();
+        var first = Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves[0];
+        host.Taps(first.From, first.To);
+        host.Advance(HostSteps.Settle);
+        Assert.NotEqual(start, host.Colours());
+
+        Assert.True(host.Press(nameof(UIManager.ButtonRestart)));
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Game.InPractice);
+        Assert.Equal(start, host.Colours());
+        Assert.Equal(0, host.Game.attemptMoves);
+    }
+
     /// <summary>Back from practice, the level in play is not reported again, but the levels after it are, as always.</summary>
     [Fact]
     public void After_practice_the_next_levels_start_is_reported()
