@@ -134,6 +134,9 @@ public class PracticeTests
         Assert.Equal(kind == "code" ? key : "level_6", end.parameters[0].text);
         int moves = host.Game.attemptMoves;
         Assert.Equal(moves, (int)end.parameters[1].number);
+        int fewest = Assert.IsType<int>(host.Game.practice!.Fewest);
+        Assert.True(fewest > 0);
+        Assert.Equal(fewest, (int)end.parameters[2].number);
         Assert.Equal(moves.ToString(System.Globalization.CultureInfo.InvariantCulture), host.preferences.GetString("practice_best_" + key));
 
         // Back to the progression: the same level, nothing reported, the record as it was saved.
