@@ -335,6 +335,10 @@ public class PracticeAsideTests
 
         ReplayByProfile(host);
         Assert.Equal(-1, hint.hintFrom);
+        // A move first, so the practice hint is shown on a position the level never had.
+        var first = Line(host)[0];
+        host.Taps(first.From, first.To);
+        host.Advance(0.5);
         Assert.True(host.Press(nameof(UIManager.ButtonHint)));
         host.Advance(0.5);
         Assert.True(hint.hintFrom >= 0);
