@@ -134,6 +134,7 @@ public class ParTests
         host.Act(gm => gm.SkipLevel());
         host.Advance(HostSteps.Settle);
         Assert.True(host.LevelPassedShown());
+        Assert.Equal(UIManager.SkippedTitle, host.Ui.textPassedTitle!.text);
         Assert.Equal("", Shown(host));
         Assert.False(host.Ui.perfectMark!.activeInHierarchy);
         Assert.True(host.Game.lastResult!.Skipped);
@@ -146,6 +147,7 @@ public class ParTests
         host.Advance(0.1);
         Play(host, Shortest);
         Assert.True(host.LevelPassedShown());
+        Assert.Equal(UIManager.PassedTitle, host.Ui.textPassedTitle.text);
         Assert.False(host.Game.lastResult!.Skipped);
         Assert.Equal(won + 1, host.Ui.profile.profile.levelsWon);
     }
