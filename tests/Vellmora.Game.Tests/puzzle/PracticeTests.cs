@@ -327,6 +327,31 @@ public class PracticeTests
         Assert.False(host.Ui.buttonSkip!.activeInHierarchy);
     }
 
+    private sealed class RefusingClipboard : IClipboard
+    {
+        public bool SetText(string text) => false;
+    }
+
+    // COPY never claims a copy that did not happen: without a clipboard the toast gives the code to
+    // write down instead.
+    [Theory]
+    [InlineData("works", true)]
+    [InlineData("refuses", false)]
+    [InlineData("missing", false)]
+    public void The_copy_toast_says_whether_the_code_reached_the_clipboard(string clipboard, bool copied)
+    {
+        var host = AtLevel(3);
+        if (clipboard == "refuses") host.Ui.clipboard = new RefusingClipboard();
+        if (clipboard == "missing") host.Ui.clipboard = null;
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
+        using (host.world.Enter()) Assert.True(host.Ui.StartPractice(board));
+        Assert.True(host.Press(nameof(UIManager.ButtonCopyCode)));
+        var told = Assert.Single(host.toasts.messages);
+        Assert.Contains("3x4-0", told);
+        Assert.Equal(copied, told.Contains("copied", StringComparison.Ordinal));
+        Assert.Equal(copied ? "3x4-0" : null, host.clipboard.text);
+    }
+
     private static FreeCode ParseCode(string text)
     {
         Assert.True(FreeCode.TryParse(text, out var code, out var error), error);
