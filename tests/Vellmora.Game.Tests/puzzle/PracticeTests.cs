@@ -327,6 +327,19 @@ public class PracticeTests
         Assert.False(host.Ui.buttonSkip!.activeInHierarchy);
     }
 
+    /// <summary>The practice bar gives the board's fewest moves when it is known, and says the helps are free.</summary>
+    [Theory]
+    [InlineData(5, "fewest 5 moves")]
+    [InlineData(null, "")]
+    public void The_practice_bar_shows_the_fewest_moves_known_and_free_helps(int? fewest, string note)
+    {
+        var host = AtLevel(3);
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, fewest) { Code = "3x4-0" };
+        using (host.world.Enter()) Assert.True(host.Ui.StartPractice(board));
+        Assert.Equal(note, host.Ui.textPracticeNote!.text);
+        Assert.Equal(UIManager.PracticeNote, host.Ui.textPracticeFree!.text);
+    }
+
     private sealed class RefusingClipboard : IClipboard
     {
         public bool SetText(string text) => false;
