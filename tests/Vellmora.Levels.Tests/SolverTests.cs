@@ -177,6 +177,30 @@ public class SolverTests
         Assert.Empty(starved.Moves);
     }
 
+    // A budget can run out anywhere in the search: whatever it stopped on, the minimum it claims
+    // must not exceed the true optimum, and the line it offers must win, so par and the hint stay
+    // honest on boards too large to finish.
+    [Fact]
+    public void Fewest_moves_cut_short_anywhere_never_claims_more_than_the_optimum()
+    {
+        Gen.Select(Positions.Small(6, 3), Gen.Double[0.2, 1]).Sample((board, share) =>
+        {
+            var exact = Solver.FewestMoves(board);
+            if (exact.Verdict != Verdict.Winnable) return;
+            var cut = Solver.FewestMoves(board, stateLimit: 2 + (int)(share * exact.StatesSeen));
+            if (cut.IsExact)
+            {
+                Assert.Equal(exact.NonLoweringMoves, cut.NonLoweringMoves);
+                return;
+            }
+            if (cut.Verdict == Verdict.Unknown) return;
+            Assert.Equal(Verdict.Winnable, cut.Verdict);
+            Assert.True(Replays(board, cut.Moves), "the line offered past the budget does not win");
+            Assert.Equal(Solver.CountNonLowering(board, cut.Moves), cut.NonLoweringMoves);
+            Assert.InRange(exact.NonLoweringMoves, cut.MinimumNonLowering, cut.NonLoweringMoves);
+        }, iter: 1000);
+    }
+
     [Fact]
     public void Boards_beyond_sixteen_sticks_are_refused_clearly()
     {

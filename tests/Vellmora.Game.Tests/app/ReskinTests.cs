@@ -8,7 +8,7 @@ public class ReskinTests
 {
     private static readonly int[] None = Array.Empty<int>();
 
-    public enum Moment { AtRest, WithAClosedStick, WithARingLifted, DuringAMove, DuringAnUndo }
+    public enum Moment { AtRest, WithAClosedStick, WithARingLifted, WithTheFirstSticksRingLifted, DuringAMove, DuringAnUndo }
 
     /// <summary>
     /// A board of several colours on every stick, brought to the moment, and the colours every stick must
@@ -27,6 +27,9 @@ public class ReskinTests
                 return (host, new[] { new[] { G, B }, new[] { R, R, R, R }, new[] { B, G, B, Y }, new[] { Y, Y, Y, G }, new[] { B, G }, None });
             case Moment.WithARingLifted:
                 host.Taps(2);
+                return (host, start);
+            case Moment.WithTheFirstSticksRingLifted:
+                host.Taps(0);
                 return (host, start);
             case Moment.DuringAMove:
                 host.Taps(0);
@@ -47,6 +50,7 @@ public class ReskinTests
     [InlineData(Moment.WithAClosedStick, 7)]
     [InlineData(Moment.WithAClosedStick, 0)]
     [InlineData(Moment.WithARingLifted, 2)]
+    [InlineData(Moment.WithTheFirstSticksRingLifted, 5)]
     [InlineData(Moment.DuringAMove, 9)]
     [InlineData(Moment.DuringAMove, 0)]
     [InlineData(Moment.DuringAnUndo, 26)]
@@ -63,6 +67,8 @@ public class ReskinTests
         Assert.Equal(before, host.Colours());
         Assert.Equal(done, host.Game.sticks.Select(s => (s.isDone, s.isShowFinish, s.lid!.activeSelf)));
         Assert.Equal(lifted, host.Game.cacheIndexTap1);
+        // The ring held up is the new one on top of its stick, not the old one gone back to the pool.
+        if (lifted >= 0) Assert.Same(host.Game.sticks[lifted].hops[^1], host.Game.currentFirstHop);
         var rings = host.Game.sticks.SelectMany(s => s.hops).ToList();
         Assert.All(rings, h => Assert.Equal(skin, h.skin));
         Assert.All(rings, h => Assert.True(h.gameObject.activeInHierarchy));

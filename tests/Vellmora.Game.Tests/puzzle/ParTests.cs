@@ -51,6 +51,23 @@ public class ParTests
         Assert.Equal("MOVES 0", host.Ui.textMoves.text);
     }
 
+    // Labels are kept for the counts seen before; a long attempt runs past what is kept and must
+    // still read right, the first time and again.
+    [Theory]
+    [InlineData(199)]
+    [InlineData(200)]
+    [InlineData(201)]
+    [InlineData(5000)]
+    public void The_counter_reads_right_on_a_long_attempt(int moves)
+    {
+        var host = Host(Table(Shortest.Count));
+        for (int time = 0; time < 2; time++)
+        {
+            host.Ui.SetTextMoves(moves);
+            Assert.Equal("MOVES " + moves, host.Ui.textMoves!.text);
+        }
+    }
+
     [Fact]
     public void A_level_won_in_the_fewest_moves_without_helps_is_perfect()
     {
@@ -70,6 +87,7 @@ public class ParTests
     [InlineData("detour", 2, false)]
     [InlineData("undo", 1, true)]
     [InlineData("hint", 0, true)]
+    [InlineData("extra stick", 0, true)]
     public void A_longer_line_or_a_help_is_not_perfect(string first, int extraMoves, bool helped)
     {
         int fewest = Shortest.Count;
@@ -89,6 +107,12 @@ public class ParTests
                 Assert.True(host.Press(nameof(UIManager.ButtonHint)));
                 host.Frames(3);
                 Assert.Equal(100 - HintService.DefaultCost, host.Record.diamond);
+                break;
+            case "extra stick":
+                int sticks = host.Game.sticks.Count;
+                Assert.True(host.Press(nameof(UIManager.ButtonItemAddStick)));
+                host.Advance(HostSteps.Settle);
+                Assert.Equal(sticks + 1, host.Game.sticks.Count);
                 break;
             default:
                 host.Taps(1, 4);
@@ -110,6 +134,7 @@ public class ParTests
         host.Act(gm => gm.SkipLevel());
         host.Advance(HostSteps.Settle);
         Assert.True(host.LevelPassedShown());
+        Assert.Equal(UIManager.SkippedTitle, host.Ui.textPassedTitle!.text);
         Assert.Equal("", Shown(host));
         Assert.False(host.Ui.perfectMark!.activeInHierarchy);
         Assert.True(host.Game.lastResult!.Skipped);
@@ -122,6 +147,7 @@ public class ParTests
         host.Advance(0.1);
         Play(host, Shortest);
         Assert.True(host.LevelPassedShown());
+        Assert.Equal(UIManager.PassedTitle, host.Ui.textPassedTitle.text);
         Assert.False(host.Game.lastResult!.Skipped);
         Assert.Equal(won + 1, host.Ui.profile.profile.levelsWon);
     }

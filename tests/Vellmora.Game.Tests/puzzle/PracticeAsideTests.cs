@@ -303,6 +303,8 @@ public class PracticeAsideTests
         host.AssertRingsInPlace();
         Assert.True(host.Game.sticks[0].lid!.activeSelf);
         Assert.Equal(6, host.Game.sticks.Count);
+        // The closed stick laid out again is at rest: nothing holds the next practice board back.
+        Assert.Null(host.Ui.PracticeRefusal());
         Assert.True(host.Press(nameof(UIManager.ButtonRestart)));
         host.Advance(HostSteps.Settle);
         Assert.Equal(Decode(Closing), host.Colours());
@@ -333,6 +335,10 @@ public class PracticeAsideTests
 
         ReplayByProfile(host);
         Assert.Equal(-1, hint.hintFrom);
+        // A move first, so the practice hint is shown on a position the level never had.
+        var first = Line(host)[0];
+        host.Taps(first.From, first.To);
+        host.Advance(0.5);
         Assert.True(host.Press(nameof(UIManager.ButtonHint)));
         host.Advance(0.5);
         Assert.True(hint.hintFrom >= 0);

@@ -134,6 +134,9 @@ public class PracticeTests
         Assert.Equal(kind == "code" ? key : "level_6", end.parameters[0].text);
         int moves = host.Game.attemptMoves;
         Assert.Equal(moves, (int)end.parameters[1].number);
+        int fewest = Assert.IsType<int>(host.Game.practice!.Fewest);
+        Assert.True(fewest > 0);
+        Assert.Equal(fewest, (int)end.parameters[2].number);
         Assert.Equal(moves.ToString(System.Globalization.CultureInfo.InvariantCulture), host.preferences.GetString("practice_best_" + key));
 
         // Back to the progression: the same level, nothing reported, the record as it was saved.
@@ -204,23 +207,47 @@ public class PracticeTests
         Assert.Equal(before, Centres());
     }
 
-    /// <summary>A practice board's best is replaced only by fewer moves; a stored best that cannot be read counts as none.</summary>
+    /// <summary>A practice board's best is replaced only by fewer moves; a stored best that cannot be read counts as none.
+    /// The passed panel says which: a new best, or the best kept.</summary>
     [Theory]
-    [InlineData("4", false, "4")]
-    [InlineData("5", false, "5")]
-    [InlineData("6", true, "5")]
-    [InlineData("0", true, "5")]
-    [InlineData("not a number", true, "5")]
-    public void A_best_is_kept_only_when_it_is_beaten(string stored, bool best, string kept)
+    [InlineData("4", false, "4", "Your best here: 4 moves")]
+    [InlineData("5", false, "5", "Your best here: 5 moves")]
+    [InlineData("6", true, "5", "A new best for this board")]
+    [InlineData("0", true, "5", "A new best for this board")]
+    [InlineData("not a number", true, "5", "A new best for this board")]
+    [InlineData(null, true, "5", "A new best for this board")]
+    public void A_best_is_kept_only_when_it_is_beaten(string? stored, bool best, string kept, string shown)
     {
         var host = AtLevel(3);
         var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
-        host.preferences.SetString(GameManager.BestKey(board), stored);
+        if (stored is not null) host.preferences.SetString(GameManager.BestKey(board), stored);
         using (host.world.Enter()) host.Ui.StartPractice(board);
         foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
         host.Advance(HostSteps.Settle);
         Assert.Equal((5, best), host.Game.practiceResult);
         Assert.Equal(kept, host.preferences.GetString(GameManager.BestKey(board)));
+        Assert.True(host.Ui.uiPracticePassed!.activeSelf);
+        Assert.Equal(shown, host.Ui.textPracticeBest!.text);
+    }
+
+    /// <summary>RESTART on a practice board deals that board again from its start, and practice goes on.</summary>
+    [Fact]
+    public void Restart_on_a_practice_board_starts_that_board_again()
+    {
+        var host = AtLevel(3);
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
+        using (host.world.Enter()) Assert.True(host.Ui.StartPractice(board));
+        var start = host.Colours();
+        var first = Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves[0];
+        host.Taps(first.From, first.To);
+        host.Advance(HostSteps.Settle);
+        Assert.NotEqual(start, host.Colours());
+
+        Assert.True(host.Press(nameof(UIManager.ButtonRestart)));
+        host.Advance(HostSteps.Settle);
+        Assert.True(host.Game.InPractice);
+        Assert.Equal(start, host.Colours());
+        Assert.Equal(0, host.Game.attemptMoves);
     }
 
     /// <summary>Back from practice, the level in play is not reported again, but the levels after it are, as always.</summary>
@@ -298,6 +325,44 @@ public class PracticeTests
         Assert.True(host.Press(nameof(UIManager.ButtonCopyCode)));
         Assert.Equal(code, host.clipboard.text);
         Assert.False(host.Ui.buttonSkip!.activeInHierarchy);
+    }
+
+    /// <summary>The practice bar gives the board's fewest moves when it is known, and says the helps are free.</summary>
+    [Theory]
+    [InlineData(5, "fewest 5 moves")]
+    [InlineData(null, "")]
+    public void The_practice_bar_shows_the_fewest_moves_known_and_free_helps(int? fewest, string note)
+    {
+        var host = AtLevel(3);
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, fewest) { Code = "3x4-0" };
+        using (host.world.Enter()) Assert.True(host.Ui.StartPractice(board));
+        Assert.Equal(note, host.Ui.textPracticeNote!.text);
+        Assert.Equal(UIManager.PracticeNote, host.Ui.textPracticeFree!.text);
+    }
+
+    private sealed class RefusingClipboard : IClipboard
+    {
+        public bool SetText(string text) => false;
+    }
+
+    // COPY never claims a copy that did not happen: without a clipboard the toast gives the code to
+    // write down instead.
+    [Theory]
+    [InlineData("works", true)]
+    [InlineData("refuses", false)]
+    [InlineData("missing", false)]
+    public void The_copy_toast_says_whether_the_code_reached_the_clipboard(string clipboard, bool copied)
+    {
+        var host = AtLevel(3);
+        if (clipboard == "refuses") host.Ui.clipboard = new RefusingClipboard();
+        if (clipboard == "missing") host.Ui.clipboard = null;
+        var board = new PracticeBoard("3x4-0", "3x4-0", FreeBoards.Make(new FreeCode(3, 4, 0)).Ids, 5) { Code = "3x4-0" };
+        using (host.world.Enter()) Assert.True(host.Ui.StartPractice(board));
+        Assert.True(host.Press(nameof(UIManager.ButtonCopyCode)));
+        var told = Assert.Single(host.toasts.messages);
+        Assert.Contains("3x4-0", told);
+        Assert.Equal(copied, told.Contains("copied", StringComparison.Ordinal));
+        Assert.Equal(copied ? "3x4-0" : null, host.clipboard.text);
     }
 
     private static FreeCode ParseCode(string text)

@@ -158,6 +158,43 @@ public class DailyTests
         Assert.Equal(1, daily.record.streak);
     }
 
+    // Only a help that acted counts against the day: an undo with nothing to take back leaves a
+    // perfect solve perfect, and a hint the player saw makes it no perfect.
+    public static TheoryData<string, Action<GameHost>, DailyState, string?> HelpsBeforeTheLine => new()
+    {
+        { "an undo with nothing to take back", h => Assert.True(h.Press(nameof(UIManager.ButtonItemRollBack))), DailyState.Perfect, null },
+        { "a hint", h =>
+            {
+                var hint = h.world.GetInstance<HintService>()!;
+                hint.solve = b => Task.FromResult(Solver.FewestMoves(b));
+                Assert.True(h.Press(nameof(UIManager.ButtonHint)));
+                h.Frames(3);
+                Assert.Equal(1, hint.hintsShown);
+            }, DailyState.Solved, "1 hint" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpsBeforeTheLine))]
+    public void A_help_counts_against_the_day_only_when_it_acted(string help, Action<GameHost> use, DailyState state, string? counted)
+    {
+        var host = AtLevel(7, Sunday);
+        var day = DateOnly.FromDateTime(Sunday);
+        Assert.True(host.Press(nameof(DailyPanel.ButtonDaily)));
+        Assert.True(host.Press(nameof(DailyPanel.ButtonDailyPlay)));
+        host.Frames(2);
+        Assert.True(host.Game.InPractice);
+        use(host);
+        host.Advance(HostSteps.Settle);
+        foreach (var m in Solver.FewestMoves(LiveBoard.Of(host.Game)).Moves) host.Taps(m.From, m.To);
+        host.Advance(HostSteps.Settle);
+
+        Assert.True(host.Ui.uiPracticePassed!.activeSelf, help);
+        Assert.Equal(state, host.Ui.daily!.record.StateOf(day, day));
+        Assert.True(host.Press(nameof(DailyPanel.ButtonCopyResult)));
+        if (counted is null) Assert.DoesNotContain(" · 1 ", host.clipboard.text);
+        else Assert.Contains(" · " + counted, host.clipboard.text);
+    }
+
     /// <summary>A past day from the calendar counts there and not in the streak; a day out of the calendar is refused with a toast.</summary>
     [Fact]
     public void A_past_day_from_the_calendar_counts_in_the_calendar_not_the_streak()

@@ -171,20 +171,32 @@ public class HelpItemTests
         Assert.Equal(new[] { "ra_skip_level" }, rig.RewardPositions());
     }
 
-    /// <summary>Once the winning move is made the board's undo list is gone: no advert for an undo that cannot happen.</summary>
-    [Fact]
-    public void Roll_back_pressed_after_the_winning_move_asks_for_nothing()
+    /// <summary>
+    /// Once the winning move is made the board's undo list is gone and the board is about to go: no
+    /// advert for a help that cannot act, and no item spent on it.
+    /// </summary>
+    [Theory]
+    [InlineData("ButtonItemRollBack", 0)]
+    [InlineData("ButtonItemRollBack", 2)]
+    [InlineData("ButtonItemAddStick", 0)]
+    [InlineData("ButtonItemAddStick", 2)]
+    public void A_help_pressed_after_the_winning_move_asks_for_nothing(string button, int items)
     {
-        var rig = new OfferRig("\"level\":5,\"itemRollBack\":0", OneMove);
+        var rig = new OfferRig("\"level\":5,\"itemRollBack\":" + items + ",\"itemAddStick\":" + items, OneMove);
         rig.Press("ButtonTapToStart");
         rig.host.ClickStick(0);
         rig.host.ClickStick(1);
         rig.host.Advance(0.2);
         Assert.Equal(GameState.WIN, rig.host.Game.gameState);
         int shows = rig.RewardedShows;
+        int sticks = rig.host.Game.sticks.Count;
 
-        rig.Press("ButtonItemRollBack");
+        rig.Press(button);
+        rig.host.Advance(0.2);
         Assert.Equal(shows, rig.RewardedShows);
         Assert.Empty(rig.host.toasts.messages);
+        Assert.Equal(sticks, rig.host.Game.sticks.Count);
+        Assert.Equal(items, rig.host.Record.itemRollBack);
+        Assert.Equal(items, rig.host.Record.itemAddStick);
     }
 }

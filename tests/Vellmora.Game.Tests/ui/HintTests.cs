@@ -99,6 +99,67 @@ public class HintTests
         Assert.Contains("\"diamond\":50", host.preferences.GetString(Constants.DATA_KEY, ""));
     }
 
+    // Answers that name no move: the solver's budget ran out (no line at all, or a line not known
+    // to be shortest), or the search itself failed. Each gives the gems back, on the disk too,
+    // says there is no hint, and leaves the attempt unhelped.
+    public static TheoryData<string, Func<Board, Task<ShortestSolution>>> AnswersWithoutAMove => new()
+    {
+        { "out of budget before any line", b => Task.FromResult(Solver.FewestMoves(b, stateLimit: 3)) },
+        { "a line not known to be shortest", b => Task.FromResult(Solver.FewestMoves(b, stateLimit: 30)) },
+        { "the search throws", _ => Task.FromException<ShortestSolution>(new InvalidOperationException("solver fault")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersWithoutAMove))]
+    public void An_answer_without_a_move_gives_the_gems_back(string why, Func<Board, Task<ShortestSolution>> solve)
+    {
+        var host = Host(ParTests.Level, gems: 50);
+        Hint(host).solve = solve;
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)), why);
+        UntilAnswered(host);
+        Assert.Equal(-1, Hint(host).hintFrom);
+        Assert.Equal(0, Hint(host).hintsShown);
+        Assert.Equal(50, host.Record.diamond);
+        Assert.Contains("\"diamond\":50", host.preferences.GetString(Constants.DATA_KEY, ""));
+        Assert.Contains(HintService.NoHintMessage, host.toasts.messages);
+        Assert.False(host.Game.attemptHelped);
+    }
+
+    // The button pressed again while the search runs is not a second hint: one price, and the
+    // stale answer gives back all that was taken.
+    [Fact]
+    public void Pressing_again_while_the_search_runs_costs_nothing_more()
+    {
+        var host = Host(ParTests.Level, gems: 50);
+        var held = Held(host);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        host.Frames(3);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        host.Frames(3);
+        Assert.Equal(50 - HintService.DefaultCost, host.Record.diamond);
+
+        held.SetResult(Solver.FewestMoves(Board.FromIds(ParTests.Level)));
+        UntilAnswered(host);
+        Assert.Equal(1, Hint(host).hintsShown);
+        Assert.Equal(50 - HintService.DefaultCost, host.Record.diamond);
+    }
+
+    // Paid for, then the level skipped in the same frame, before the answer could be shown: the
+    // gems come back, on the disk too.
+    [Fact]
+    public void A_hint_left_before_its_answer_gives_the_gems_back()
+    {
+        var host = Host(ParTests.Level, gems: 50);
+        Assert.True(host.Press(nameof(UIManager.ButtonHint)));
+        Assert.Equal(50 - HintService.DefaultCost, host.Record.diamond);
+        host.Act(gm => gm.SkipLevel());
+        host.Frames(3);
+        Assert.Equal(50, host.Record.diamond);
+        Assert.Equal(-1, Hint(host).hintFrom);
+        Assert.Contains(host.log.lines, l => l.line.Contains("gems given back (the level ended)"));
+        Assert.Contains("\"diamond\":50", host.preferences.GetString(Constants.DATA_KEY, ""));
+    }
+
     [Theory]
     [InlineData(19)]
     [InlineData(0)]

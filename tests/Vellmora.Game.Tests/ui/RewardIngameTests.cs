@@ -115,6 +115,16 @@ public class RewardIngameTests
         Assert.False(rig.Ui.freeRewarded_showing);
     }
 
+    /// <summary>The third displayed level is the first that offers it, after the show delay.</summary>
+    [Fact]
+    public void The_button_comes_up_from_the_third_displayed_level()
+    {
+        var rig = Playing(2, show: 2, hide: 2);
+        Assert.Equal(3, rig.Record.GetLevelShow());
+        Assert.InRange(UntilChange(rig, 60), 1.5, 3);
+        Assert.True(rig.Ui.freeRewarded_showing);
+    }
+
     public static TheoryData<TypeReward, int, string> Offers => new()
     {
         { TypeReward.Gem, 20, "show_reward_ad_ingameGem" },

@@ -95,6 +95,8 @@ public class SoundAndHapticsTests
         // Every ring of a move whooshes as it leaves; only the first one buzzes, as it arrives.
         new("a three-ring move", new[] { 0, 1 }, false, new[] { "hop_select", "hop_fly", "hop_fly", "hop_fly" }, 2),
         new("the undo of a three-ring move", new[] { 0, 1 }, true, new[] { "hop_fly", "hop_fly", "hop_fly" }, 0),
+        // The fourth red closes the stick: its chime follows the ring's flight.
+        new("a move that closes a stick", new[] { 0, 1, 2, 1 }, false, new[] { "hop_select", "hop_fly", "hop_fly", "hop_fly", "hop_select", "hop_fly", "stick_finish" }, 4),
     };
 
     /// <summary>What the player hears and feels through the hand over a tap, a move and an undo.</summary>
