@@ -24,10 +24,7 @@ internal static unsafe class ButtonEvents
     private static readonly (int button, Vector2 at)[] presses = new (int, Vector2)[Capacity];
     private static int count;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> chained;
-    private static delegate* unmanaged[Cdecl]<IntPtr> getContext;
-    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setCallback;
-    private static IntPtr hookedWindow;
-    private static string? unavailable;
+    private static readonly WindowHook hook = new("glfwSetMouseButtonCallback");
 
     /// <summary>
     /// Hooks the button callback of the window now open (each window once); false, with the reason,
@@ -35,33 +32,13 @@ internal static unsafe class ButtonEvents
     /// </summary>
     public static bool Install(out string? why)
     {
-        why = unavailable;
-        if (unavailable is not null) return false;
-        if (getContext == null && !Resolve(out why))
-        {
-            unavailable = why;
-            return false;
-        }
-        var window = getContext();
-        if (window == IntPtr.Zero)
-        {
-            why = "no window is open";
-            return false;
-        }
-        // Hooking the same window twice would hand every event on to this hook itself.
-        if (window == hookedWindow) return true;
+        if (!hook.Next(out var window, out why)) return false;
+        if (window == IntPtr.Zero) return true;
         count = 0;
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
+        var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)hook.Setter(0);
         chained = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setCallback(window, (IntPtr)ours);
-        hookedWindow = window;
-        return true;
-    }
-
-    private static bool Resolve(out string? why)
-    {
-        if (!WindowLayer.TryResolve(["glfwGetCurrentContext", "glfwSetMouseButtonCallback"], out var at, out why)) return false;
-        getContext = (delegate* unmanaged[Cdecl]<IntPtr>)at[0];
-        setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)at[1];
+        hook.Hooked(window);
         return true;
     }
 

@@ -28,11 +28,7 @@ internal static unsafe class KeyEvents
     private static int count;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> chainedKey;
     private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> chainedChar;
-    private static delegate* unmanaged[Cdecl]<IntPtr> getContext;
-    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setKeyCallback;
-    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> setCharCallback;
-    private static IntPtr hookedWindow;
-    private static string? unavailable;
+    private static readonly WindowHook hook = new("glfwSetKeyCallback", "glfwSetCharCallback");
 
     /// <summary>A key pressed (its raylib key code and the modifiers held), or a character typed (key 0).</summary>
     public readonly record struct Noted(int key, int mods, uint codepoint);
@@ -43,36 +39,16 @@ internal static unsafe class KeyEvents
     /// </summary>
     public static bool Install(out string? why)
     {
-        why = unavailable;
-        if (unavailable is not null) return false;
-        if (getContext == null && !Resolve(out why))
-        {
-            unavailable = why;
-            return false;
-        }
-        var window = getContext();
-        if (window == IntPtr.Zero)
-        {
-            why = "no window is open";
-            return false;
-        }
-        // Hooking the same window twice would hand every event on to this hook itself.
-        if (window == hookedWindow) return true;
+        if (!hook.Next(out var window, out why)) return false;
+        if (window == IntPtr.Zero) return true;
         count = 0;
         delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> onKey = &OnKey;
         delegate* unmanaged[Cdecl]<IntPtr, uint, void> onChar = &OnChar;
+        var setKeyCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)hook.Setter(0);
+        var setCharCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)hook.Setter(1);
         chainedKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKeyCallback(window, (IntPtr)onKey);
         chainedChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)setCharCallback(window, (IntPtr)onChar);
-        hookedWindow = window;
-        return true;
-    }
-
-    private static bool Resolve(out string? why)
-    {
-        if (!WindowLayer.TryResolve(["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback"], out var at, out why)) return false;
-        getContext = (delegate* unmanaged[Cdecl]<IntPtr>)at[0];
-        setKeyCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)at[1];
-        setCharCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)at[2];
+        hook.Hooked(window);
         return true;
     }
 

@@ -240,7 +240,7 @@ internal static partial class GameScreens
 
         // Far enough below the field for its tooltip to stand between them.
         // The highest level the player has come to, not one won: after 25 wins it reads LEVEL 26.
-        Label(c, "BestLabel", 245, "Level reached");
+        Label(c, "BestLabel", 245, "Reached");
         keeper.highScoreText = Value(c, "Best", 245);
 
         Label(c, "ProgressLabel", 170, "Progress");
