@@ -331,4 +331,23 @@ public class DailyTests
         host.Key(Engine.KeyCode.Enter);
         Assert.StartsWith("Vellmora daily 2027-01-01 · ", host.clipboard.text);
     }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_board_started_is_kept_in_progress_and_the_calendar_counts_from_the_day_it_was_played_on(int daysBack)
+    {
+        // A player who leaves a started board (or the game) finds it in progress on the next start; a
+        // past day played first must not turn the days between it and today into missed ones.
+        var host = AtLevel(7, Sunday);
+        var today = DateOnly.FromDateTime(Sunday);
+        var day = today.AddDays(-daysBack);
+        Assert.True(host.Press(nameof(DailyPanel.ButtonDaily)));
+        Assert.True(host.Ui.daily!.Play(day));
+        host.Advance(0.5);
+
+        var stored = DailyRecord.Load(host.preferences, _ => { });
+        Assert.Equal(DailyState.InProgress, stored.StateOf(day, today));
+        for (int back = 1; back < daysBack; back++)
+            Assert.Equal(DailyState.NotPlayed, stored.StateOf(today.AddDays(-back), today));
+    }
 }
