@@ -21,9 +21,10 @@ public sealed class BoardRoom
     /// <summary>The pieces: buttons by the operation they are wired to, others by their name.</summary>
     public static readonly string[] Pieces =
     {
-        "ButtonSetting", "ButtonRestart", "CheatGame", "GemCounter", "TextMoves", "ButtonRewardIngame",
-        "ButtonItemRollBack", "ButtonItemAddStick", "ButtonHint", "ButtonRewardSkipLevel", "NoWinningLine",
-        "ButtonShop", "ButtonFreePlay", "ButtonFreeGem",
+        nameof(UIManager.ButtonSetting), nameof(UIManager.ButtonRestart), nameof(UIManager.CheatGame), "GemCounter", "TextMoves",
+        nameof(UIManager.ButtonRewardIngame), nameof(UIManager.ButtonItemRollBack), nameof(UIManager.ButtonItemAddStick),
+        nameof(UIManager.ButtonHint), nameof(UIManager.ButtonRewardSkipLevel), "NoWinningLine",
+        nameof(UIManager.ButtonShop), nameof(UIManager.ButtonFreePlay), nameof(UIManager.ButtonFreeGem),
         "PracticeNote", "PracticeFree",
     };
 

@@ -10,22 +10,15 @@ namespace Vellmora.Desktop.Tests.Window;
 [Collection(nameof(InProcessWindow))]
 public sealed class DailyWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 
     private Picture Run(string name, string scenario, string after, params (string key, string text)[] seed)
     {
-        var script = temp.File(name + ".txt");
-        File.WriteAllText(script, scenario);
         var data = temp.File("data-" + name);
         if (seed.Length > 0) GameProcess.Seed(data, seed);
-        var shot = temp.File(name + ".png");
-        var args = new List<string> { "--screenshot", shot, "--hidden", "--skip-splash", "--data-dir", data, "--script", script, "--level", "8", "--after", after };
-        var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(Path.Combine(AppContext.BaseDirectory, "vellmora.dll")), args, Timeout);
-        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr);
-        return Picture.Load(shot);
+        return ScriptedShot.Take(temp, name, scenario, data, "--level", "8", "--after", after);
     }
 
     /// <summary>Pixels within a few steps of one colour, in a band of the picture (fractions of its size).</summary>

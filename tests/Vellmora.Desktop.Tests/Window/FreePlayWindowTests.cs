@@ -7,21 +7,11 @@ namespace Vellmora.Desktop.Tests.Window;
 [Collection(nameof(InProcessWindow))]
 public sealed class FreePlayWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 
-    private Picture Run(string name, string scenario, string after)
-    {
-        var script = temp.File(name + ".txt");
-        File.WriteAllText(script, scenario);
-        var shot = temp.File(name + ".png");
-        var args = new List<string> { "--screenshot", shot, "--hidden", "--skip-splash", "--data-dir", temp.File("data-" + name), "--script", script, "--level", "8", "--after", after };
-        var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(Path.Combine(AppContext.BaseDirectory, "vellmora.dll")), args, Timeout);
-        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr);
-        return Picture.Load(shot);
-    }
+    private Picture Run(string name, string scenario, string after) => ScriptedShot.Take(temp, name, scenario, null, "--level", "8", "--after", after);
 
     [DisplayFact]
     public void The_free_play_panel_opens_by_its_key_and_its_board_shows_free_helps()

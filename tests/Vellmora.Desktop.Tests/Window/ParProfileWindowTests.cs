@@ -10,22 +10,11 @@ namespace Vellmora.Desktop.Tests.Window;
 [Collection(nameof(InProcessWindow))]
 public sealed class ParProfileWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 
-    private Picture Run(string name, string scenario, params string[] extra)
-    {
-        var script = temp.File(name + ".txt");
-        File.WriteAllText(script, scenario);
-        var shot = temp.File(name + ".png");
-        var args = new List<string> { "--screenshot", shot, "--hidden", "--skip-splash", "--data-dir", temp.File("data-" + name), "--script", script };
-        args.AddRange(extra);
-        var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(Path.Combine(AppContext.BaseDirectory, "vellmora.dll")), args, Timeout);
-        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr);
-        return Picture.Load(shot);
-    }
+    private Picture Run(string name, string scenario, params string[] extra) => ScriptedShot.Take(temp, name, scenario, null, extra);
 
     [DisplayFact]
     public void The_level_passed_panel_marks_a_win_in_the_fewest_moves_and_the_profile_covers_the_board()

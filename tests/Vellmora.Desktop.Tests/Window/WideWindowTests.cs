@@ -11,23 +11,11 @@ namespace Vellmora.Desktop.Tests.Window;
 /// </summary>
 public sealed class WideWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 
-    private Picture Run(string name, string scenario, params string[] extra)
-    {
-        var script = temp.File(name + ".txt");
-        File.WriteAllText(script, scenario);
-        var shot = temp.File(name + ".png");
-        var args = new List<string> { "--screenshot", shot, "--hidden", "--skip-splash", "--data-dir", temp.File("data-" + name), "--script", script };
-        args.AddRange(extra);
-        var exe = Path.Combine(AppContext.BaseDirectory, "vellmora.dll");
-        var (code, stdout, stderr) = Launch.Run(Launch.ForAssembly(exe), args, Timeout);
-        Assert.True(code == 0, name + ": exit code " + code + "\n" + stdout + "\n" + stderr);
-        return Picture.Load(shot);
-    }
+    private Picture Run(string name, string scenario, params string[] extra) => ScriptedShot.Take(temp, name, scenario, null, extra);
 
     private const string Started = "advance 0.3\nkey Enter\nadvance 0.5\n";
 
